@@ -1,0 +1,167 @@
+using System.Diagnostics;
+
+namespace Corvanel.Engine;
+
+/// <summary>Opens web addresses on the platform.</summary>
+public interface IWebOpener
+{
+    void Open(Uri address);
+}
+
+/// <summary>Hands an address to xdg-open (or the platform's opener) as one argument, never through a shell.</summary>
+public sealed class PlatformWebOpener : IWebOpener
+{
+    public void Open(Uri address)
+    {
+        string opener = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(address.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open {address.AbsoluteUri}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Records addresses instead of opening them (headless runs).</summary>
+public sealed class RecordingWebOpener : IWebOpener
+{
+    public List<Uri> Opened { get; } = [];
+    public void Open(Uri address) => Opened.Add(address);
+}
+
+/// <summary>The application: game loop state, data folder, quitting, web addresses and device facts.</summary>
+public static class App
+{
+    /// <summary>Whether the game loop is running (false at edit time, outside a running engine).</summary>
+    public static bool IsRunning => GameEngine.HasCurrent && GameEngine.Current.IsRunning;
+
+    /// <summary>Whether the game runs inside an editor; always false here.</summary>
+    public static bool IsEditor => false;
+
+    /// <summary>Folder for stored preferences, logs and screenshots.</summary>
+    public static string DataFolder => GameEngine.Current.DataFolder;
+
+    /// <summary>Asks the game loop to stop after this frame.</summary>
+    public static void Quit() => GameEngine.Current.RequestQuit();
+
+    /// <summary>Whether the internet counts as reachable (off with --offline).</summary>
+    public static bool InternetReachable => GameEngine.Current.InternetReachable;
+
+    /// <summary>Keeps the screen from dimming while the game runs.</summary>
+    public static bool KeepScreenAwake { get => GameEngine.Current.KeepScreenAwake; set => GameEngine.Current.KeepScreenAwake = value; }
+
+    /// <summary>Opens an http or https address with the platform opener; anything else is refused with a log line.</summary>
+    public static bool OpenWebAddress(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open '{address}': only http and https addresses are opened");
+            return false;
+        }
+        GameEngine.Current.WebOpener.Open(uri);
+        return true;
+    }
+
+    private static string? sDeviceModel;
+    private static int sMemoryMb = -1;
+
+    /// <summary>Device model as the operating system reports it.</summary>
+    public static string DeviceModel => sDeviceModel ??= ReadDeviceModel();
+
+    /// <summary>System memory in megabytes as the operating system reports it.</summary>
+    public static int SystemMemoryMB => sMemoryMb >= 0 ? sMemoryMb : (sMemoryMb = ReadMemoryMb());
+
+    private static string ReadDeviceModel()
+    {
+        foreach (var path in new[] { "/sys/devices/virtual/dmi/id/product_name", "/sys/firmware/devicetree/base/model" })
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    var s = File.ReadAllText(path).Trim('\0', '\n', ' ');
+                    if (s.Length > 0) return s;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return Environment.MachineName;
+    }
+
+    private static int ReadMemoryMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/meminfo"))
+            {
+                if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 2 && long.TryParse(parts[1], out var kb)) return (int)(kb / 1024);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+}
+
+/// <summary>Size of the game's screen (the window) in pixels.</summary>
+public static class GameScreen
+{
+    public static int Width => GameEngine.Current.ScreenWidth;
+    public static int Height => GameEngine.Current.ScreenHeight;
+}
+
+/// <summary>The 32 layers of scene objects and their names.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    /// <summary>Objects on this layer are ignored by the default ray-cast mask.</summary>
+    public const int IgnoreRays = 2;
+    public const int Water = 4;
+    public const int Gui = 5;
+    public const int Ship = 8;
+    /// <summary>Coasts and shallows: routes may not cross them.</summary>
+    public const int Coast = 10;
+
+    /// <summary>Every layer but <see cref="IgnoreRays"/>.</summary>
+    public const int DefaultRayMask = ~(1 << IgnoreRays);
+
+    private static readonly string[] sNames = CreateNames();
+
+    private static string[] CreateNames()
+    {
+        var n = new string[32];
+        for (int i = 0; i < 32; i++) n[i] = "";
+        n[Default] = "Default";
+        n[IgnoreRays] = "IgnoreRays";
+        n[Water] = "Water";
+        n[Gui] = "Gui";
+        n[Ship] = "Ship";
+        n[Coast] = "Coast";
+        return n;
+    }
+
+    /// <summary>Layer index of a name, or −1.</summary>
+    public static int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++) if (sNames[i].Length > 0 && sNames[i] == name) return i;
+        return -1;
+    }
+
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? sNames[layer] : "";
+
+    public static void SetName(int layer, string name) => sNames[layer] = name;
+
+    /// <summary>Mask with the bits of the named layers.</summary>
+    public static int Mask(params string[] names)
+    {
+        int m = 0;
+        foreach (var n in names) { int l = NameToLayer(n); if (l >= 0) m |= 1 << l; }
+        return m;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+
+namespace Corvanel.Engine;
+
+/// <summary>
+/// A behaviour attached to a scene object. The engine calls the overridden hooks while the component is
+/// enabled and its object is active in the hierarchy; hooks a type does not override are never called.
+/// Within a phase, components run in the order they were enabled.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    internal int[] mSlots = [-1, -1, -1, -1];
+    internal SceneObject? mOwner;
+    internal bool mEnabled = true;
+    internal bool mAwoken;
+    internal bool mStarted;
+    internal bool mLive; // enabled and active in hierarchy, hooks registered
+    internal bool mPendingStart;
+    internal Hooks mHooks;
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject SceneObject => mOwner ?? throw new InvalidOperationException("Component is not attached");
+
+    /// <summary>The transform of the scene object this component is attached to.</summary>
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>Name of the owning scene object.</summary>
+    public override string Name { get => mOwner?.Name ?? GetType().Name; set { if (mOwner is not null) mOwner.Name = value; } }
+
+    /// <summary>Whether the component wants to run; it runs only while its object is also active in the hierarchy.</summary>
+    public bool Enabled
+    {
+        get => mEnabled;
+        set
+        {
+            if (mEnabled == value) return;
+            mEnabled = value;
+            GameEngine.Current.RefreshLive(this);
+        }
+    }
+
+    /// <summary>True while enabled on an object active in the hierarchy and not destroyed.</summary>
+    public bool IsActiveAndEnabled => mLive;
+
+    /// <summary>Whether the first-frame hook has run.</summary>
+    public bool HasStarted => mStarted;
+
+    internal void ResetForClone()
+    {
+        RenewInstanceId();
+        IsDestroyed = false;
+        mOwner = null;
+        mAwoken = mStarted = mLive = mPendingStart = false;
+        var slots = new int[mSlots.Length];
+        Array.Fill(slots, -1);
+        mSlots = slots;
+    }
+
+    // ---- hooks ----
+
+    /// <summary>Once, the first time the component is on an object active in the hierarchy.</summary>
+    protected internal virtual void OnAwake() { }
+    /// <summary>Each time the component becomes enabled and active.</summary>
+    protected internal virtual void OnEnabled() { }
+    /// <summary>Each time the component stops being enabled and active (also before being destroyed).</summary>
+    protected internal virtual void OnDisabled() { }
+    /// <summary>Once, before the first per-frame, late-frame or physics-step hook.</summary>
+    protected internal virtual void OnFirstFrame() { }
+    /// <summary>Each frame.</summary>
+    protected internal virtual void OnFrame() { }
+    /// <summary>Each frame, after per-frame hooks and routines.</summary>
+    protected internal virtual void OnLateFrame() { }
+    /// <summary>Each fixed physics step, before the physics engine advances.</summary>
+    protected internal virtual void OnPhysicsStep() { }
+    /// <summary>During every GUI pass of the frame.</summary>
+    protected internal virtual void OnGuiPass() { }
+    /// <summary>When the component or its object is destroyed (only if it had awoken).</summary>
+    protected internal virtual void OnDestroyed() { }
+    /// <summary>When the application quits.</summary>
+    protected internal virtual void OnQuit() { }
+    /// <summary>When the application goes to the background (true) or returns to the foreground (false).</summary>
+    protected internal virtual void OnAppBackground(bool goingToBackground) { }
+
+    /// <summary>The pointer's ray started hitting this object's collider.</summary>
+    protected internal virtual void OnPointerEnter() { }
+    /// <summary>The pointer's ray stopped hitting this object's collider.</summary>
+    protected internal virtual void OnPointerExit() { }
+    /// <summary>Each frame while the pointer's ray hits this object.</summary>
+    protected internal virtual void OnPointerOver() { }
+    /// <summary>Primary button went down while the pointer's ray hits this object.</summary>
+    protected internal virtual void OnPointerDown() { }
+    /// <summary>Primary button went up after going down on this object.</summary>
+    protected internal virtual void OnPointerUp() { }
+
+    // ---- convenience ----
+
+    public T? GetComponent<T>() where T : class => mOwner?.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    // ---- resumable routines and delayed calls ----
+
+    /// <summary>Starts a resumable routine owned by this component. It runs at once up to its first wait.
+    /// It ends when the routine finishes, or when this component is destroyed or its object deactivated.</summary>
+    public Routine? StartRoutine(IEnumerator routine) => GameEngine.Current.Routines.Start(this, routine);
+
+    /// <summary>Stops one routine of this component.</summary>
+    public void StopRoutine(Routine? routine) => GameEngine.Current.Routines.Stop(this, routine);
+
+    /// <summary>Stops every routine of this component.</summary>
+    public void StopAllRoutines() => GameEngine.Current.Routines.StopAll(this);
+
+    /// <summary>Calls the named method of this component (no arguments) after a delay in game seconds.</summary>
+    public void CallLater(string methodName, float delaySeconds) => GameEngine.Current.Routines.CallLater(this, methodName, null, delaySeconds);
+
+    /// <summary>Calls an operation after a delay in game seconds, unless this component is destroyed first.</summary>
+    public void CallLater(Action operation, float delaySeconds) => GameEngine.Current.Routines.CallLater(this, null, operation, delaySeconds);
+
+    /// <summary>Whether a delayed call of the named method is pending.</summary>
+    public bool IsCallPending(string methodName) => GameEngine.Current.Routines.IsPending(this, methodName);
+
+    /// <summary>Cancels pending delayed calls of the named method, or all of them when the name is null.</summary>
+    public void CancelCalls(string? methodName = null) => GameEngine.Current.Routines.Cancel(this, methodName);
+}

@@ -1,0 +1,490 @@
+using System.Numerics;
+
+namespace Corvanel.Engine;
+
+/// <summary>Settings a host passes to the engine.</summary>
+public sealed class EngineSettings
+{
+    /// <summary>Folder for stored preferences, logs and screenshots; null means the user's data folder.</summary>
+    public string? DataFolder { get; set; }
+    /// <summary>Seed of the engine's random numbers.</summary>
+    public int Seed { get; set; } = 1;
+    /// <summary>Whether the internet counts as reachable.</summary>
+    public bool InternetReachable { get; set; } = true;
+    public LogLevel MinLogLevel { get; set; } = LogLevel.Info;
+    public bool LogToConsole { get; set; } = true;
+    public bool LogToFile { get; set; } = true;
+    /// <summary>Keep every log line in memory (tests read them).</summary>
+    public bool CaptureLog { get; set; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    /// <summary>Opens web addresses; null uses the platform opener (xdg-open).</summary>
+    public IWebOpener? WebOpener { get; set; }
+
+    /// <summary>The user's data folder: $XDG_DATA_HOME/corvanel, else ~/.local/share/corvanel.</summary>
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "corvanel");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "corvanel");
+    }
+}
+
+/// <summary>
+/// The frame loop and the state of the running game: scene objects, component phases, time, input, preferences,
+/// scenes, routines and modules. One engine runs at a time (<see cref="Current"/>).
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    private static GameEngine? sCurrent;
+
+    /// <summary>The running engine.</summary>
+    public static GameEngine Current => sCurrent ?? throw new InvalidOperationException("No engine is running: create a GameEngine (or a HeadlessHost) first");
+
+    /// <summary>Whether an engine exists.</summary>
+    public static bool HasCurrent => sCurrent is not null;
+
+    internal const int SlotFrame = 0, SlotLate = 1, SlotStep = 2, SlotGui = 3;
+
+    private readonly List<SceneObject> mRoots = [];
+    private readonly PhaseList mFrameList = new(SlotFrame);
+    private readonly PhaseList mLateList = new(SlotLate);
+    private readonly PhaseList mStepList = new(SlotStep);
+    private readonly PhaseList mGuiList = new(SlotGui);
+    private readonly List<Component> mPendingStarts = [];
+    private readonly List<EngineObject> mPendingDestroys = [];
+    private readonly List<(EngineObject Target, double Due)> mTimedDestroys = [];
+    private readonly List<EngineModule> mModules = [];
+    private double mAccumulator;
+    private bool mStarted;
+    private bool mShutDown;
+
+    public GameEngine(EngineSettings? settings = null)
+    {
+        if (sCurrent is not null) throw new InvalidOperationException("Another engine is running; dispose it first");
+        Settings = settings ?? new EngineSettings();
+        sCurrent = this;
+        DataFolder = Path.GetFullPath(Settings.DataFolder ?? EngineSettings.DefaultDataFolder());
+        Logger = new Logger(Settings, DataFolder);
+        Clock = new Clock();
+        Input = new InputState();
+        Random = new GameRandom(Settings.Seed);
+        Preferences = new PreferenceStore(Path.Combine(DataFolder, PreferenceStore.FileName), Logger);
+        SceneList = new SceneList(this);
+        Routines = new RoutineRunner(this);
+        ScreenWidth = Settings.ScreenWidth;
+        ScreenHeight = Settings.ScreenHeight;
+        InternetReachable = Settings.InternetReachable;
+        WebOpener = Settings.WebOpener ?? new PlatformWebOpener();
+        // Built-in modules are added here, in frame order.
+    }
+
+    public EngineSettings Settings { get; }
+    public string DataFolder { get; }
+    public Logger Logger { get; }
+    public Clock Clock { get; }
+    public InputState Input { get; }
+    public GameRandom Random { get; }
+    public PreferenceStore Preferences { get; }
+    public SceneList SceneList { get; }
+    internal RoutineRunner Routines { get; }
+    public IWebOpener WebOpener { get; set; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public bool InternetReachable { get; set; }
+    public bool KeepScreenAwake { get; set; }
+    public bool QuitRequested { get; private set; }
+    public bool IsRunning => mStarted && !mShutDown;
+
+    /// <summary>Root scene objects, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots => mRoots;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    // ---- modules ----
+
+    /// <summary>Adds a module; modules run in the order added within each of their frame points.</summary>
+    public T AddModule<T>(T module) where T : EngineModule
+    {
+        module.Engine = this;
+        mModules.Add(module);
+        return module;
+    }
+
+    /// <summary>The module of type T, or null.</summary>
+    public T? GetModule<T>() where T : EngineModule
+    {
+        foreach (var m in mModules) if (m is T t) return t;
+        return null;
+    }
+
+    public IReadOnlyList<EngineModule> Modules => mModules;
+
+    // ---- lifecycle ----
+
+    /// <summary>Loads the first scene (or the named one) and starts the game loop.</summary>
+    public void Start(string? sceneName = null)
+    {
+        mStarted = true;
+        if (sceneName is not null) SceneList.LoadNow(sceneName);
+        else if (SceneList.Count > 0) SceneList.LoadNow(0);
+    }
+
+    /// <summary>Asks the game loop to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame with the given real (unscaled) time since the previous frame.</summary>
+    public void Frame(double realDeltaSeconds)
+    {
+        if (!mStarted) mStarted = true;
+        sCurrent = this;
+        Input.BeginFrame((float)Math.Min(realDeltaSeconds, Clock.MaxFrameTime));
+        Clock.Advance(realDeltaSeconds);
+
+        FlushStarts();
+        mAccumulator += Clock.FrameTime;
+        while (mAccumulator >= Clock.StepTime - 1e-9)
+        {
+            mAccumulator -= Clock.StepTime;
+            Clock.InPhysicsStep = true;
+            FlushStarts();
+            RunPhase(mStepList, SlotStep);
+            foreach (var m in mModules) SafeModule(m, static (mm, s) => mm.PhysicsStep(s), Clock.StepTime);
+            Clock.InPhysicsStep = false;
+        }
+        if (mAccumulator < 0) mAccumulator = 0;
+        Clock.StepInterpolation = (float)(mAccumulator / Clock.StepTime);
+        foreach (var m in mModules) SafeModule(m, static (mm, a) => mm.AfterPhysicsSteps(a), Clock.StepInterpolation);
+        foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.PointerPhase(), 0f);
+
+        FlushStarts();
+        RunPhase(mFrameList, SlotFrame);
+        Routines.Run();
+        FlushStarts();
+        RunPhase(mLateList, SlotLate);
+
+        foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.Render(), 0f);
+        FlushStarts();
+        foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.GuiPasses(), 0f);
+
+        EndOfFrame();
+    }
+
+    /// <summary>Runs every GUI-pass hook once (called by the GUI module for each pass).</summary>
+    public void RunGuiPass() => RunPhase(mGuiList, SlotGui);
+
+    private void EndOfFrame()
+    {
+        if (mTimedDestroys.Count > 0)
+        {
+            for (int i = 0; i < mTimedDestroys.Count; i++)
+            {
+                var (t, due) = mTimedDestroys[i];
+                if (due <= Clock.NowPrecise)
+                {
+                    mTimedDestroys.RemoveAt(i--);
+                    Destroy(t, 0f);
+                }
+            }
+        }
+        FinalizeDestroys();
+        foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.EndOfFrame(), 0f);
+        Preferences.SaveIfDirty();
+        SceneList.ProcessPendingLoad();
+    }
+
+    /// <summary>Quits: application-quit hooks, preferences saved, every object destroyed, modules shut down.</summary>
+    public void Shutdown()
+    {
+        if (mShutDown) return;
+        sCurrent = this;
+        foreach (var root in mRoots.ToArray()) CallQuit(root);
+        Preferences.Flush();
+        foreach (var root in mRoots.ToArray()) DestroyNow(root);
+        FinalizeDestroys();
+        foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.Shutdown(), 0f);
+        mShutDown = true;
+        Logger.Dispose();
+    }
+
+    private void CallQuit(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.mComponents.ToArray())
+            if (c.mLive && (c.mHooks & Hooks.Quit) != 0) SafeCall(c, "quit", static c => c.OnQuit());
+        foreach (var ch in o.Transform.mChildren.ToArray()) CallQuit(ch.SceneObject);
+    }
+
+    /// <summary>Tells components that the application goes to the background (true) or comes back (false).</summary>
+    public void SetBackground(bool goingToBackground)
+    {
+        foreach (var root in mRoots.ToArray()) Walk(root);
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return;
+            foreach (var c in o.mComponents.ToArray())
+                if (c.mLive && (c.mHooks & Hooks.Background) != 0)
+                    SafeCall(c, "background", c => c.OnAppBackground(goingToBackground));
+            foreach (var ch in o.Transform.mChildren.ToArray()) Walk(ch.SceneObject);
+        }
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (sCurrent == this) sCurrent = null;
+    }
+
+    // ---- objects ----
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!mRoots.Contains(o)) mRoots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => mRoots.Remove(o);
+
+    internal SceneObject? FindObject(Func<SceneObject, bool> match)
+    {
+        foreach (var r in mRoots)
+        {
+            var f = Find(r);
+            if (f is not null) return f;
+        }
+        return null;
+
+        SceneObject? Find(SceneObject o)
+        {
+            if (o.IsDestroyed) return null;
+            if (match(o)) return o;
+            foreach (var ch in o.Transform.mChildren)
+            {
+                var f = Find(ch.SceneObject);
+                if (f is not null) return f;
+            }
+            return null;
+        }
+    }
+
+    internal void FindAllComponents<T>(List<T> results, bool includeInactive) where T : class
+    {
+        foreach (var r in mRoots) Walk(r);
+
+        void Walk(SceneObject o)
+        {
+            if (o.IsDestroyed) return;
+            if (!includeInactive && !o.ActiveInHierarchy) return;
+            foreach (var c in o.mComponents)
+                if (!c.IsDestroyed && c is T t && (includeInactive || c.mEnabled)) results.Add(t);
+            foreach (var ch in o.Transform.mChildren) Walk(ch.SceneObject);
+        }
+    }
+
+    /// <summary>Every scene object in the running scene (not templates), depth first.</summary>
+    public void CollectObjects(List<SceneObject> results)
+    {
+        foreach (var r in mRoots) Walk(r);
+        void Walk(SceneObject o)
+        {
+            if (o.IsDestroyed) return;
+            results.Add(o);
+            foreach (var ch in o.Transform.mChildren) Walk(ch.SceneObject);
+        }
+    }
+
+    // ---- component liveness ----
+
+    internal void RefreshLive(Component c)
+    {
+        var o = c.mOwner;
+        if (o is null) return;
+        if (!c.mAwoken && o.mActiveInHierarchy && !c.IsDestroyed)
+        {
+            c.mAwoken = true;
+            SafeCall(c, "awake", static c => c.OnAwake());
+        }
+        bool live = o.mActiveInHierarchy && c.mEnabled && !c.IsDestroyed && c.mAwoken;
+        if (live == c.mLive) return;
+        c.mLive = live;
+        var h = c.mHooks;
+        if (live)
+        {
+            if ((h & Hooks.Frame) != 0) mFrameList.Add(c);
+            if ((h & Hooks.LateFrame) != 0) mLateList.Add(c);
+            if ((h & Hooks.PhysicsStep) != 0) mStepList.Add(c);
+            if ((h & Hooks.GuiPass) != 0) mGuiList.Add(c);
+            if (!c.mStarted && !c.mPendingStart)
+            {
+                c.mPendingStart = true;
+                mPendingStarts.Add(c);
+            }
+            SafeCall(c, "enabled", static c => c.OnEnabled());
+        }
+        else
+        {
+            mFrameList.Remove(c);
+            mLateList.Remove(c);
+            mStepList.Remove(c);
+            mGuiList.Remove(c);
+            SafeCall(c, "disabled", static c => c.OnDisabled());
+            if (!o.mActiveInHierarchy || c.IsDestroyed) Routines.StopAll(c);
+        }
+    }
+
+    private void FlushStarts()
+    {
+        for (int i = 0; i < mPendingStarts.Count; i++)
+        {
+            var c = mPendingStarts[i];
+            c.mPendingStart = false;
+            if (!c.mLive || c.mStarted) continue;
+            c.mStarted = true;
+            if ((c.mHooks & Hooks.FirstFrame) != 0) SafeCall(c, "first frame", static c => c.OnFirstFrame());
+        }
+        mPendingStarts.Clear();
+    }
+
+    private void RunPhase(PhaseList list, int slot)
+    {
+        list.BeginIteration();
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.mStarted) continue;
+            try
+            {
+                switch (slot)
+                {
+                    case SlotFrame: c.OnFrame(); break;
+                    case SlotLate: c.OnLateFrame(); break;
+                    case SlotStep: c.OnPhysicsStep(); break;
+                    default: c.OnGuiPass(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                LogHookException(c, slot switch { SlotFrame => "per-frame", SlotLate => "late-frame", SlotStep => "physics-step", _ => "GUI pass" }, e);
+            }
+        }
+        list.EndIteration();
+    }
+
+    /// <summary>Calls a hook, logging (not propagating) an exception with the component's type and object name.</summary>
+    public void SafeCall(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { LogHookException(c, hook, e); }
+    }
+
+    internal void LogHookException(Component c, string hook, Exception e)
+        => Logger.Write(LogLevel.Error, $"{c.GetType().Name} on '{c.mOwner?.Name}' threw in its {hook} hook: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    private void SafeModule(EngineModule m, Action<EngineModule, float> call, float arg)
+    {
+        try { call(m, arg); }
+        catch (Exception e) { Logger.Write(LogLevel.Error, $"{m.GetType().Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+    }
+
+    // ---- destroying ----
+
+    internal void Destroy(EngineObject? target, float delaySeconds)
+    {
+        if (target is null || target.IsDestroyed) return;
+        if (delaySeconds > 0f)
+        {
+            mTimedDestroys.Add((target, Clock.NowPrecise + delaySeconds));
+            return;
+        }
+        MarkDestroyed(target);
+        mPendingDestroys.Add(target);
+    }
+
+    internal void DestroyNow(EngineObject? target)
+    {
+        if (target is null) return;
+        if (!target.IsDestroyed) MarkDestroyed(target);
+        Finalize(target);
+        mPendingDestroys.Remove(target);
+    }
+
+    private void MarkDestroyed(EngineObject target)
+    {
+        switch (target)
+        {
+            case SceneObject o:
+                MarkTree(o);
+                o.PropagateActivation();
+                // components of objects that were already inactive are not live; nothing more to disable
+                break;
+            case Component c:
+                c.IsDestroyed = true;
+                RefreshLive(c);
+                break;
+        }
+
+        static void MarkTree(SceneObject o)
+        {
+            o.IsDestroyed = true;
+            foreach (var c in o.mComponents) c.IsDestroyed = true;
+            foreach (var ch in o.Transform.mChildren) MarkTree(ch.SceneObject);
+        }
+    }
+
+    private void FinalizeDestroys()
+    {
+        for (int i = 0; i < mPendingDestroys.Count; i++) Finalize(mPendingDestroys[i]);
+        mPendingDestroys.Clear();
+    }
+
+    private void Finalize(EngineObject target)
+    {
+        switch (target)
+        {
+            case SceneObject o:
+                if (o.mFinalized) return;
+                FinalizeTree(o);
+                var parent = o.Transform.Parent;
+                if (parent is not null) parent.mChildren.Remove(o.Transform);
+                RemoveRoot(o);
+                break;
+            case Component c:
+                if (c.mOwner is null) return;
+                // the live flags were cleared when marked; run the destroyed hook once
+                if (c.mAwoken) { c.mAwoken = false; SafeCall(c, "destroyed", static c => c.OnDestroyed()); }
+                Routines.StopAll(c);
+                Routines.Cancel(c, null);
+                c.mOwner.mComponents.Remove(c);
+                break;
+        }
+
+        void FinalizeTree(SceneObject o)
+        {
+            o.mFinalized = true;
+            foreach (var c in o.mComponents.ToArray())
+            {
+                if (c.mLive) RefreshLive(c);
+                if (c.mAwoken) { c.mAwoken = false; SafeCall(c, "destroyed", static c => c.OnDestroyed()); }
+                Routines.StopAll(c);
+                Routines.Cancel(c, null);
+            }
+            foreach (var ch in o.Transform.mChildren.ToArray()) FinalizeTree(ch.SceneObject);
+        }
+    }
+
+    /// <summary>Destroys every root object not marked to survive scene loads, at once.</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var r in mRoots.ToArray())
+            if (!r.mSurvivesSceneLoads) DestroyNow(r);
+        mTimedDestroys.RemoveAll(t => t.Target.IsDestroyed);
+    }
+
+    /// <summary>Pointer position converted to GUI coordinates (y down).</summary>
+    public Vector2 PointerInGui => new(Input.PointerPosition.X, ScreenHeight - Input.PointerPosition.Y);
+}

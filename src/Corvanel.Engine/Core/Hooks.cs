@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Corvanel.Engine;
+
+/// <summary>Which hooks a component type overrides; detected once per type.</summary>
+[Flags]
+internal enum Hooks
+{
+    None = 0,
+    Frame = 1 << 0,
+    LateFrame = 1 << 1,
+    PhysicsStep = 1 << 2,
+    GuiPass = 1 << 3,
+    FirstFrame = 1 << 4,
+    Quit = 1 << 5,
+    Background = 1 << 6,
+}
+
+internal static class HookTable
+{
+    private static readonly ConcurrentDictionary<Type, Hooks> sCache = new();
+
+    private static readonly (string Method, Hooks Hook)[] sMap =
+    [
+        (nameof(Component.OnFrame), Hooks.Frame),
+        (nameof(Component.OnLateFrame), Hooks.LateFrame),
+        (nameof(Component.OnPhysicsStep), Hooks.PhysicsStep),
+        (nameof(Component.OnGuiPass), Hooks.GuiPass),
+        (nameof(Component.OnFirstFrame), Hooks.FirstFrame),
+        (nameof(Component.OnQuit), Hooks.Quit),
+        (nameof(Component.OnAppBackground), Hooks.Background),
+    ];
+
+    public static Hooks For(Type t) => sCache.GetOrAdd(t, static type =>
+    {
+        var hooks = Hooks.None;
+        foreach (var (name, hook) in sMap)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (m is not null && m.DeclaringType != typeof(Component))
+                hooks |= hook;
+        }
+        return hooks;
+    });
+}
+
+/// <summary>An ordered list of components for one phase. Removal leaves a hole that is compacted outside iteration, so order is enabling order.</summary>
+internal sealed class PhaseList(int slotIndex)
+{
+    private Component?[] mItems = new Component?[64];
+    private int mCount;
+    private int mHoles;
+    private int mIterating;
+
+    public int Count => mCount;
+
+    public Component? this[int i] => mItems[i];
+
+    public void Add(Component c)
+    {
+        if (mCount == mItems.Length) Array.Resize(ref mItems, mItems.Length * 2);
+        c.mSlots[slotIndex] = mCount;
+        mItems[mCount++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        int slot = c.mSlots[slotIndex];
+        if (slot < 0) return;
+        mItems[slot] = null;
+        c.mSlots[slotIndex] = -1;
+        mHoles++;
+        Compact();
+    }
+
+    public void BeginIteration() => mIterating++;
+
+    public void EndIteration()
+    {
+        mIterating--;
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (mIterating > 0 || mHoles == 0) return;
+        int w = 0;
+        for (int r = 0; r < mCount; r++)
+        {
+            var c = mItems[r];
+            if (c is null) continue;
+            c.mSlots[slotIndex] = w;
+            mItems[w++] = c;
+        }
+        Array.Clear(mItems, w, mCount - w);
+        mCount = w;
+        mHoles = 0;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < mCount; i++)
+            if (mItems[i] is { } c) c.mSlots[slotIndex] = -1;
+        Array.Clear(mItems, 0, mCount);
+        mCount = 0;
+        mHoles = 0;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Corvanel.Engine;
+
+/// <summary>
+/// Input of the running frame. A source (the window, or a test script) queues raw events between frames;
+/// at the start of each frame they are applied in order, so a press and release in one frame are both seen.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.KeypadEnter + 1;
+    private readonly bool[] mHeld = new bool[KeyCount];
+    private readonly bool[] mDown = new bool[KeyCount];
+    private readonly bool[] mUp = new bool[KeyCount];
+    private readonly bool[] mButtonHeld = new bool[3];
+    private readonly bool[] mButtonDown = new bool[3];
+    private readonly bool[] mButtonUp = new bool[3];
+    private bool mJoyHeld, mJoyDown, mJoyUp;
+    private readonly List<InputEvent> mQueue = new(64);
+    private readonly List<InputEvent> mEvents = new(64);
+    private Vector2 mPointer;
+    private Vector2 mPointerAtFrameStart;
+    private Vector2 mPointerDelta;
+    private float mScroll;
+    private float mHorizontal, mVertical;
+    private Vector2 mViewStick;
+    private readonly HashSet<string> mReportedAxes = [];
+
+    /// <summary>Units per second at which the "Horizontal" and "Vertical" axes move.</summary>
+    public const float AxisSpeed = 3f;
+
+    // ---- queueing (the input source) ----
+
+    public void QueueKey(Key key, bool down) => mQueue.Add(new InputEvent(down ? InputEventType.KeyDown : InputEventType.KeyUp, mPointer, 0, key));
+    public void QueueButton(int button, bool down) => mQueue.Add(new InputEvent(down ? InputEventType.PointerDown : InputEventType.PointerUp, default, button));
+    public void QueuePointer(Vector2 pointerPosition) => mQueue.Add(new InputEvent(InputEventType.PointerMove, pointerPosition));
+    public void QueueScroll(float notches) => mQueue.Add(new InputEvent(InputEventType.Scroll, default, 0, Key.None, notches));
+    /// <summary>Second stick of a gamepad ("View X", "View Y"); zero without a gamepad.</summary>
+    public void SetViewStick(Vector2 value) => mViewStick = value;
+    public void SetJoystickButton0(bool held)
+    {
+        if (held && !mJoyHeld) mJoyPendingDown = true;
+        if (!held && mJoyHeld) mJoyPendingUp = true;
+        mJoyHeld = held;
+    }
+    private bool mJoyPendingDown, mJoyPendingUp;
+
+    /// <summary>Whether the cursor is shown.</summary>
+    public bool CursorVisible { get; set; } = true;
+
+    // ---- per frame ----
+
+    internal void BeginFrame(float frameSeconds)
+    {
+        Array.Clear(mDown);
+        Array.Clear(mUp);
+        Array.Clear(mButtonDown);
+        Array.Clear(mButtonUp);
+        mEvents.Clear();
+        mScroll = 0f;
+        mJoyDown = mJoyPendingDown; mJoyUp = mJoyPendingUp;
+        mJoyPendingDown = mJoyPendingUp = false;
+        mPointerAtFrameStart = mPointer;
+        for (int i = 0; i < mQueue.Count; i++)
+        {
+            var e = mQueue[i];
+            switch (e.Type)
+            {
+                case InputEventType.KeyDown:
+                    if (mHeld[(int)e.Key]) break;
+                    mHeld[(int)e.Key] = mDown[(int)e.Key] = true;
+                    mEvents.Add(e with { Position = mPointer });
+                    break;
+                case InputEventType.KeyUp:
+                    if (!mHeld[(int)e.Key]) break;
+                    mHeld[(int)e.Key] = false;
+                    mUp[(int)e.Key] = true;
+                    mEvents.Add(e with { Position = mPointer });
+                    break;
+                case InputEventType.PointerDown:
+                    if (e.Button is < 0 or > 2 || mButtonHeld[e.Button]) break;
+                    mButtonHeld[e.Button] = mButtonDown[e.Button] = true;
+                    mEvents.Add(e with { Position = mPointer });
+                    break;
+                case InputEventType.PointerUp:
+                    if (e.Button is < 0 or > 2 || !mButtonHeld[e.Button]) break;
+                    mButtonHeld[e.Button] = false;
+                    mButtonUp[e.Button] = true;
+                    mEvents.Add(e with { Position = mPointer });
+                    break;
+                case InputEventType.PointerMove:
+                    if (e.Position == mPointer) break;
+                    mPointer = e.Position;
+                    bool dragging = mButtonHeld[0] || mButtonHeld[1] || mButtonHeld[2];
+                    mEvents.Add(e with { Type = dragging ? InputEventType.PointerDrag : InputEventType.PointerMove });
+                    break;
+                case InputEventType.Scroll:
+                    mScroll += e.ScrollNotches;
+                    mEvents.Add(e with { Position = mPointer });
+                    break;
+            }
+        }
+        mQueue.Clear();
+        mPointerDelta = mPointer - mPointerAtFrameStart;
+        mHorizontal = StepAxis(mHorizontal, Direction(Key.D, Key.Right, Key.A, Key.Left), frameSeconds);
+        mVertical = StepAxis(mVertical, Direction(Key.W, Key.Up, Key.S, Key.Down), frameSeconds);
+    }
+
+    private int Direction(Key pos1, Key pos2, Key neg1, Key neg2)
+        => (mHeld[(int)pos1] || mHeld[(int)pos2] ? 1 : 0) - (mHeld[(int)neg1] || mHeld[(int)neg2] ? 1 : 0);
+
+    private static float StepAxis(float value, int target, float dt)
+    {
+        float step = AxisSpeed * dt;
+        if (target != 0 && value != 0 && MathF.Sign(value) != target) value = 0f;
+        if (target == 0)
+            return value > 0 ? MathF.Max(0f, value - step) : MathF.Min(0f, value + step);
+        return Math.Clamp(value + target * step, -1f, 1f);
+    }
+
+    // ---- reading ----
+
+    public bool KeyDown(Key k) => mDown[(int)k];
+    public bool KeyHeld(Key k) => mHeld[(int)k];
+    public bool KeyUp(Key k) => mUp[(int)k];
+    public bool ButtonDown(int b) => b is >= 0 and < 3 && mButtonDown[b];
+    public bool ButtonHeld(int b) => b is >= 0 and < 3 && mButtonHeld[b];
+    public bool ButtonUp(int b) => b is >= 0 and < 3 && mButtonUp[b];
+    public bool JoystickButton0Down => mJoyDown;
+    public bool JoystickButton0Held => mJoyHeld;
+    public bool JoystickButton0Up => mJoyUp;
+    /// <summary>Pointer in pointer coordinates (origin bottom-left, y up).</summary>
+    public Vector2 PointerPosition => mPointer;
+    /// <summary>Pointer motion this frame in pixels.</summary>
+    public Vector2 PointerDelta => mPointerDelta;
+    /// <summary>Wheel notches this frame (positive away from the player).</summary>
+    public float ScrollNotches => mScroll;
+    /// <summary>The events of this frame in order; one GUI pass is run for each.</summary>
+    public IReadOnlyList<InputEvent> Events => mEvents;
+    /// <summary>Whether any key or button went down this frame.</summary>
+    public bool AnyDown { get { foreach (var d in mDown) if (d) return true; return mButtonDown[0] || mButtonDown[1] || mButtonDown[2]; } }
+
+    /// <summary>A named axis: "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel", "View X", "View Y".</summary>
+    public float Axis(string name)
+    {
+        switch (name)
+        {
+            case "Horizontal": return mHorizontal;
+            case "Vertical": return mVertical;
+            case "Mouse X": return mPointerDelta.X * 0.1f;
+            case "Mouse Y": return mPointerDelta.Y * 0.1f;
+            case "Mouse ScrollWheel": return mScroll * 0.1f;
+            case "View X": return mViewStick.X;
+            case "View Y": return mViewStick.Y;
+            default:
+                if (mReportedAxes.Add(name)) Log.Error($"Input axis '{name}' is not defined");
+                return 0f;
+        }
+    }
+}
+
+/// <summary>Input of the running frame: keys, mouse buttons, joystick button 0, pointer, scroll and named axes.</summary>
+public static class PlayerInput
+{
+    private static InputState S => GameEngine.Current.Input;
+
+    /// <summary>The key went down this frame.</summary>
+    public static bool KeyDown(Key k) => S.KeyDown(k);
+    /// <summary>The key is held.</summary>
+    public static bool KeyHeld(Key k) => S.KeyHeld(k);
+    /// <summary>The key went up this frame.</summary>
+    public static bool KeyUp(Key k) => S.KeyUp(k);
+    /// <summary>Mouse button 0–2 (touch counts as 0) went down this frame.</summary>
+    public static bool ButtonDown(int button) => S.ButtonDown(button);
+    public static bool ButtonHeld(int button) => S.ButtonHeld(button);
+    public static bool ButtonUp(int button) => S.ButtonUp(button);
+    public static bool JoystickButton0Down => S.JoystickButton0Down;
+    public static bool JoystickButton0Held => S.JoystickButton0Held;
+    public static bool JoystickButton0Up => S.JoystickButton0Up;
+    /// <summary>Pointer in pointer coordinates (origin bottom-left, y up).</summary>
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static float ScrollNotches => S.ScrollNotches;
+    public static float Axis(string name) => S.Axis(name);
+    public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
+}

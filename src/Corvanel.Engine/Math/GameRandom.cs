@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Corvanel.Engine;
+
+/// <summary>Seedable random numbers (xoshiro128**): the same seed gives the same sequence on every machine.</summary>
+public sealed class GameRandom
+{
+    private uint mS0, mS1, mS2, mS3;
+
+    public GameRandom(int seed) => Reseed(seed);
+
+    public void Reseed(int seed)
+    {
+        ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        mS0 = (uint)Next64(ref x); mS1 = (uint)Next64(ref x); mS2 = (uint)Next64(ref x); mS3 = (uint)Next64(ref x);
+        if ((mS0 | mS1 | mS2 | mS3) == 0) mS0 = 1;
+
+        static ulong Next64(ref ulong s)
+        {
+            ulong z = s += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
+    }
+
+    public uint NextUInt()
+    {
+        uint result = BitOperations.RotateLeft(mS1 * 5, 7) * 9;
+        uint t = mS1 << 9;
+        mS2 ^= mS0; mS3 ^= mS1; mS1 ^= mS2; mS0 ^= mS3;
+        mS2 ^= t;
+        mS3 = BitOperations.RotateLeft(mS3, 11);
+        return result;
+    }
+
+    /// <summary>A float in [0, 1).</summary>
+    public float Value() => (NextUInt() >> 8) * (1f / 16777216f);
+
+    /// <summary>A float in [min, max).</summary>
+    public float Range(float min, float max) => min + (max - min) * Value();
+
+    /// <summary>An int in [min, max) (min when max ≤ min).</summary>
+    public int Range(int min, int max) => max <= min ? min : min + (int)(NextUInt() % (uint)(max - min));
+
+    /// <summary>A point inside the unit sphere.</summary>
+    public Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+
+    /// <summary>A point inside the unit circle.</summary>
+    public Vector2 InsideUnitCircle()
+    {
+        while (true)
+        {
+            var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+}
+
+/// <summary>The engine's one seedable random generator.</summary>
+public static class Randomness
+{
+    private static GameRandom R => GameEngine.Current.Random;
+    public static float Value => R.Value();
+    public static float Range(float min, float max) => R.Range(min, max);
+    public static int Range(int min, int max) => R.Range(min, max);
+    public static Vector3 InsideUnitSphere => R.InsideUnitSphere();
+    public static Vector2 InsideUnitCircle => R.InsideUnitCircle();
+    public static void Reseed(int seed) => R.Reseed(seed);
+}
+
+/// <summary>Number helpers shared by the engine and the game.</summary>
+public static class Numbers
+{
+    /// <summary>Rounds to the nearest integer, halves to the even neighbour (2.5 → 2, 3.5 → 4).</summary>
+    public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+
+    /// <summary>Rounds to the nearest integer, halves to the even neighbour.</summary>
+    public static int RoundToInt(double v) => (int)Math.Round(v, MidpointRounding.ToEven);
+
+    /// <summary>a + (b − a) × t with t clamped to [0, 1].</summary>
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
+
+    /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
+    public static float MoveTowards(float current, float target, float maxDelta)
+        => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+}

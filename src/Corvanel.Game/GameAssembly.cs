@@ -1,0 +1,3 @@
+namespace Corvanel.Game;
+/// <summary>Marker for the game assembly.</summary>
+public static class GameAssembly { }
