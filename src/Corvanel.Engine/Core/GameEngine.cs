@@ -18,6 +18,8 @@ public sealed class EngineSettings
     public bool CaptureLog { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>A TTF font file to use instead of the one found on the system.</summary>
+    public string? FontPath { get; set; }
     /// <summary>Opens web addresses; null uses the platform opener (xdg-open).</summary>
     public IWebOpener? WebOpener { get; set; }
 
@@ -90,6 +92,8 @@ public sealed class GameEngine : IDisposable
     public SceneList SceneList { get; }
     internal RoutineRunner Routines { get; }
     public IWebOpener WebOpener { get; set; }
+    /// <summary>Where pointer rays come from (the main camera); null until a camera exists.</summary>
+    public IPointerRaySource? PointerRaySource { get; set; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public bool InternetReachable { get; set; }
