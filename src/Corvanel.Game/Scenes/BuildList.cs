@@ -1,0 +1,11 @@
+using Corvanel.Engine;
+
+namespace Corvanel.Game.Scenes;
+
+/// <summary>The game's scenes in build order; the first is where the game starts.</summary>
+public static class BuildList
+{
+    public static void AddAll(SceneList scenes)
+    {
+    }
+}
