@@ -1,0 +1,254 @@
+using System.Numerics;
+
+namespace Corvanel.Engine;
+
+/// <summary>One live particle of a <see cref="ParticleEffect"/> (world coordinates).</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    /// <summary>Size factor of this particle (the size over life is multiplied by it).</summary>
+    public float SizeScale;
+    /// <summary>Billboard rotation in degrees.</summary>
+    public float Rotation;
+    public float Spin;
+
+    /// <summary>Age over lifetime, 0 when born and 1 when it dies.</summary>
+    public readonly float LifeFraction => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
+}
+
+/// <summary>
+/// A billboard particle emitter simulated with the engine's frame time: particles are born at a rate and in a burst,
+/// leave the object within a cone around its up axis, slow down with drag, fall with gravity, and change size and
+/// colour over their life. Random numbers come from a generator seeded from the engine's, so runs with the same seed
+/// repeat. The renderer draws the particles as camera-facing quads.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    private Particle[] mParticles = new Particle[32];
+    private int mCount;
+    private float mEmitDebt;
+    private float mElapsed;
+    private bool mPlaying;
+    private bool mBurstDone;
+    private GameRandom? mRandom;
+
+    /// <summary>Particles born per second while playing.</summary>
+    public float Rate { get; set; } = 10f;
+    /// <summary>Particles born at once when playing starts.</summary>
+    public int Burst { get; set; }
+    /// <summary>Seconds of emission; 0 or less with <see cref="Loop"/> emits forever.</summary>
+    public float Duration { get; set; } = 1f;
+    /// <summary>Whether emission repeats after <see cref="Duration"/> (the burst too).</summary>
+    public bool Loop { get; set; } = true;
+    public float LifetimeMin { get; set; } = 1f;
+    public float LifetimeMax { get; set; } = 1.5f;
+    public float SpeedMin { get; set; } = 1f;
+    public float SpeedMax { get; set; } = 2f;
+    /// <summary>Half angle in degrees of the cone around the object's up axis in which particles leave.</summary>
+    public float ConeAngle { get; set; } = 25f;
+    /// <summary>Radius of the sphere around the object where particles are born.</summary>
+    public float EmitRadius { get; set; } = 0.1f;
+    /// <summary>Acceleration in world units per second² (negative y falls).</summary>
+    public Vector3 Gravity { get; set; }
+    /// <summary>Share of the velocity lost per second.</summary>
+    public float Drag { get; set; }
+    public float StartSize { get; set; } = 0.5f;
+    public float EndSize { get; set; } = 1f;
+    /// <summary>Random spread of each particle's size, 0 (all alike) to 1.</summary>
+    public float SizeVariation { get; set; } = 0.2f;
+    public Color StartColor { get; set; } = Color.White;
+    /// <summary>Colour in the middle of the life; null blends start and end directly.</summary>
+    public Color? MidColor { get; set; }
+    public Color EndColor { get; set; } = new(1, 1, 1, 0);
+    /// <summary>Degrees per second of random billboard spin at most.</summary>
+    public float SpinMax { get; set; } = 30f;
+    /// <summary>Whether particles are added onto what is behind (fire) rather than blended (smoke).</summary>
+    public bool Additive { get; set; }
+    /// <summary>Texture of one particle; null uses a soft round spot.</summary>
+    public Texture2D? Texture { get; set; }
+    /// <summary>Most particles alive at once.</summary>
+    public int MaxParticles { get; set; } = 500;
+    /// <summary>Starts playing when the object first runs.</summary>
+    public bool PlayOnStart { get; set; } = true;
+    /// <summary>Destroys the object once emission has ended and the last particle died.</summary>
+    public bool DestroyWhenDone { get; set; }
+    /// <summary>Seed of the effect's random numbers; 0 takes one from the engine's generator when first needed.</summary>
+    public int Seed { get; set; }
+
+    /// <summary>Whether the effect is emitting.</summary>
+    public bool IsPlaying => mPlaying;
+    /// <summary>Whether it is emitting or has live particles.</summary>
+    public bool IsAlive => mPlaying || mCount > 0;
+    public int ParticleCount => mCount;
+    /// <summary>The live particles.</summary>
+    public ReadOnlySpan<Particle> Particles => mParticles.AsSpan(0, mCount);
+
+    /// <summary>Starts emitting from the beginning (with the burst).</summary>
+    public void Play()
+    {
+        mPlaying = true;
+        mElapsed = 0f;
+        mEmitDebt = 0f;
+        mBurstDone = false;
+    }
+
+    /// <summary>Stops emitting; live particles finish their life.</summary>
+    public void Stop() => mPlaying = false;
+
+    /// <summary>Stops and removes every particle.</summary>
+    public void Clear() { mPlaying = false; mCount = 0; }
+
+    /// <summary>Size of a particle now.</summary>
+    public float SizeOf(in Particle p) => (StartSize + (EndSize - StartSize) * p.LifeFraction) * p.SizeScale;
+
+    /// <summary>Colour of a particle now.</summary>
+    public Color ColorOf(in Particle p)
+    {
+        float f = p.LifeFraction;
+        if (MidColor is { } mid)
+            return f < 0.5f ? Color.Lerp(StartColor, mid, f * 2f) : Color.Lerp(mid, EndColor, f * 2f - 1f);
+        return Color.Lerp(StartColor, EndColor, f);
+    }
+
+    protected internal override void OnEnabled() => RenderWorld.Current.ParticleEffects.Add(this);
+    protected internal override void OnDisabled() => RenderWorld.Current.ParticleEffects.Remove(this);
+
+    protected internal override void OnFirstFrame()
+    {
+        if (PlayOnStart && !mPlaying) Play();
+    }
+
+    protected internal override void OnFrame() => Simulate(GameTime.FrameTime);
+
+    /// <summary>Advances the effect by a time step (called every frame).</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f) return;
+        mRandom ??= new GameRandom(Seed != 0 ? Seed : (int)GameEngine.Current.Random.NextUInt());
+
+        // age, move, retire
+        float dragFactor = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
+        int w = 0;
+        for (int i = 0; i < mCount; i++)
+        {
+            var p = mParticles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) continue;
+            p.Velocity = (p.Velocity + Gravity * dt) * dragFactor;
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.Spin * dt;
+            mParticles[w++] = p;
+        }
+        mCount = w;
+
+        if (mPlaying)
+        {
+            if (!mBurstDone)
+            {
+                mBurstDone = true;
+                for (int i = 0; i < Burst; i++) Emit();
+            }
+            mEmitDebt += Rate * dt;
+            while (mEmitDebt >= 1f) { mEmitDebt -= 1f; Emit(); }
+            mElapsed += dt;
+            if (Duration > 0f && mElapsed >= Duration)
+            {
+                if (Loop) { mElapsed -= Duration; mBurstDone = false; }
+                else mPlaying = false;
+            }
+        }
+        else if (mCount == 0 && DestroyWhenDone && HasStarted)
+        {
+            Destroy(SceneObject);
+        }
+    }
+
+    private void Emit()
+    {
+        if (mCount >= MaxParticles) return;
+        if (mCount == mParticles.Length) Array.Resize(ref mParticles, Math.Min(MaxParticles, mParticles.Length * 2));
+        var r = mRandom!;
+        var t = Transform;
+        // direction in a cone around the object's up axis
+        float cosMax = MathF.Cos(ConeAngle * Numbers.Deg2Rad);
+        float cz = 1f - r.Value() * (1f - cosMax);
+        float sz = MathF.Sqrt(MathF.Max(0f, 1f - cz * cz));
+        float phi = r.Value() * MathF.PI * 2f;
+        var local = new Vector3(MathF.Cos(phi) * sz, cz, MathF.Sin(phi) * sz);
+        var dir = t.TransformDirection(local);
+        var offset = r.InsideUnitSphere() * EmitRadius;
+        mParticles[mCount++] = new Particle
+        {
+            Position = t.Position + offset,
+            Velocity = dir * r.Range(SpeedMin, SpeedMax),
+            Age = 0f,
+            Lifetime = MathF.Max(0.01f, r.Range(LifetimeMin, LifetimeMax)),
+            SizeScale = 1f + (r.Value() * 2f - 1f) * SizeVariation,
+            Rotation = r.Value() * 360f,
+            Spin = (r.Value() * 2f - 1f) * SpinMax,
+        };
+    }
+}
+
+/// <summary>Settings of the effects the game uses.</summary>
+public static class ParticlePresets
+{
+    /// <summary>Grey smoke rising slowly and spreading (burning ships, chimneys).</summary>
+    public static ParticleEffect Smoke(ParticleEffect e)
+    {
+        e.Rate = 14f; e.Burst = 0; e.Duration = 0f; e.Loop = true;
+        e.LifetimeMin = 2.5f; e.LifetimeMax = 4f; e.SpeedMin = 0.6f; e.SpeedMax = 1.2f; e.ConeAngle = 15f;
+        e.EmitRadius = 0.3f; e.Gravity = new Vector3(0.25f, 0.15f, 0f); e.Drag = 0.3f;
+        e.StartSize = 0.8f; e.EndSize = 3.2f; e.SizeVariation = 0.3f;
+        e.StartColor = new Color(0.35f, 0.34f, 0.33f, 0.75f); e.MidColor = new Color(0.5f, 0.5f, 0.5f, 0.45f);
+        e.EndColor = new Color(0.65f, 0.65f, 0.65f, 0f); e.Additive = false; e.SpinMax = 25f;
+        return e;
+    }
+
+    /// <summary>Flickering flames: bright yellow to dark red, added onto the scene.</summary>
+    public static ParticleEffect Fire(ParticleEffect e)
+    {
+        e.Rate = 40f; e.Burst = 0; e.Duration = 0f; e.Loop = true;
+        e.LifetimeMin = 0.5f; e.LifetimeMax = 0.9f; e.SpeedMin = 1.2f; e.SpeedMax = 2.2f; e.ConeAngle = 12f;
+        e.EmitRadius = 0.35f; e.Gravity = new Vector3(0f, 1.2f, 0f); e.Drag = 0.5f;
+        e.StartSize = 0.9f; e.EndSize = 0.25f; e.SizeVariation = 0.3f;
+        e.StartColor = new Color(1f, 0.9f, 0.45f, 1f); e.MidColor = new Color(1f, 0.45f, 0.1f, 0.8f);
+        e.EndColor = new Color(0.5f, 0.1f, 0.05f, 0f); e.Additive = true; e.SpinMax = 90f;
+        return e;
+    }
+
+    /// <summary>A one-off burst of white spray thrown up and falling back (cannonballs hitting the water).</summary>
+    public static ParticleEffect Splash(ParticleEffect e)
+    {
+        e.Rate = 0f; e.Burst = 40; e.Duration = 0.1f; e.Loop = false;
+        e.LifetimeMin = 0.7f; e.LifetimeMax = 1.2f; e.SpeedMin = 3f; e.SpeedMax = 6.5f; e.ConeAngle = 22f;
+        e.EmitRadius = 0.25f; e.Gravity = new Vector3(0f, -9.81f, 0f); e.Drag = 0.2f;
+        e.StartSize = 0.35f; e.EndSize = 0.8f; e.SizeVariation = 0.4f;
+        e.StartColor = new Color(0.95f, 0.98f, 1f, 0.95f); e.MidColor = null; e.EndColor = new Color(0.8f, 0.9f, 1f, 0f);
+        e.Additive = false; e.DestroyWhenDone = true; e.SpinMax = 60f;
+        return e;
+    }
+
+    /// <summary>A one-off flash of sparks and dark debris (hits on hulls).</summary>
+    public static ParticleEffect Impact(ParticleEffect e)
+    {
+        e.Rate = 0f; e.Burst = 28; e.Duration = 0.1f; e.Loop = false;
+        e.LifetimeMin = 0.3f; e.LifetimeMax = 0.7f; e.SpeedMin = 2.5f; e.SpeedMax = 6f; e.ConeAngle = 70f;
+        e.EmitRadius = 0.15f; e.Gravity = new Vector3(0f, -6f, 0f); e.Drag = 1.5f;
+        e.StartSize = 0.45f; e.EndSize = 0.15f; e.SizeVariation = 0.5f;
+        e.StartColor = new Color(1f, 0.85f, 0.5f, 1f); e.MidColor = new Color(0.9f, 0.4f, 0.1f, 0.8f);
+        e.EndColor = new Color(0.2f, 0.15f, 0.1f, 0f); e.Additive = true; e.DestroyWhenDone = true; e.SpinMax = 120f;
+        return e;
+    }
+
+    /// <summary>A new scene object at a position carrying a preset effect that starts at once.</summary>
+    public static ParticleEffect Spawn(Vector3 position, Func<ParticleEffect, ParticleEffect> preset, string name = "Effect")
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        return preset(o.AddComponent<ParticleEffect>());
+    }
+}

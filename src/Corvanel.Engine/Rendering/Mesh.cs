@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Corvanel.Engine;
+
+/// <summary>
+/// Triangle geometry: vertices with optional normals, texture coordinates and colours, and triangle indices.
+/// A triangle's front face is the side from which its corners run clockwise (the normal of (a, b, c) is
+/// (b − a) × (c − a)). Arrays are copied into storage the mesh reuses, so a mesh rebuilt every frame does not
+/// allocate once its storage is large enough. Every change raises <see cref="Version"/>; the renderer uploads a mesh
+/// only when its version moved. Meshes are shared assets.
+/// </summary>
+public sealed class Mesh : ISharedAsset
+{
+    private Vector3[] mVertices = [];
+    private Vector3[] mNormals = [];
+    private Vector2[] mUVs = [];
+    private Color[] mColors = [];
+    private int[] mTriangles = [];
+    private int mVertexCount, mNormalCount, mUVCount, mColorCount, mIndexCount;
+    private int mMaxIndex = -1;
+
+    public Mesh(string name = "mesh") => Name = name;
+
+    public string Name { get; set; }
+
+    /// <summary>Raised by every change of the geometry.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Set when the mesh is rebuilt often (routes, wakes); the renderer then keeps spare room in its buffers.</summary>
+    public bool Dynamic { get; set; }
+
+    public int VertexCount => mVertexCount;
+    public int IndexCount => mIndexCount;
+    public int TriangleCount => mIndexCount / 3;
+
+    public ReadOnlySpan<Vector3> Vertices => mVertices.AsSpan(0, mVertexCount);
+    /// <summary>Normals; empty unless one was set for every vertex.</summary>
+    public ReadOnlySpan<Vector3> Normals => HasNormals ? mNormals.AsSpan(0, mNormalCount) : default;
+    /// <summary>Texture coordinates; empty unless set for every vertex.</summary>
+    public ReadOnlySpan<Vector2> UVs => HasUVs ? mUVs.AsSpan(0, mUVCount) : default;
+    /// <summary>Vertex colours; empty unless set for every vertex.</summary>
+    public ReadOnlySpan<Color> Colors => HasColors ? mColors.AsSpan(0, mColorCount) : default;
+    /// <summary>Triangle indices, three per triangle.</summary>
+    public ReadOnlySpan<int> Triangles => mTriangles.AsSpan(0, mIndexCount);
+
+    public bool HasNormals => mVertexCount > 0 && mNormalCount == mVertexCount;
+    public bool HasUVs => mVertexCount > 0 && mUVCount == mVertexCount;
+    public bool HasColors => mVertexCount > 0 && mColorCount == mVertexCount;
+
+    /// <summary>Whether the mesh has triangles that all refer to existing vertices (only such meshes are drawn).</summary>
+    public bool IsDrawable => mIndexCount > 0 && mMaxIndex < mVertexCount;
+
+    /// <summary>Bounds in the mesh's own coordinates (see <see cref="RecalculateBounds"/>).</summary>
+    public Bounds Bounds { get; set; }
+
+    /// <summary>Removes all geometry (the storage is kept for reuse).</summary>
+    public void Clear()
+    {
+        mVertexCount = mNormalCount = mUVCount = mColorCount = mIndexCount = 0;
+        mMaxIndex = -1;
+        Bounds = default;
+        Version++;
+    }
+
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        Store(ref mVertices, vertices);
+        mVertexCount = vertices.Length;
+        RecalculateBounds();
+    }
+
+    /// <summary>Normals, one per vertex.</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> normals)
+    {
+        CheckLength(normals.Length, nameof(normals));
+        Store(ref mNormals, normals);
+        mNormalCount = normals.Length;
+    }
+
+    /// <summary>Texture coordinates, one per vertex ((0, 0) at the texture's bottom-left).</summary>
+    public void SetUVs(ReadOnlySpan<Vector2> uvs)
+    {
+        CheckLength(uvs.Length, nameof(uvs));
+        Store(ref mUVs, uvs);
+        mUVCount = uvs.Length;
+    }
+
+    public void SetColors(ReadOnlySpan<Color> colors)
+    {
+        CheckLength(colors.Length, nameof(colors));
+        Store(ref mColors, colors);
+        mColorCount = colors.Length;
+    }
+
+    /// <summary>Triangle indices, three per triangle, each below the vertex count.</summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException($"Mesh '{Name}': the index count {triangles.Length} is not a multiple of 3", nameof(triangles));
+        int max = -1;
+        foreach (var i in triangles)
+        {
+            if (i < 0 || i >= mVertexCount) throw new ArgumentException($"Mesh '{Name}': index {i} is outside the {mVertexCount} vertices", nameof(triangles));
+            if (i > max) max = i;
+        }
+        Store(ref mTriangles, triangles);
+        mIndexCount = triangles.Length;
+        mMaxIndex = max;
+    }
+
+    /// <summary>Sets the bounds to enclose the vertices.</summary>
+    public void RecalculateBounds()
+    {
+        if (mVertexCount == 0) { Bounds = default; Version++; return; }
+        var min = mVertices[0]; var max = min;
+        for (int i = 1; i < mVertexCount; i++) { min = Vector3.Min(min, mVertices[i]); max = Vector3.Max(max, mVertices[i]); }
+        Bounds = Bounds.FromMinMax(min, max);
+        Version++;
+    }
+
+    /// <summary>Smooth normals from the triangles (area-weighted, shared vertices averaged).</summary>
+    public void RecalculateNormals()
+    {
+        if (mNormals.Length < mVertexCount) mNormals = new Vector3[Math.Max(mVertexCount, mNormals.Length * 2)];
+        Array.Clear(mNormals, 0, mVertexCount);
+        for (int t = 0; t + 2 < mIndexCount; t += 3)
+        {
+            int a = mTriangles[t], b = mTriangles[t + 1], c = mTriangles[t + 2];
+            var n = Vector3.Cross(mVertices[b] - mVertices[a], mVertices[c] - mVertices[a]);
+            mNormals[a] += n; mNormals[b] += n; mNormals[c] += n;
+        }
+        for (int i = 0; i < mVertexCount; i++)
+            mNormals[i] = mNormals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(mNormals[i]) : Vector3.UnitY;
+        mNormalCount = mVertexCount;
+        Version++;
+    }
+
+    private void CheckLength(int length, string what)
+    {
+        if (length != 0 && length != mVertexCount)
+            throw new ArgumentException($"Mesh '{Name}': {length} {what} for {mVertexCount} vertices; set the vertices first", what);
+    }
+
+    private void Store<T>(ref T[] storage, ReadOnlySpan<T> values)
+    {
+        if (storage.Length < values.Length)
+            storage = new T[Dynamic ? Math.Max(values.Length, storage.Length * 2) : values.Length];
+        values.CopyTo(storage);
+        Version++;
+    }
+
+    public override string ToString() => $"{Name} ({mVertexCount} vertices, {TriangleCount} triangles)";
+}

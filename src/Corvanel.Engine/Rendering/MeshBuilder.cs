@@ -1,0 +1,294 @@
+using System.Numerics;
+
+namespace Corvanel.Engine;
+
+/// <summary>
+/// Builds meshes from simple parts (boxes, cylinders, cones, spheres, planes, quads) into one vertex list. Each
+/// triangle is added facing a given side, so shapes come out with their front faces outward. Parts can be placed with
+/// <see cref="Placement"/> (a row-vector matrix) to combine them.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> mVertices = [];
+    private readonly List<Vector3> mNormals = [];
+    private readonly List<Vector2> mUVs = [];
+    private readonly List<Color> mColors = [];
+    private readonly List<int> mTriangles = [];
+
+    /// <summary>Where the following parts go (applied to positions and normals).</summary>
+    public Matrix4x4 Placement { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>Vertex colour of the following parts.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public int VertexCount => mVertices.Count;
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        mVertices.Add(Vector3.Transform(position, Placement));
+        var n = Vector3.TransformNormal(normal, Placement);
+        mNormals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+        mUVs.Add(uv);
+        mColors.Add(Color);
+        return mVertices.Count - 1;
+    }
+
+    /// <summary>Adds a triangle whose front faces along <paramref name="facing"/> (given before placement).</summary>
+    public void AddTriangle(int a, int b, int c, Vector3 facing)
+    {
+        var f = Vector3.TransformNormal(facing, Placement);
+        var n = Vector3.Cross(mVertices[b] - mVertices[a], mVertices[c] - mVertices[a]);
+        if (Vector3.Dot(n, f) >= 0f) { mTriangles.Add(a); mTriangles.Add(b); mTriangles.Add(c); }
+        else { mTriangles.Add(a); mTriangles.Add(c); mTriangles.Add(b); }
+    }
+
+    /// <summary>A flat quad centred at <paramref name="center"/> spanning ±<paramref name="halfU"/> and ±<paramref name="halfV"/>, facing <paramref name="normal"/>.</summary>
+    public void Quad(Vector3 center, Vector3 halfU, Vector3 halfV, Vector3 normal, bool doubleSided = false)
+    {
+        int a = AddVertex(center - halfU - halfV, normal, new Vector2(0, 0));
+        int b = AddVertex(center + halfU - halfV, normal, new Vector2(1, 0));
+        int c = AddVertex(center + halfU + halfV, normal, new Vector2(1, 1));
+        int d = AddVertex(center - halfU + halfV, normal, new Vector2(0, 1));
+        AddTriangle(a, b, c, normal);
+        AddTriangle(a, c, d, normal);
+        if (doubleSided)
+        {
+            int a2 = AddVertex(center - halfU - halfV, -normal, new Vector2(0, 0));
+            int b2 = AddVertex(center + halfU - halfV, -normal, new Vector2(1, 0));
+            int c2 = AddVertex(center + halfU + halfV, -normal, new Vector2(1, 1));
+            int d2 = AddVertex(center - halfU + halfV, -normal, new Vector2(0, 1));
+            AddTriangle(a2, b2, c2, -normal);
+            AddTriangle(a2, c2, d2, -normal);
+        }
+    }
+
+    /// <summary>An axis-aligned box.</summary>
+    public void Box(Vector3 center, Vector3 size)
+    {
+        var h = size * 0.5f;
+        Quad(center + new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0), Vector3.UnitX);
+        Quad(center - new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0), -Vector3.UnitX);
+        Quad(center + new Vector3(0, h.Y, 0), new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), Vector3.UnitY);
+        Quad(center - new Vector3(0, h.Y, 0), new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), -Vector3.UnitY);
+        Quad(center + new Vector3(0, 0, h.Z), new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0), Vector3.UnitZ);
+        Quad(center - new Vector3(0, 0, h.Z), new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0), -Vector3.UnitZ);
+    }
+
+    /// <summary>A frustum of a cone along +y from <paramref name="baseCenter"/> (radii at the bottom and top), with caps.</summary>
+    public void Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments = 16, bool caps = true)
+    {
+        segments = Math.Max(3, segments);
+        float slope = (bottomRadius - topRadius) / MathF.Max(1e-6f, height);
+        int first = mVertices.Count;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.PI * 2f / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var n = Vector3.Normalize(dir + new Vector3(0, slope, 0));
+            float u = (float)i / segments;
+            AddVertex(baseCenter + dir * bottomRadius, n, new Vector2(u, 0));
+            AddVertex(baseCenter + dir * topRadius + new Vector3(0, height, 0), n, new Vector2(u, 1));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int b0 = first + i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
+            float a = (i + 0.5f) * MathF.PI * 2f / segments;
+            var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            // at a cone's tip one of the two is degenerate (zero area) and draws nothing
+            AddTriangle(b0, b1, t1, outward);
+            AddTriangle(b0, t1, t0, outward);
+        }
+        if (!caps) return;
+        if (bottomRadius > 0f) Disc(baseCenter, bottomRadius, -Vector3.UnitY, segments);
+        if (topRadius > 0f) Disc(baseCenter + new Vector3(0, height, 0), topRadius, Vector3.UnitY, segments);
+    }
+
+    /// <summary>A cone along +y from its base.</summary>
+    public void Cone(Vector3 baseCenter, float radius, float height, int segments = 16) => Cylinder(baseCenter, radius, 0f, height, segments);
+
+    /// <summary>A flat disc in the x–z plane facing up or down.</summary>
+    public void Disc(Vector3 center, float radius, Vector3 normal, int segments = 16)
+    {
+        int c = AddVertex(center, normal, new Vector2(0.5f, 0.5f));
+        int first = mVertices.Count;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.PI * 2f / segments;
+            AddVertex(center + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius, normal, new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
+        }
+        for (int i = 0; i < segments; i++) AddTriangle(c, first + i, first + (i + 1) % segments, normal);
+    }
+
+    /// <summary>A UV sphere.</summary>
+    public void Sphere(Vector3 center, float radius, int segments = 16, int rings = 10)
+    {
+        segments = Math.Max(3, segments); rings = Math.Max(2, rings);
+        int first = mVertices.Count;
+        for (int r = 0; r <= rings; r++)
+        {
+            float v = (float)r / rings, phi = v * MathF.PI;
+            for (int s = 0; s <= segments; s++)
+            {
+                float u = (float)s / segments, th = u * MathF.PI * 2f;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(th), -MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+                AddVertex(center + n * radius, n, new Vector2(u, v));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                int a = first + r * row + s, b = a + 1, c = a + row, d = c + 1;
+                var outward = mNormals[a] + mNormals[d];
+                if (r > 0) AddTriangle(a, b, d, outward);
+                if (r < rings - 1) AddTriangle(a, d, c, outward);
+            }
+        }
+    }
+
+    /// <summary>A flat grid in the x–z plane facing up, centred on <paramref name="center"/>; uv spans [0, uvScale].</summary>
+    public void Plane(Vector3 center, float width, float depth, int subdivisions = 1, float uvScale = 1f)
+    {
+        int n = Math.Max(1, subdivisions);
+        int first = mVertices.Count;
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++)
+            {
+                float u = (float)i / n, v = (float)j / n;
+                AddVertex(center + new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v) * uvScale);
+            }
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                int a = first + j * (n + 1) + i, b = a + 1, c = a + n + 1, d = c + 1;
+                AddTriangle(a, b, d, Vector3.UnitY);
+                AddTriangle(a, d, c, Vector3.UnitY);
+            }
+    }
+
+    /// <summary>Removes every part.</summary>
+    public void Clear()
+    {
+        mVertices.Clear(); mNormals.Clear(); mUVs.Clear(); mColors.Clear(); mTriangles.Clear();
+        Placement = Matrix4x4.Identity;
+    }
+
+    /// <summary>Writes the parts into a mesh (replacing its geometry).</summary>
+    public Mesh ToMesh(Mesh mesh, bool withColors = true)
+    {
+        mesh.Clear();
+        mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices));
+        mesh.SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mNormals));
+        mesh.SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mUVs));
+        if (withColors) mesh.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mColors));
+        mesh.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mTriangles));
+        return mesh;
+    }
+
+    public Mesh ToMesh(string name, bool withColors = true) => ToMesh(new Mesh(name), withColors);
+
+    // ---- one-part meshes ----
+
+    public static Mesh CreateBox(Vector3 size, string name = "Box") { var b = new MeshBuilder(); b.Box(Vector3.Zero, size); return b.ToMesh(name, false); }
+    public static Mesh CreateCylinder(float radius, float height, int segments = 16, string name = "Cylinder") { var b = new MeshBuilder(); b.Cylinder(Vector3.Zero, radius, radius, height, segments); return b.ToMesh(name, false); }
+    public static Mesh CreateCone(float radius, float height, int segments = 16, string name = "Cone") { var b = new MeshBuilder(); b.Cone(Vector3.Zero, radius, height, segments); return b.ToMesh(name, false); }
+    public static Mesh CreateSphere(float radius, int segments = 16, int rings = 10, string name = "Sphere") { var b = new MeshBuilder(); b.Sphere(Vector3.Zero, radius, segments, rings); return b.ToMesh(name, false); }
+    public static Mesh CreatePlane(float width, float depth, int subdivisions = 1, float uvScale = 1f, string name = "Plane") { var b = new MeshBuilder(); b.Plane(Vector3.Zero, width, depth, subdivisions, uvScale); return b.ToMesh(name, false); }
+
+    /// <summary>
+    /// A ship's hull along +z (bow forward), <paramref name="length"/> long and <paramref name="beam"/> wide, its deck at
+    /// height <paramref name="freeboard"/> and its keel <paramref name="draft"/> below the water line y = 0.
+    /// </summary>
+    public void Hull(float length, float beam, float freeboard, float draft, int stations = 10)
+    {
+        stations = Math.Max(3, stations);
+        // section profile from the port deck edge over the keel to the starboard deck edge (x, y), at full beam
+        ReadOnlySpan<Vector2> profile = [new(-0.5f, 1f), new(-0.52f, 0.35f), new(-0.42f, -0.45f), new(0f, -1f), new(0.42f, -0.45f), new(0.52f, 0.35f), new(0.5f, 1f)];
+        int pc = profile.Length;
+        int first = mVertices.Count;
+        for (int s = 0; s <= stations; s++)
+        {
+            float f = (float)s / stations;            // 0 stern, 1 bow
+            float z = (f - 0.5f) * length;
+            float width = f < 0.75f ? 1f - 0.25f * MathF.Pow(1f - f / 0.75f, 2f) : MathF.Sqrt(MathF.Max(0f, 1f - MathF.Pow((f - 0.75f) / 0.25f, 2f)));
+            width = MathF.Max(width, 0.02f);
+            float sheer = 1f + 0.35f * MathF.Pow(MathF.Abs(f - 0.45f) * 2f, 2f); // deck rises to bow and stern
+            float keel = f > 0.85f ? 1f - (f - 0.85f) / 0.15f * 0.6f : 1f;
+            for (int p = 0; p < pc; p++)
+            {
+                var q = profile[p];
+                float y = q.Y >= 0 ? q.Y * freeboard * sheer : q.Y * draft * keel;
+                var pos = new Vector3(q.X * beam * width, y, z);
+                AddVertex(pos, Vector3.Normalize(new Vector3(q.X, q.Y * 0.5f, 0)), new Vector2((float)p / (pc - 1), f));
+            }
+        }
+        for (int s = 0; s < stations; s++)
+            for (int p = 0; p < pc - 1; p++)
+            {
+                int a = first + s * pc + p, b = a + 1, c = a + pc, d = c + 1;
+                var mid = (mVerticesLocal(a) + mVerticesLocal(d)) * 0.5f;
+                var outward = new Vector3(mid.X, mid.Y - freeboard * 0.2f, 0);
+                AddTriangle(a, b, d, outward);
+                AddTriangle(a, d, c, outward);
+            }
+        // deck: fan between the port and starboard deck edges
+        var saved = Color;
+        Color = new Color(saved.R * 1.35f, saved.G * 1.3f, saved.B * 1.2f, saved.A);
+        int deckFirst = mVertices.Count;
+        for (int s = 0; s <= stations; s++)
+        {
+            var l = mVerticesLocal(first + s * pc); var r = mVerticesLocal(first + s * pc + pc - 1);
+            float dy = -freeboard * 0.12f;
+            AddVertex(l + new Vector3(0, dy, 0), Vector3.UnitY, new Vector2(0, (float)s / stations));
+            AddVertex(r + new Vector3(0, dy, 0), Vector3.UnitY, new Vector2(1, (float)s / stations));
+        }
+        for (int s = 0; s < stations; s++)
+        {
+            int a = deckFirst + s * 2;
+            AddTriangle(a, a + 1, a + 3, Vector3.UnitY);
+            AddTriangle(a, a + 3, a + 2, Vector3.UnitY);
+        }
+        // inner bulwark above the deck
+        Color = saved;
+        // transom at the stern
+        int tc = AddVertex(new Vector3(0, freeboard * 0.3f, -length * 0.5f), -Vector3.UnitZ, new Vector2(0.5f, 0.5f));
+        for (int p = 0; p < pc - 1; p++)
+        {
+            int a = AddVertex(mVerticesLocal(first + p), -Vector3.UnitZ, new Vector2(0, 0));
+            int b = AddVertex(mVerticesLocal(first + p + 1), -Vector3.UnitZ, new Vector2(1, 0));
+            AddTriangle(tc, a, b, -Vector3.UnitZ);
+        }
+        int top1 = AddVertex(mVerticesLocal(first), -Vector3.UnitZ, default);
+        int top2 = AddVertex(mVerticesLocal(first + pc - 1), -Vector3.UnitZ, default);
+        AddTriangle(tc, top1, top2, -Vector3.UnitZ);
+
+        Vector3 mVerticesLocal(int i)
+        {
+            Matrix4x4.Invert(Placement, out var inv);
+            return Vector3.Transform(mVertices[i], inv);
+        }
+    }
+
+    /// <summary>A sail: a grid in the x–y plane, <paramref name="width"/> × <paramref name="height"/> above <paramref name="bottomCenter"/>, bellied towards +z.</summary>
+    public void Sail(Vector3 bottomCenter, float width, float height, float belly, int columns = 6, int rows = 6, float topTaper = 0.85f)
+    {
+        int first = mVertices.Count;
+        for (int j = 0; j <= rows; j++)
+            for (int i = 0; i <= columns; i++)
+            {
+                float u = (float)i / columns, v = (float)j / rows;
+                float w = width * (1f + (topTaper - 1f) * v);
+                float bulge = belly * MathF.Sin(u * MathF.PI) * (0.4f + 0.6f * MathF.Sin(v * MathF.PI));
+                var n = Vector3.Normalize(new Vector3(-MathF.Cos(u * MathF.PI) * 0.6f, 0, 1f));
+                AddVertex(bottomCenter + new Vector3((u - 0.5f) * w, v * height, bulge), n, new Vector2(u, v));
+            }
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < columns; i++)
+            {
+                int a = first + j * (columns + 1) + i, b = a + 1, c = a + columns + 1, d = c + 1;
+                AddTriangle(a, b, d, Vector3.UnitZ);
+                AddTriangle(a, d, c, Vector3.UnitZ);
+            }
+    }
+}

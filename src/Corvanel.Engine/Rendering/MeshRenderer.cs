@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Corvanel.Engine;
+
+/// <summary>Holds the mesh an object shows (drawn by the object's <see cref="MeshRenderer"/>).</summary>
+public sealed class MeshHolder : Component
+{
+    /// <summary>The mesh shown; shared with every other holder of it.</summary>
+    public Mesh? Mesh { get; set; }
+}
+
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshHolder"/> with a material while the renderer is enabled and its
+/// object is active.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    private Material? mMaterial;
+    private MeshHolder? mHolder;
+
+    /// <summary>Whether the object casts shadows onto others.</summary>
+    public bool CastShadows { get; set; } = true;
+    /// <summary>Whether shadows fall on this object.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>The material as assigned, possibly shared with other renderers.</summary>
+    public Material? SharedMaterial
+    {
+        get => mMaterial;
+        set => mMaterial = value;
+    }
+
+    /// <summary>
+    /// This renderer's own material: on first use a copy of the shared material is made for this renderer, so a
+    /// change (colour, "_Cutoff") affects only this object. Setting it makes the given material this renderer's own.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            if (mMaterial is null) return null;
+            if (mMaterial.InstanceOwner != this)
+            {
+                var copy = new Material(mMaterial) { Name = mMaterial.Name + " (Instance)", InstanceOwner = this };
+                mMaterial = copy;
+            }
+            return mMaterial;
+        }
+        set
+        {
+            mMaterial = value;
+            if (value is not null && value.InstanceOwner is null) value.InstanceOwner = this;
+        }
+    }
+
+    /// <summary>Whether this renderer made or was given its own material.</summary>
+    public bool HasOwnMaterial => mMaterial is not null && mMaterial.InstanceOwner == this;
+
+    /// <summary>The mesh of the object's holder, or null.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (mHolder is null || mHolder.IsDestroyed || mHolder.mOwner != mOwner) mHolder = GetComponent<MeshHolder>();
+            return mHolder?.Mesh;
+        }
+    }
+
+    /// <summary>World-space box around the mesh (empty at the object's position without a mesh).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            var m = Transform.LocalToWorld;
+            if (mesh is null || mesh.VertexCount == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var b = mesh.Bounds;
+            var c = Vector3.Transform(b.Center, m);
+            var e = b.Extents;
+            // extents of a transformed box: sum of the absolute axis contributions
+            var ex = new Vector3(
+                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            return new Bounds(c, ex * 2f);
+        }
+    }
+
+    protected internal override void OnEnabled() => RenderWorld.Current.Renderers.Add(this);
+    protected internal override void OnDisabled() => RenderWorld.Current.Renderers.Remove(this);
+}
+
+/// <summary>The sun: a directional light shining along its object's forward axis.</summary>
+public sealed class SceneLight : Component
+{
+    public Color Color { get; set; } = new(1f, 0.95f, 0.85f);
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Direction the light travels (the object's forward axis).</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnabled() => RenderWorld.Current.Lights.Add(this);
+    protected internal override void OnDisabled() => RenderWorld.Current.Lights.Remove(this);
+}

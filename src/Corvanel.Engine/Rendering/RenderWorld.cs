@@ -1,0 +1,111 @@
+using System.Runtime.CompilerServices;
+
+namespace Corvanel.Engine;
+
+/// <summary>
+/// A list of components with O(1) add and remove; the order changes on removal (the last item fills the hole).
+/// The renderer walks it every frame without allocating.
+/// </summary>
+public sealed class RegistryList<T> where T : class
+{
+    private T[] mItems = new T[16];
+    private readonly Dictionary<T, int> mIndex = new(ReferenceEqualityComparer.Instance);
+
+    public int Count { get; private set; }
+    public T this[int i] => mItems[i];
+    public ReadOnlySpan<T> Items => mItems.AsSpan(0, Count);
+
+    public void Add(T item)
+    {
+        if (mIndex.ContainsKey(item)) return;
+        if (Count == mItems.Length) Array.Resize(ref mItems, mItems.Length * 2);
+        mIndex[item] = Count;
+        mItems[Count++] = item;
+    }
+
+    public void Remove(T item)
+    {
+        if (!mIndex.Remove(item, out int i)) return;
+        int last = --Count;
+        if (i != last)
+        {
+            mItems[i] = mItems[last];
+            mIndex[mItems[i]] = i;
+        }
+        mItems[last] = null!;
+    }
+
+    public bool Contains(T item) => mIndex.ContainsKey(item);
+}
+
+/// <summary>
+/// What the renderer draws in the running engine: enabled cameras, renderers, lights, projectors, particle effects and
+/// audio sources, plus the scene's light and fog settings.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<GameEngine, RenderWorld> sWorlds = new();
+
+    /// <summary>The render world of the running engine.</summary>
+    public static RenderWorld Current => For(GameEngine.Current);
+
+    public static RenderWorld For(GameEngine engine) => sWorlds.GetValue(engine, static e => new RenderWorld(e));
+
+    private RenderWorld(GameEngine engine) => Engine = engine;
+
+    public GameEngine Engine { get; }
+
+    public RegistryList<Camera> Cameras { get; } = new();
+    public RegistryList<MeshRenderer> Renderers { get; } = new();
+    public RegistryList<SceneLight> Lights { get; } = new();
+    public RegistryList<TextureProjector> Projectors { get; } = new();
+    public RegistryList<ParticleEffect> ParticleEffects { get; } = new();
+    public RegistryList<AudioSource> AudioSources { get; } = new();
+
+    /// <summary>Ambient light, fog and sky of the scene.</summary>
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>The first enabled camera whose object is tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var cams = Cameras.Items;
+            Camera? best = null;
+            foreach (var c in cams)
+                if (c.SceneObject.Tag == Camera.MainCameraTag && (best is null || c.InstanceId < best.InstanceId)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>The brightest enabled directional light, or null.</summary>
+    public SceneLight? Sun
+    {
+        get
+        {
+            SceneLight? best = null;
+            foreach (var l in Lights.Items)
+                if (best is null || l.Intensity > best.Intensity) best = l;
+            return best;
+        }
+    }
+}
+
+/// <summary>Light and fog settings of the scene.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Light added everywhere, so that no side is black.</summary>
+    public Color AmbientColor { get; set; } = new(0.42f, 0.48f, 0.55f);
+    /// <summary>Colour distance fog fades to (the sea at the horizon).</summary>
+    public Color FogColor { get; set; } = Color.FromHex("#6f9fb8");
+    public bool Fog { get; set; } = true;
+    /// <summary>Distance at which fog starts.</summary>
+    public float FogStart { get; set; } = 60f;
+    /// <summary>Distance at which fog is complete.</summary>
+    public float FogEnd { get; set; } = 400f;
+    /// <summary>Colour of the sky near the horizon and at the top; the clear colour of the camera is the horizon colour.</summary>
+    public Color SkyTopColor { get; set; } = Color.FromHex("#4f86b8");
+
+    /// <summary>The ambient, fog and sky settings of the running scene.</summary>
+    public static RenderSettings Current => RenderWorld.Current.Settings;
+}
