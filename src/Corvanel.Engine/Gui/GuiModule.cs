@@ -1,0 +1,441 @@
+using System.Numerics;
+
+namespace Corvanel.Engine;
+
+/// <summary>
+/// The immediate-mode GUI service. Each frame it runs a layout pass, one pass per input event of the frame and a
+/// repaint pass; each pass runs every component's GUI-pass hook. The repaint pass records the draw list that the
+/// window renders over the scene. Use it through <see cref="Gui"/> and <see cref="GuiLayout"/>.
+/// </summary>
+public sealed class GuiModule : EngineModule
+{
+    private struct Group
+    {
+        public Vector2 Origin;
+        public Rect Clip;
+        public bool HasClip;
+    }
+
+    private struct Area
+    {
+        public float X, Cursor, Width;
+        public int PrevMarginBottom;
+        public bool First;
+        public int GroupDepth;
+    }
+
+    private GuiSkin? mDefaultSkin;
+    private GuiFont? mDefaultFont;
+    private GuiSkin? mSkin;
+
+    private Group[] mGroups = new Group[16];
+    private int mGroupCount;
+    private Area[] mAreas = new Area[8];
+    private int mAreaCount;
+    private Area mRootArea;
+    private Rect mLastLayoutRect;
+
+    private Rect[] mRects = new Rect[256];
+    private int mRectCount;
+    private Rect[] mLastRects = new Rect[256];
+    private int mLastRectCount;
+
+    private int mNextId;
+    private int mHotId;
+    private bool mWarnedUnbalanced;
+    private readonly GuiSlice[] mSliceScratch = new GuiSlice[9];
+
+    /// <summary>The commands recorded by the last repaint pass.</summary>
+    public GuiDrawList DrawList { get; } = new();
+
+    /// <summary>The kind of the pass being run; <see cref="GuiEventType.None"/> outside the passes.</summary>
+    public GuiEventType CurrentEvent { get; private set; } = GuiEventType.None;
+
+    /// <summary>The input event of the current event pass (default in layout and repaint passes).</summary>
+    public InputEvent CurrentInput { get; private set; }
+
+    /// <summary>Whether a GUI pass is running.</summary>
+    public bool InPass { get; private set; }
+
+    /// <summary>Number of passes run in the last frame.</summary>
+    public int PassesLastFrame { get; private set; }
+
+    /// <summary>The font used where neither style nor skin sets one: the engine's font setting, else the system font, else the fallback metric.</summary>
+    public GuiFont DefaultFont => mDefaultFont ??= GuiFont.Resolve(Engine?.Settings.FontPath);
+
+    /// <summary>The skin made in code, used when no other skin is set.</summary>
+    public GuiSkin DefaultSkin => mDefaultSkin ??= GuiSkin.CreateDefault(DefaultFont);
+
+    /// <summary>The skin of unnamed controls; reset to the default skin at the start of each pass.</summary>
+    public GuiSkin Skin
+    {
+        get => mSkin ?? DefaultSkin;
+        set => mSkin = value;
+    }
+
+    /// <summary>The tint of everything drawn while it is set (alpha included); white at the start of each pass.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    // ---- passes ----
+
+    protected internal override void GuiPasses()
+    {
+        int passes = 0;
+        RunPass(GuiEventType.Layout, default);
+        passes++;
+        var events = Engine.Input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            RunPass(ToEventType(e.Type), e);
+            passes++;
+        }
+        RunPass(GuiEventType.Repaint, default);
+        passes++;
+        PassesLastFrame = passes;
+        (mRects, mLastRects) = (mLastRects, mRects);
+        mLastRectCount = mRectCount;
+        mRectCount = 0;
+    }
+
+    private static GuiEventType ToEventType(InputEventType t) => t switch
+    {
+        InputEventType.PointerDown => GuiEventType.PointerDown,
+        InputEventType.PointerUp => GuiEventType.PointerUp,
+        InputEventType.PointerMove => GuiEventType.PointerMove,
+        InputEventType.PointerDrag => GuiEventType.PointerDrag,
+        InputEventType.Scroll => GuiEventType.Scroll,
+        InputEventType.KeyDown => GuiEventType.KeyDown,
+        _ => GuiEventType.KeyUp,
+    };
+
+    private void RunPass(GuiEventType type, InputEvent e)
+    {
+        CurrentEvent = type;
+        CurrentInput = e;
+        InPass = true;
+        Color = Color.White;
+        mSkin = null;
+        mNextId = 0;
+        mGroupCount = 0;
+        mGroups[mGroupCount++] = new Group { Origin = Vector2.Zero, Clip = new Rect(0, 0, Engine.ScreenWidth, Engine.ScreenHeight), HasClip = false };
+        mAreaCount = 0;
+        mRootArea = new Area { X = 0, Cursor = 0, Width = Engine.ScreenWidth, First = true, GroupDepth = 1 };
+        mLastLayoutRect = default;
+        if (type == GuiEventType.Repaint) DrawList.Clear();
+        try
+        {
+            Engine.RunGuiPass();
+        }
+        finally
+        {
+            if (mGroupCount > 1 || mAreaCount > 0)
+            {
+                if (!mWarnedUnbalanced)
+                {
+                    mWarnedUnbalanced = true;
+                    Log.Warning("A GUI pass left groups or layout areas open; they were closed");
+                }
+                mAreaCount = 0;
+                while (mGroupCount > 1) EndGroup();
+            }
+            // a release ends any press, whether or not a control took it
+            if (type == GuiEventType.PointerUp && e.Button == 0) mHotId = 0;
+            InPass = false;
+            CurrentEvent = GuiEventType.None;
+            CurrentInput = default;
+        }
+    }
+
+    /// <summary>Marks the current input event as taken: later controls in this pass see <see cref="GuiEventType.Used"/>.</summary>
+    public void UseEvent()
+    {
+        if (CurrentEvent is not (GuiEventType.None or GuiEventType.Layout or GuiEventType.Repaint)) CurrentEvent = GuiEventType.Used;
+    }
+
+    // ---- coordinates ----
+
+    private ref Group Top => ref mGroups[mGroupCount - 1];
+
+    /// <summary>The pointer in GUI screen coordinates: the event's position in event passes, else the current pointer.</summary>
+    public Vector2 PointerScreen
+    {
+        get
+        {
+            var p = CurrentEvent is GuiEventType.None or GuiEventType.Layout or GuiEventType.Repaint
+                ? Engine.Input.PointerPosition
+                : CurrentInput.Position;
+            return new Vector2(p.X, Engine.ScreenHeight - p.Y);
+        }
+    }
+
+    /// <summary>The pointer in the coordinates of the innermost group.</summary>
+    public Vector2 PointerLocal => PointerScreen - (InPass ? Top.Origin : Vector2.Zero);
+
+    /// <summary>The innermost group's top-left corner on screen.</summary>
+    public Vector2 GroupOrigin => InPass ? Top.Origin : Vector2.Zero;
+
+    private Rect ToScreen(Rect local)
+    {
+        var o = Top.Origin;
+        return new Rect(local.X + o.X, local.Y + o.Y, local.Width, local.Height);
+    }
+
+    private bool PointerIn(Rect screenRect)
+    {
+        var p = PointerScreen;
+        return screenRect.Contains(p) && (!Top.HasClip || Top.Clip.Contains(p));
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // ---- groups ----
+
+    public void BeginGroup(Rect rect)
+    {
+        if (!InPass) return;
+        var screen = ToScreen(rect);
+        var clip = Intersect(Top.Clip, screen);
+        if (mGroupCount == mGroups.Length) Array.Resize(ref mGroups, mGroups.Length * 2);
+        mGroups[mGroupCount++] = new Group { Origin = screen.Position, Clip = clip, HasClip = true };
+        if (CurrentEvent == GuiEventType.Repaint)
+        {
+            ref var c = ref DrawList.Add(GuiCommandKind.PushClip);
+            c.Rect = clip;
+            c.HasClip = true;
+        }
+    }
+
+    public void EndGroup()
+    {
+        if (!InPass) return;
+        if (mGroupCount <= 1)
+        {
+            Log.Warning("EndGroup without a matching BeginGroup");
+            return;
+        }
+        mGroupCount--;
+        if (CurrentEvent == GuiEventType.Repaint)
+        {
+            ref var c = ref DrawList.Add(GuiCommandKind.PopClip);
+            c.Rect = Top.Clip;
+            c.HasClip = Top.HasClip;
+        }
+    }
+
+    // ---- controls ----
+
+    public void Label(Rect rect, string? text, GuiStyle style)
+    {
+        if (CurrentEvent != GuiEventType.Repaint) return;
+        DrawStyle(ToScreen(rect), text, style, hover: false);
+    }
+
+    public void Box(Rect rect, string? text, GuiStyle style) => Label(rect, text, style);
+
+    public bool Button(Rect rect, string? text, GuiStyle style)
+    {
+        if (!InPass) return false;
+        int id = ++mNextId;
+        var screen = ToScreen(rect);
+        switch (CurrentEvent)
+        {
+            case GuiEventType.PointerDown when CurrentInput.Button == 0:
+                if (PointerIn(screen))
+                {
+                    mHotId = id;
+                    UseEvent();
+                }
+                return false;
+            case GuiEventType.PointerUp when CurrentInput.Button == 0:
+                if (mHotId != id) return false;
+                mHotId = 0;
+                UseEvent();
+                return PointerIn(screen);
+            case GuiEventType.Repaint:
+                DrawStyle(screen, text, style, hover: PointerIn(screen) && (mHotId == 0 || mHotId == id));
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void DrawTexture(Rect rect, Texture2D? texture)
+    {
+        if (CurrentEvent != GuiEventType.Repaint || texture is null) return;
+        var screen = ToScreen(rect);
+        AddQuad(screen, texture, default, Color);
+        RecordRect(screen);
+    }
+
+    private void DrawStyle(Rect screen, string? text, GuiStyle style, bool hover)
+    {
+        var state = hover ? style.Hover : style.Normal;
+        var bg = hover && style.Hover.Background is not null ? style.Hover.Background : style.Normal.Background;
+        if (bg is not null) AddQuad(screen, bg, style.Border.ToBorder(), Color);
+        if (!string.IsNullOrEmpty(text)) AddText(screen, text, style, state.TextColor * Color);
+        RecordRect(screen);
+    }
+
+    private void AddQuad(Rect screen, Texture2D texture, GuiBorder border, Color color)
+    {
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        ref var c = ref DrawList.Add(GuiCommandKind.Quad);
+        c.Rect = screen;
+        c.Texture = texture;
+        c.Border = border;
+        c.Color = color;
+    }
+
+    private void AddText(Rect screen, string text, GuiStyle style, Color color)
+    {
+        var font = style.ResolvedFont;
+        int size = font.EffectiveSize(style.FontSize);
+        int lineHeight = font.LineHeight(size);
+        var content = style.Padding.Shrink(screen);
+        bool wrap = style.WordWrap;
+
+        int lines = 0, pos = 0;
+        while (GuiText.NextLine(text, ref pos, font, size, wrap, content.Width, out _, out _, out _)) lines++;
+        float blockHeight = lines * lineHeight;
+        int column = (int)style.Alignment % 3, row = (int)style.Alignment / 3;
+        float y = row switch
+        {
+            0 => content.Y,
+            1 => content.Y + (content.Height - blockHeight) * 0.5f,
+            _ => content.YMax - blockHeight,
+        };
+        y = MathF.Floor(y + 0.5f);
+        pos = 0;
+        while (GuiText.NextLine(text, ref pos, font, size, wrap, content.Width, out int start, out int length, out int width))
+        {
+            float x = column switch
+            {
+                0 => content.X,
+                1 => content.X + (content.Width - width) * 0.5f,
+                _ => content.XMax - width,
+            };
+            if (length > 0)
+            {
+                ref var c = ref DrawList.Add(GuiCommandKind.Text);
+                c.Rect = new Rect(MathF.Floor(x + 0.5f), y, width, lineHeight);
+                c.Text = text;
+                c.Start = start;
+                c.Length = length;
+                c.Font = font;
+                c.FontSize = size;
+                c.Color = color;
+            }
+            y += lineHeight;
+        }
+    }
+
+    private void RecordRect(Rect screen)
+    {
+        var r = Intersect(screen, Top.Clip);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (mRectCount == mRects.Length) Array.Resize(ref mRects, mRects.Length * 2);
+        mRects[mRectCount++] = r;
+    }
+
+    /// <summary>Whether the pointer is over any control drawn in the last repaint pass.</summary>
+    public bool PointerOverGui
+    {
+        get
+        {
+            var p = Engine.Input.PointerPosition;
+            var q = new Vector2(p.X, Engine.ScreenHeight - p.Y);
+            for (int i = 0; i < mLastRectCount; i++) if (mLastRects[i].Contains(q)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Splits a quad command into its nine-slice pieces (scratch storage, valid until the next call).</summary>
+    internal ReadOnlySpan<GuiSlice> Slices(in GuiCommand quad)
+    {
+        if (quad.Texture is null) return default;
+        int n = GuiDrawList.NineSlice(quad.Rect, quad.Texture.Width, quad.Texture.Height, quad.Border, mSliceScratch);
+        return new ReadOnlySpan<GuiSlice>(mSliceScratch, 0, n);
+    }
+
+    // ---- automatic layout ----
+
+    private ref Area CurrentArea => ref mAreaCount > 0 ? ref mAreas[mAreaCount - 1] : ref mRootArea;
+
+    public void BeginArea(Rect rect, GuiStyle? style)
+    {
+        if (!InPass) return;
+        if (style is not null) Label(rect, null, style);
+        BeginGroup(rect);
+        if (mAreaCount == mAreas.Length) Array.Resize(ref mAreas, mAreas.Length * 2);
+        var pad = style?.Padding;
+        mAreas[mAreaCount++] = new Area
+        {
+            X = pad?.Left ?? 0,
+            Cursor = pad?.Top ?? 0,
+            Width = rect.Width - (pad?.Horizontal ?? 0),
+            First = true,
+            GroupDepth = mGroupCount,
+        };
+    }
+
+    public void EndArea()
+    {
+        if (!InPass) return;
+        if (mAreaCount == 0)
+        {
+            Log.Warning("EndArea without a matching BeginArea");
+            return;
+        }
+        mAreaCount--;
+        EndGroup();
+    }
+
+    public void Space(float pixels)
+    {
+        if (!InPass) return;
+        CurrentArea.Cursor += pixels;
+    }
+
+    /// <summary>Reserves the next rectangle of the layout for a control of <paramref name="height"/> in <paramref name="style"/>'s margins.</summary>
+    public Rect ReserveRect(float height, GuiStyle? style)
+    {
+        if (!InPass) return default;
+        ref var a = ref CurrentArea;
+        var m = style?.Margin;
+        int top = m?.Top ?? 0;
+        float gap = a.First ? top : Math.Max(a.PrevMarginBottom, top);
+        float x = a.X + (m?.Left ?? 0);
+        float w = a.Width - (m?.Horizontal ?? 0);
+        var r = new Rect(x, a.Cursor + gap, w, height);
+        a.Cursor = r.YMax;
+        a.PrevMarginBottom = m?.Bottom ?? 0;
+        a.First = false;
+        mLastLayoutRect = r;
+        return r;
+    }
+
+    /// <summary>Reserves the next rectangle of the layout for <paramref name="text"/> in <paramref name="style"/>: full width, as high as the text.</summary>
+    public Rect ReserveRect(string? text, GuiStyle style)
+    {
+        if (!InPass) return default;
+        ref var a = ref CurrentArea;
+        float w = a.Width - style.Margin.Horizontal;
+        float h = style.WordWrap ? style.CalcHeight(text, w) : style.CalcSize(text).Y;
+        return ReserveRect(h, style);
+    }
+
+    /// <summary>The rectangle of the last control placed by automatic layout in this pass, in the layout area's coordinates.</summary>
+    public Rect LastLayoutRect => mLastLayoutRect;
+
+    protected internal override void Shutdown()
+    {
+        DrawList.Clear();
+        mRectCount = mLastRectCount = 0;
+    }
+}
