@@ -28,6 +28,8 @@ public sealed class AvailableShips : Component
     public sealed class Owned
     {
         public Template prefab = null!;
+        /// <summary>The route the ship serves; null when free.</summary>
+        public TradeRoute? tradeRoute;
         /// <summary>The sailing ship object while assigned; null when free.</summary>
         public SceneObject? asset;
     }
