@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.StrategyUI;
 
 namespace Corvanel.Game.Trade;
 
@@ -90,7 +91,7 @@ public sealed class Town : Component
         }
     }
 
-    /// <summary>Whether this town's window is open.</summary>
+    /// <summary>Whether this town's window is open; opening points the strategic camera at the child "Viewpoint".</summary>
     public bool showInfo
     {
         get => mShowInfo;
@@ -98,11 +99,12 @@ public sealed class Town : Component
         {
             if (mShowInfo == value) return;
             mShowInfo = value;
+            StrategicCamera.viewpoint = value ? FindViewpoint() : null;
         }
     }
 
     /// <summary>Where the strategic camera looks while this town's window is open: the child "Viewpoint", or null.</summary>
-    internal SceneObject? FindViewpoint() => Transform.Find("Viewpoint")?.SceneObject;
+    private SceneObject? FindViewpoint() => Transform.Find("Viewpoint")?.SceneObject;
 
     /// <summary>The town on the object or its nearest ancestor, or null.</summary>
     public static Town? Find(SceneObject? obj)

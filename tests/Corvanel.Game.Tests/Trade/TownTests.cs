@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
 
 namespace Corvanel.Game.Tests.Trade;
@@ -12,6 +13,7 @@ public sealed class TownTests : IDisposable
     public void Dispose()
     {
         Town.CancelDrag();
+        StrategicCamera.viewpoint = null;
         mHost.Dispose();
     }
 
@@ -213,17 +215,27 @@ public sealed class TownTests : IDisposable
     }
 
     [Fact]
-    public void ShowInfo_stores_only_changes()
+    public void Opening_and_closing_the_window_moves_the_camera_viewpoint()
     {
         var town = MakeTown();
-        SceneObject.CreateChild(town.Transform, "Viewpoint");
+        var viewpoint = SceneObject.CreateChild(town.Transform, "Viewpoint");
         town.showInfo = true;
         Assert.True(town.mShowInfo);
-        town.showInfo = true;
+        Assert.Same(viewpoint, StrategicCamera.viewpoint);
+
+        StrategicCamera.viewpoint = null;
+        town.showInfo = true; // unchanged: nothing happens
+        Assert.Null(StrategicCamera.viewpoint);
+
+        StrategicCamera.viewpoint = viewpoint;
         town.showInfo = false;
         Assert.False(town.showInfo);
-        Assert.NotNull(town.FindViewpoint());
-        Assert.Null(MakeTown("Bare").FindViewpoint());
+        Assert.Null(StrategicCamera.viewpoint);
+
+        var bare = MakeTown("Bare");
+        bare.showInfo = true;
+        Assert.True(bare.showInfo);
+        Assert.Null(StrategicCamera.viewpoint);
     }
 
     [Fact]
