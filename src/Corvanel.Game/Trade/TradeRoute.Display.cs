@@ -18,6 +18,12 @@ public sealed partial class TradeRoute
     /// <summary>Ribbon texture.</summary>
     public Texture2D? texture;
 
+    /// <summary>The material every ribbon starts from, made by the first route that shows itself.</summary>
+    public static Material? mMat;
+
+    public Mesh? mMesh;
+    public MeshHolder? mFilter;
+    public MeshRenderer? mRen;
     public float mAlpha;
     /// <summary>Where the label is anchored: the middle of the path by length.</summary>
     public Vector3 mTooltipPos;
@@ -31,7 +37,15 @@ public sealed partial class TradeRoute
     /// <summary>Lays out the ribbon of <paramref name="initial"/> (moved by <paramref name="offset"/>) and anchors the label.</summary>
     public void CreateMesh(SplineV initial, Vector3 offset, float width, int subdivisions)
     {
-        if (sRibbon.Build(initial, offset, width, subdivisions)) mTooltipPos = sRibbon.Middle;
+        var mesh = mMesh;
+        mesh?.Clear();
+        if (!sRibbon.Build(initial, offset, width, subdivisions)) return;
+        mTooltipPos = sRibbon.Middle;
+        if (mesh is null) return;
+        mesh.SetVertices(sRibbon.Vertices);
+        mesh.SetNormals(sRibbon.Normals);
+        mesh.SetUVs(sRibbon.UVs);
+        mesh.SetTriangles(sRibbon.Triangles);
     }
 
     protected override void OnFrame()
@@ -40,15 +54,54 @@ public sealed partial class TradeRoute
         mAlpha = a0 + (targetAlpha * globalAlpha - a0) * MathF.Min(1f, 5f * GameTime.FrameTime);
         if (mAlpha > 0.001f)
         {
-            if (mRebuild) RebuildPath();
+            if (mRebuild)
+            {
+                if (mOriginal.list.Count > 0)
+                {
+                    MakeDisplay();
+                    RebuildPath();
+                }
+                else
+                {
+                    mMesh?.Clear();
+                }
+            }
+            if (mRen is not null)
+            {
+                mRen.Enabled = true;
+                mRen.Material!.Color = new Color(1f, 1f, 1f, mAlpha * (isValid ? 0.5f : 0.25f));
+            }
         }
         else if (a0 > 0.001f)
         {
             mAlpha = 0f;
+            if (mRen is not null) mRen.Enabled = false;
         }
     }
 
+    private void MakeDisplay()
+    {
+        if (mMesh is null)
+        {
+            mMesh = new Mesh("Trade Route " + InstanceId) { Dynamic = true };
+            mFilter = SceneObject.AddComponent<MeshHolder>();
+            mFilter.Mesh = mMesh;
+        }
+        mMat ??= new Material("Transparent/Diffuse", "Trade Route") { MainTexture = texture };
+        if (mRen is null)
+        {
+            mRen = SceneObject.AddComponent<MeshRenderer>();
+            mRen.SharedMaterial = mMat;
+            mRen.CastShadows = false;
+            mRen.ReceiveShadows = false;
+        }
+    }
+
+    // The route owns its mesh holder and mesh; the renderer stays and shows the new mesh once rebuilt.
     private void ReleaseDisplay()
     {
+        if (mFilter is not null) Destroy(mFilter);
+        mFilter = null;
+        mMesh = null;
     }
 }
