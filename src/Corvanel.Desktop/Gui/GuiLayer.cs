@@ -1,16 +1,243 @@
+using System.Runtime.InteropServices;
 using Corvanel.Engine;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlRect = Raylib_cs.Rectangle;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Corvanel.Desktop.Gui;
 
-/// <summary>Draws the GUI draw list of the frame over the 3D scene (filled in with the GUI backend).</summary>
+/// <summary>
+/// Draws the GUI draw list of the frame over the 3D scene with raylib: nine-sliced textured quads, text in the
+/// GUI's TTF loaded at each pixel size it is drawn at, scissor clipping for groups, and the recorded tints.
+/// </summary>
 internal static class GuiLayer
 {
+    private sealed class TextureEntry
+    {
+        public RlTexture Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly record struct FontKey(string Path, int Size);
+
+    private static readonly Dictionary<Corvanel.Engine.Texture2D, TextureEntry> sTextures = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Corvanel.Engine.Texture2D> sStale = [];
+    private static readonly Dictionary<FontKey, RlFont> sFonts = [];
+    private static readonly HashSet<FontKey> sFailedFonts = [];
+    private static Color32[] sUpload = new Color32[64 * 64];
+    private static int[] sCodepoints = new int[256];
+    private static long sFrame;
+    private static bool sLoaded;
+
+    /// <summary>Evict GPU copies of textures the GUI has not drawn for this many frames.</summary>
+    private const int EvictAfterFrames = 600;
+
     /// <summary>Loads fonts and GPU resources once the window exists.</summary>
-    public static void Load(GameEngine engine) { }
+    public static void Load(GameEngine engine)
+    {
+        sLoaded = true;
+        var gui = engine.GetModule<GuiModule>();
+        if (gui is null) return;
+        // the sizes of the default skin, so the first frames do not stall on font loading
+        var font = gui.DefaultFont;
+        var skin = gui.DefaultSkin;
+        foreach (var style in new[] { skin.Label, skin.Button, skin.Box })
+            GetFont(style.Font ?? skin.Font ?? font, font.EffectiveSize(style.FontSize));
+    }
 
     /// <summary>Renders the frame's GUI draw list; called after the 3D scene, inside the window's drawing.</summary>
-    public static void Draw(GameEngine engine) { }
+    public static void Draw(GameEngine engine)
+    {
+        if (!sLoaded) return;
+        var gui = engine.GetModule<GuiModule>();
+        if (gui is null) return;
+        sFrame++;
+        bool clipping = false;
+        Span<GuiSlice> slices = stackalloc GuiSlice[9];
+        var commands = gui.DrawList.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Quad:
+                    DrawQuad(in c, slices);
+                    break;
+                case GuiCommandKind.Text:
+                    DrawText(in c);
+                    break;
+                case GuiCommandKind.PushClip:
+                    Scissor(c.Rect);
+                    clipping = true;
+                    break;
+                case GuiCommandKind.PopClip:
+                    if (c.HasClip) Scissor(c.Rect);
+                    else if (clipping) { Rl.EndScissorMode(); clipping = false; }
+                    break;
+            }
+        }
+        if (clipping) Rl.EndScissorMode();
+        if (sFrame % 300 == 0) EvictStaleTextures();
+    }
 
     /// <summary>Frees GPU resources before the window closes.</summary>
-    public static void Unload() { }
+    public static void Unload()
+    {
+        foreach (var e in sTextures.Values) Rl.UnloadTexture(e.Gpu);
+        sTextures.Clear();
+        foreach (var f in sFonts.Values) Rl.UnloadFont(f);
+        sFonts.Clear();
+        sFailedFonts.Clear();
+        sLoaded = false;
+    }
+
+    private static void Scissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    // ---- quads ----
+
+    private static void DrawQuad(in GuiCommand c, Span<GuiSlice> slices)
+    {
+        if (c.Texture is null || c.Color.A <= 0f) return;
+        var gpu = GetTexture(c.Texture);
+        var tint = ToRl(c.Color);
+        int n = GuiDrawList.NineSlice(c.Rect, c.Texture.Width, c.Texture.Height, c.Border, slices);
+        for (int i = 0; i < n; i++)
+        {
+            var s = slices[i];
+            Rl.DrawTexturePro(gpu,
+                new RlRect(s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height),
+                new RlRect(s.Destination.X, s.Destination.Y, s.Destination.Width, s.Destination.Height),
+                System.Numerics.Vector2.Zero, 0f, tint);
+        }
+    }
+
+    /// <summary>The GPU copy of a texture, uploaded top row first and refreshed when its version changes.</summary>
+    private static unsafe RlTexture GetTexture(Corvanel.Engine.Texture2D t)
+    {
+        if (!sTextures.TryGetValue(t, out var e))
+        {
+            e = new TextureEntry { Version = int.MinValue };
+            sTextures[t] = e;
+        }
+        e.LastUsed = sFrame;
+        if (e.Version == t.Version) return e.Gpu;
+
+        int w = t.Width, h = t.Height;
+        if (sUpload.Length < w * h) sUpload = new Color32[w * h];
+        var src = t.Pixels;
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(sUpload.AsSpan(y * w, w));
+        fixed (Color32* p = sUpload)
+        {
+            if (e.Version == int.MinValue || e.Gpu.Width != w || e.Gpu.Height != h)
+            {
+                if (e.Version != int.MinValue) Rl.UnloadTexture(e.Gpu);
+                var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                e.Gpu = Rl.LoadTextureFromImage(img);
+            }
+            else Rl.UpdateTexture(e.Gpu, p);
+        }
+        Rl.SetTextureFilter(e.Gpu, t.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        e.Version = t.Version;
+        return e.Gpu;
+    }
+
+    private static void EvictStaleTextures()
+    {
+        sStale.Clear();
+        foreach (var (t, e) in sTextures)
+            if (sFrame - e.LastUsed > EvictAfterFrames) sStale.Add(t);
+        foreach (var t in sStale)
+        {
+            Rl.UnloadTexture(sTextures[t].Gpu);
+            sTextures.Remove(t);
+        }
+        sStale.Clear();
+    }
+
+    // ---- text ----
+
+    private static unsafe void DrawText(in GuiCommand c)
+    {
+        if (c.Text is null || c.Font is null || c.Length <= 0 || c.Color.A <= 0f) return;
+        var font = GetFont(c.Font, c.FontSize);
+        if (sCodepoints.Length < c.Length) sCodepoints = new int[c.Length * 2];
+        int n = 0;
+        int end = c.Start + c.Length;
+        for (int i = c.Start; i < end; i++)
+        {
+            char ch = c.Text[i];
+            if (char.IsHighSurrogate(ch) && i + 1 < end && char.IsLowSurrogate(c.Text[i + 1]))
+            {
+                sCodepoints[n++] = char.ConvertToUtf32(ch, c.Text[++i]);
+            }
+            else sCodepoints[n++] = ch;
+        }
+        var pos = new System.Numerics.Vector2(c.Rect.X, c.Rect.Y);
+        // the fallback metric has no font file: raylib's own font stands in, at the same size
+        float spacing = c.Font.HasFile ? 0f : Math.Max(1f, c.FontSize / 10f);
+        fixed (int* cp = sCodepoints)
+            Rl.DrawTextCodepoints(font, cp, n, pos, c.FontSize, spacing, ToRl(c.Color));
+    }
+
+    /// <summary>The GUI font loaded at one pixel size; cached by file and size.</summary>
+    private static unsafe RlFont GetFont(GuiFont font, int size)
+    {
+        if (!font.HasFile || font.FilePath is null) return Rl.GetFontDefault();
+        var key = new FontKey(font.FilePath, size);
+        if (sFonts.TryGetValue(key, out var f)) return f;
+        if (sFailedFonts.Contains(key)) return Rl.GetFontDefault();
+        var cps = font.Codepoints;
+        fixed (int* p = cps)
+        {
+            var pathBytes = System.Text.Encoding.UTF8.GetBytes(font.FilePath + "\0");
+            fixed (byte* path = pathBytes)
+                f = Rl.LoadFontEx((sbyte*)path, size, p, cps.Length);
+        }
+        if (!Rl.IsFontValid(f) || f.BaseSize != size)
+        {
+            Log.Warning($"Could not load the font '{font.FilePath}' at {size} px; drawing with the built-in font");
+            sFailedFonts.Add(key);
+            return Rl.GetFontDefault();
+        }
+        CheckAdvances(font, size, f);
+        sFonts[key] = f;
+        return f;
+    }
+
+    /// <summary>Logs once per font size if raylib's glyph advances differ from the GUI's measuring.</summary>
+    private static unsafe void CheckAdvances(GuiFont font, int size, RlFont loaded)
+    {
+        int mismatches = 0, first = 0;
+        for (int i = 0; i < loaded.GlyphCount; i++)
+        {
+            var g = loaded.Glyphs[i];
+            if (g.AdvanceX == 0) continue;
+            if (g.AdvanceX != font.Advance(g.Value, size))
+            {
+                if (mismatches++ == 0) first = g.Value;
+            }
+        }
+        if (mismatches > 0)
+            Log.Warning($"GUI text metrics of '{font.Name}' at {size} px differ from the drawn font for {mismatches} glyphs (first U+{first:X4})");
+    }
+
+    // Keeps the upload buffer layout identical to raylib's RGBA8 pixels.
+    static GuiLayer()
+    {
+        if (Marshal.SizeOf<Color32>() != 4) throw new InvalidOperationException("Color32 must be 4 bytes of RGBA");
+    }
 }

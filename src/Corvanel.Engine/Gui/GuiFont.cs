@@ -36,7 +36,7 @@ public sealed class GuiFont : ISharedAsset
         Name = name;
         FilePath = path;
         Size = Math.Max(1, size);
-        Codepoints = sCandidateCodepoints;
+        CodepointArray = sCandidateCodepoints;
     }
 
     private GuiFont(string path, byte[] data, int size) : this(Path.GetFileNameWithoutExtension(path), path, size)
@@ -60,7 +60,7 @@ public sealed class GuiFont : ISharedAsset
                 else mOtherAdvance[cp] = adv;
             }
             if (!supported.Contains('?')) supported.Add('?');
-            Codepoints = supported.ToArray();
+            CodepointArray = supported.ToArray();
             HasFile = true;
         }
         finally { info.Dispose(); }
@@ -79,7 +79,9 @@ public sealed class GuiFont : ISharedAsset
     public int Size { get; }
 
     /// <summary>The codepoints the window loads; any other character is measured and drawn as '?'.</summary>
-    public IReadOnlyList<int> Codepoints { get; }
+    public ReadOnlySpan<int> Codepoints => CodepointArray;
+
+    private int[] CodepointArray { get; }
 
     /// <summary>Reads a TTF file; on failure logs a warning and returns the fallback font.</summary>
     public static GuiFont Load(string path, int size = DefaultSize)

@@ -103,10 +103,8 @@ public sealed class GuiSkin : ISharedAsset
             for (int x = 0; x < size; x++)
             {
                 int d = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
-                Color c = d == 0 ? outer : d < border - 2 ? wood : d == border - 2 ? line : d == border - 1 ? wood : fill;
-                // a faint grain in the wood and the parchment
-                float n = ((x * 7 + y * 13) % 5 - 2) * 0.008f;
-                t.SetPixel(x, y, new Color(c.R + n, c.G + n, c.B + n, c.A));
+                Color c = d == 0 ? outer : d < border - 2 ? wood : d == border - 2 ? line : d == border - 1 ? wood * 0.85f : fill;
+                t.SetPixel(x, y, c with { A = 1f });
             }
         }
         t.Apply();

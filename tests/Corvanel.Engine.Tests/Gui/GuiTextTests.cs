@@ -49,7 +49,7 @@ public class GuiTextTests
         var font = GuiFont.Resolve(null);
         Assert.True(font.HasFile, "a system TTF font is needed (fonts-dejavu-core)");
         Assert.Equal(font.MeasureWidth("?", 14), font.MeasureWidth("\u4e00", 14));
-        Assert.Contains((int)'€', font.Codepoints);
+        Assert.Contains((int)'€', font.Codepoints.ToArray());
     }
 
     [Fact]
