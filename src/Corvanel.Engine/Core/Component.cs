@@ -92,6 +92,20 @@ public abstract class Component : EngineObject
     /// <summary>Primary button went up after going down on this object.</summary>
     protected internal virtual void OnPointerUp() { }
 
+    /// <summary>A collider of this object (or of its rigid body) started touching another collider. The contact is
+    /// reused after the call: copy what you keep.</summary>
+    protected internal virtual void OnContactEnter(Contact contact) { }
+    /// <summary>Each physics step while the two colliders keep touching.</summary>
+    protected internal virtual void OnContactStay(Contact contact) { }
+    /// <summary>The two colliders stopped touching (or one left the physics world); the contact has no points.</summary>
+    protected internal virtual void OnContactExit(Contact contact) { }
+    /// <summary>A collider started overlapping a trigger volume; <paramref name="other"/> is the collider on the other side.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>Each physics step while a collider and a trigger volume overlap.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    /// <summary>A collider and a trigger volume stopped overlapping (or one left the physics world).</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
     // ---- convenience ----
 
     public T? GetComponent<T>() where T : class => mOwner?.GetComponent<T>();

@@ -80,6 +80,7 @@ public sealed class GameEngine : IDisposable
         InternetReachable = Settings.InternetReachable;
         WebOpener = Settings.WebOpener ?? new PlatformWebOpener();
         // Built-in modules are added here, in frame order.
+        AddModule(new PhysicsWorld());
         AddModule(new GuiModule());
     }
 

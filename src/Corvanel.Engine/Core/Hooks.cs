@@ -15,6 +15,16 @@ internal enum Hooks
     FirstFrame = 1 << 4,
     Quit = 1 << 5,
     Background = 1 << 6,
+    ContactEnter = 1 << 7,
+    ContactStay = 1 << 8,
+    ContactExit = 1 << 9,
+    TriggerEnter = 1 << 10,
+    TriggerStay = 1 << 11,
+    TriggerExit = 1 << 12,
+    /// <summary>Any of the pointer enter/exit/over/down/up hooks.</summary>
+    Pointer = 1 << 13,
+    Contacts = ContactEnter | ContactStay | ContactExit,
+    Triggers = TriggerEnter | TriggerStay | TriggerExit,
 }
 
 internal static class HookTable
@@ -30,6 +40,17 @@ internal static class HookTable
         (nameof(Component.OnFirstFrame), Hooks.FirstFrame),
         (nameof(Component.OnQuit), Hooks.Quit),
         (nameof(Component.OnAppBackground), Hooks.Background),
+        (nameof(Component.OnContactEnter), Hooks.ContactEnter),
+        (nameof(Component.OnContactStay), Hooks.ContactStay),
+        (nameof(Component.OnContactExit), Hooks.ContactExit),
+        (nameof(Component.OnTriggerEnter), Hooks.TriggerEnter),
+        (nameof(Component.OnTriggerStay), Hooks.TriggerStay),
+        (nameof(Component.OnTriggerExit), Hooks.TriggerExit),
+        (nameof(Component.OnPointerEnter), Hooks.Pointer),
+        (nameof(Component.OnPointerExit), Hooks.Pointer),
+        (nameof(Component.OnPointerOver), Hooks.Pointer),
+        (nameof(Component.OnPointerDown), Hooks.Pointer),
+        (nameof(Component.OnPointerUp), Hooks.Pointer),
     ];
 
     public static Hooks For(Type t) => sCache.GetOrAdd(t, static type =>

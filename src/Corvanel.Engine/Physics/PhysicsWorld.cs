@@ -1,0 +1,618 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Corvanel.Engine;
+
+/// <summary>
+/// The physics world: a Jitter2 world stepped once per fixed step, single-threaded. Before each step, static and
+/// kinematic colliders take their transforms' poses and dynamic bodies get their forces and drag; after it, dynamic
+/// bodies write their poses back, then trigger and contact hooks run. Also answers the ray and sphere casts of
+/// <see cref="Physics"/> and sends the pointer hooks.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineModule
+{
+    private static PhysicsWorld? sLast;
+
+    private readonly World mWorld;
+    private readonly List<RigidBody> mBodies = new(256);
+    private readonly List<Collider> mStatics = new(64);
+    private readonly List<Collider> mPending = [];
+    private readonly List<RigidBody> mDirty = [];
+    private readonly Dictionary<ulong, Collider> mShapeOwners = new(512);
+    private readonly List<Collider> mScratchColliders = [];
+    private readonly List<RigidBodyShape> mScratchShapes = [];
+    private readonly Filters mFilters;
+    private bool mDisposed;
+    private bool mFlushing;
+    private bool mHasTriggers;
+    private float mStepSeconds = 0.02f;
+
+    public PhysicsWorld()
+    {
+        mWorld = new World();
+        mWorld.Gravity = new JVector(0f, -9.81f, 0f);
+        mFilters = new Filters(this, mWorld.NarrowPhaseFilter);
+        mWorld.NarrowPhaseFilter = mFilters;
+        mRayPre = RayPre;
+        mRayPost = RayPost;
+        mSweepPre = SweepPre;
+        mSweepPost = SweepPost;
+        sLast = this;
+    }
+
+    /// <summary>The physics world of the running engine, or null.</summary>
+    internal static PhysicsWorld? Find()
+    {
+        if (!GameEngine.HasCurrent) return null;
+        var engine = GameEngine.Current;
+        if (sLast is { } w && w.Engine == engine) return w.mDisposed ? null : w;
+        sLast = engine.GetModule<PhysicsWorld>();
+        return sLast is { mDisposed: false } ? sLast : null;
+    }
+
+    /// <summary>Gravity of the world; default (0, −9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => mWorld.Gravity.ToV();
+        set
+        {
+            if (!JitterBridge.IsFinite(value)) { Log.Error($"Physics refused a non-finite gravity: {value}"); return; }
+            mWorld.Gravity = value.ToJ();
+            foreach (var rb in mBodies) if (rb.UseGravity && !rb.IsKinematic) rb.mBody!.SetActivationState(true);
+        }
+    }
+
+    /// <summary>The Jitter2 world (for tools and benchmarks; do not add bodies to it directly).</summary>
+    internal World JitterWorld => mWorld;
+
+    /// <summary>Number of rigid bodies in the world.</summary>
+    public int BodyCount => mBodies.Count;
+
+    /// <summary>Number of static colliders in the world.</summary>
+    public int StaticColliderCount => mStatics.Count;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void BodyEnabled(RigidBody rb)
+    {
+        if (mDisposed || rb.mBody is not null) return;
+        var t = rb.Transform;
+        var pos = t.Position; var rot = t.Rotation;
+        if (!JitterBridge.IsFinite(pos) || !JitterBridge.IsFinite(rot))
+        {
+            rb.Refuse("position", pos.ToString());
+            pos = Vector3.Zero; rot = Quaternion.Identity;
+        }
+        var body = mWorld.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0f, 0f);
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.mBody = body;
+        rb.mCom = rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass : Vector3.Zero;
+        body.Orientation = rot.ToJ();
+        body.Position = (pos + Vector3.Transform(rb.mCom, rot)).ToJ();
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.StoredVelocity.ToJ();
+            body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+        body.SetMassInertia(rb.Mass);
+        rb.mSyncPos = t.Parent is null ? t.LocalPosition : pos;
+        rb.mSyncRot = t.Parent is null ? t.LocalRotation : rot;
+        rb.mPrevPos = rb.mCurPos = pos;
+        rb.mPrevRot = rb.mCurRot = rot;
+        rb.mIndex = mBodies.Count;
+        mBodies.Add(rb);
+
+        // colliders already in the world below this body now belong to it
+        mScratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(mScratchColliders);
+        foreach (var c in mScratchColliders)
+        {
+            if (!c.mLive || c.AlwaysStatic || c.mBody == rb) continue;
+            if (c.FindBody() != rb) continue;
+            Detach(c);
+            Queue(c);
+        }
+        mScratchColliders.Clear();
+        MarkDirty(rb);
+    }
+
+    internal void BodyDisabled(RigidBody rb)
+    {
+        var body = rb.mBody;
+        if (body is null) return;
+        rb.StoreVelocities(body.Velocity.ToV(), body.AngularVelocity.ToV());
+        foreach (var c in rb.mColliders)
+        {
+            ForgetShapes(c);
+            c.mBody = null;
+            c.mInWorld = false;
+            if (c.mLive) Queue(c); // becomes static, or joins a body further up
+        }
+        rb.mColliders.Clear();
+        if (!mDisposed) mWorld.Remove(body);
+        rb.mBody = null;
+        int i = rb.mIndex;
+        if (i >= 0 && i < mBodies.Count && mBodies[i] == rb)
+        {
+            var last = mBodies[^1];
+            mBodies[i] = last;
+            last.mIndex = i;
+            mBodies.RemoveAt(mBodies.Count - 1);
+        }
+        rb.mIndex = -1;
+        rb.mShapesDirty = false;
+    }
+
+    internal void ColliderEnabled(Collider c)
+    {
+        if (mDisposed) return;
+        Queue(c);
+    }
+
+    internal void ColliderDisabled(Collider c)
+    {
+        c.mPending = false;
+        Detach(c);
+        if (c.IsDestroyed) ForgetIgnores(c);
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (!c.mInWorld) return;
+        if (c.IsTrigger) mHasTriggers = true;
+        if (c.mBody is { } rb) { MarkDirty(rb); return; }
+        Detach(c);
+        Queue(c);
+    }
+
+    internal void BodyChanged(RigidBody rb)
+    {
+        if (rb.mBody is not null) MarkDirty(rb);
+    }
+
+    /// <summary>Forces were added: a sleeping body must wake for the next step.</summary>
+    internal void Touch(RigidBody rb)
+    {
+        if (rb.mBody is { IsActive: false } b && !rb.IsKinematic) b.SetActivationState(true);
+    }
+
+    private void Queue(Collider c)
+    {
+        if (c.mPending) return;
+        c.mPending = true;
+        mPending.Add(c);
+    }
+
+    private void MarkDirty(RigidBody rb)
+    {
+        if (rb.mShapesDirty) return;
+        rb.mShapesDirty = true;
+        mDirty.Add(rb);
+    }
+
+    /// <summary>Brings pending colliders into the world and rebuilds changed bodies. Runs before each step and each query.</summary>
+    internal void Flush()
+    {
+        if ((mPending.Count == 0 && mDirty.Count == 0) || mFlushing || mDisposed) return;
+        mFlushing = true;
+        try
+        {
+            for (int i = 0; i < mPending.Count; i++)
+            {
+                var c = mPending[i];
+                if (!c.mPending) continue;
+                c.mPending = false;
+                if (!c.mLive || c.mInWorld) continue;
+                Attach(c);
+            }
+            mPending.Clear();
+            for (int i = 0; i < mDirty.Count; i++)
+            {
+                var rb = mDirty[i];
+                if (!rb.mShapesDirty) continue;
+                rb.mShapesDirty = false;
+                if (rb.mBody is not null) Rebuild(rb);
+            }
+            mDirty.Clear();
+        }
+        finally { mFlushing = false; }
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = c.AlwaysStatic ? null : c.FindBody();
+        if (rb?.mBody is not null)
+        {
+            c.mBody = rb;
+            c.mInWorld = true;
+            rb.mColliders.Add(c);
+            if (c.IsTrigger) mHasTriggers = true;
+            MarkDirty(rb);
+            return;
+        }
+        AddStatic(c);
+    }
+
+    private void AddStatic(Collider c)
+    {
+        var t = c.Transform;
+        var pos = t.Position; var rot = t.Rotation;
+        if (!JitterBridge.IsFinite(pos) || !JitterBridge.IsFinite(rot))
+        {
+            Log.Error($"Collider on '{c.Name}' has a non-finite pose; it stays out of the physics world until it moves");
+            c.mSyncPos = pos; c.mSyncRot = rot;
+            return;
+        }
+        var body = mWorld.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.Orientation = rot.ToJ();
+        body.Position = pos.ToJ();
+        c.mShapes.Clear();
+        try { c.BuildShapes(pos, rot, Vector3.Zero, c.mShapes); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"Collider on '{c.Name}' could not be built: {e.Message}");
+            c.mShapes.Clear();
+        }
+        foreach (var s in c.mShapes)
+        {
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            mShapeOwners[s.ShapeId] = c;
+        }
+        c.mStatic = body;
+        c.mInWorld = true;
+        if (c.IsTrigger) mHasTriggers = true;
+        c.mSyncPos = pos; c.mSyncRot = rot; c.mSyncScale = t.LocalScale;
+        c.mStaticIndex = mStatics.Count;
+        mStatics.Add(c);
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        var body = c.mStatic;
+        if (body is null) return;
+        ForgetShapes(c);
+        if (!mDisposed) mWorld.Remove(body);
+        c.mStatic = null;
+        int i = c.mStaticIndex;
+        if (i >= 0 && i < mStatics.Count && mStatics[i] == c)
+        {
+            var last = mStatics[^1];
+            mStatics[i] = last;
+            last.mStaticIndex = i;
+            mStatics.RemoveAt(mStatics.Count - 1);
+        }
+        c.mStaticIndex = -1;
+    }
+
+    /// <summary>Takes a collider out of the world at once.</summary>
+    private void Detach(Collider c)
+    {
+        if (!c.mInWorld) return;
+        if (c.mStatic is not null) RemoveStatic(c);
+        else if (c.mBody is { } rb)
+        {
+            if (rb.mBody is { } body && !mDisposed)
+                foreach (var s in c.mShapes)
+                    if (s.RigidBody == body) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            ForgetShapes(c);
+            rb.mColliders.Remove(c);
+            MarkDirty(rb);
+        }
+        c.mBody = null;
+        c.mInWorld = false;
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        foreach (var s in c.mShapes) mShapeOwners.Remove(s.ShapeId);
+        c.mShapes.Clear();
+    }
+
+    /// <summary>Recreates a body's shapes from its colliders and sets its mass, inertia and centre of mass.</summary>
+    private void Rebuild(RigidBody rb)
+    {
+        var body = rb.mBody!;
+        var q = body.Orientation.ToQ();
+        var exactOrigin = body.Position.ToV() - Vector3.Transform(rb.mCom, q);
+
+        foreach (var c in rb.mColliders) ForgetShapes(c);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        // shapes are placed relative to the transform, whose children carry the colliders
+        var t = rb.Transform;
+        var tp = t.Position; var tr = t.Rotation;
+        Vector3 com;
+        if (rb.HasCustomCenterOfMass) com = rb.CustomCenterOfMass;
+        else
+        {
+            BuildAll(rb, tp, tr, Vector3.Zero);
+            com = MassCentre(rb);
+            if (com.LengthSquared() > 1e-12f)
+            {
+                foreach (var c in rb.mColliders) ForgetShapes(c);
+                BuildAll(rb, tp, tr, com);
+            }
+        }
+        if (rb.HasCustomCenterOfMass) BuildAll(rb, tp, tr, com);
+
+        var inertia = JSymmetricMatrix.Zero;
+        float total = 0f;
+        foreach (var c in rb.mColliders)
+        {
+            foreach (var s in c.mShapes)
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                mShapeOwners[s.ShapeId] = c;
+                if (c.IsTrigger) continue;
+                s.CalculateMassInertia(out var si, out _, out float sm);
+                if (!(sm > 0f) || !float.IsFinite(sm)) continue;
+                inertia = JSymmetricMatrix.Add(inertia, si);
+                total += sm;
+            }
+        }
+        float mass = rb.Mass;
+        if (total > 0f && inertia.Determinant() > 1e-20f) inertia = JSymmetricMatrix.Multiply(inertia, mass / total);
+        else inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass * 0.1f);
+        body.SetMassInertia(inertia, mass, false);
+
+        rb.mCom = com;
+        body.Position = (exactOrigin + Vector3.Transform(com, q)).ToJ();
+    }
+
+    private static void BuildAll(RigidBody rb, Vector3 tp, Quaternion tr, Vector3 com)
+    {
+        foreach (var c in rb.mColliders)
+        {
+            c.mShapes.Clear();
+            try { c.BuildShapes(tp, tr, com, c.mShapes); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                Log.Error($"Collider on '{c.Name}' could not be built: {e.Message}");
+                c.mShapes.Clear();
+            }
+        }
+    }
+
+    /// <summary>Mass-weighted centre of the solid shapes, in the body's axes.</summary>
+    private static Vector3 MassCentre(RigidBody rb)
+    {
+        var sum = Vector3.Zero;
+        float total = 0f;
+        foreach (var c in rb.mColliders)
+        {
+            if (c.IsTrigger) continue;
+            foreach (var s in c.mShapes)
+            {
+                s.CalculateMassInertia(out _, out var com, out float m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                sum += com.ToV() * m;
+                total += m;
+            }
+        }
+        return total > 0f ? sum / total : Vector3.Zero;
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    protected internal override void PhysicsStep(float stepSeconds)
+    {
+        if (mDisposed) return;
+        mStepSeconds = stepSeconds;
+        Flush();
+        SyncBeforeStep(stepSeconds);
+        mFilters.BeginStep();
+        mWorld.Step(stepSeconds, false);
+        SyncAfterStep();
+        mStamp++;
+        CollectTriggers();
+        CollectContacts();
+        DispatchEvents();
+    }
+
+    private void SyncBeforeStep(float dt)
+    {
+        for (int i = mStatics.Count - 1; i >= 0; i--)
+        {
+            var c = mStatics[i];
+            var t = c.Transform;
+            var p = t.Position; var r = t.Rotation;
+            if (p == c.mSyncPos && r == c.mSyncRot) continue;
+            c.mSyncPos = p; c.mSyncRot = r;
+            if (!JitterBridge.IsFinite(p) || !JitterBridge.IsFinite(r))
+            {
+                Log.Error($"Collider on '{c.Name}' refused a non-finite pose: {p}");
+                continue;
+            }
+            if (t.LocalScale != c.mSyncScale) { ColliderChanged(c); continue; }
+            var body = c.mStatic!;
+            body.Orientation = r.ToJ();
+            body.Position = p.ToJ();
+        }
+        if (mPending.Count > 0) Flush();
+
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            var rb = mBodies[i];
+            var body = rb.mBody!;
+            var t = rb.Transform;
+            Vector3 p; Quaternion r;
+            bool root = t.Parent is null;
+            if (root) { p = t.LocalPosition; r = t.LocalRotation; }
+            else { p = t.Position; r = t.Rotation; }
+            bool moved = p != rb.mSyncPos || r != rb.mSyncRot;
+            if (moved)
+            {
+                rb.mSyncPos = p; rb.mSyncRot = r;
+                if (!root) { p = t.Position; r = t.Rotation; }
+                if (!JitterBridge.IsFinite(p) || !JitterBridge.IsFinite(r))
+                {
+                    rb.Refuse("position", p.ToString());
+                    moved = false;
+                }
+            }
+
+            if (rb.IsKinematic)
+            {
+                if (moved || rb.mMoveRequested)
+                {
+                    if (rb.mMoveRequested && JitterBridge.IsFinite(rb.mMovePos)) { p = rb.mMovePos; r = rb.mMoveRot; }
+                    rb.mMoveRequested = false;
+                    FollowKinematic(rb, body, p, r, dt);
+                }
+                else if (rb.mKinematicMoving)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    rb.mKinematicMoving = false;
+                }
+                continue;
+            }
+
+            if (moved)
+            {
+                body.Orientation = r.ToJ();
+                body.Position = (p + Vector3.Transform(rb.mCom, r)).ToJ();
+                rb.mPrevPos = rb.mCurPos = p;
+                rb.mPrevRot = rb.mCurRot = r;
+                body.SetActivationState(true);
+            }
+            rb.mMoveRequested = false;
+            ApplyForcesAndDrag(rb, body, dt);
+        }
+    }
+
+    private static void FollowKinematic(RigidBody rb, JBody body, Vector3 p, Quaternion r, float dt)
+    {
+        var target = p + Vector3.Transform(rb.mCom, r);
+        var v = (target - body.Position.ToV()) / dt;
+        var current = body.Orientation.ToQ();
+        var dq = Quaternion.Normalize(r * Quaternion.Conjugate(current));
+        if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float sin = axis.Length();
+        var w = Vector3.Zero;
+        if (sin > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sin, dq.W);
+            w = axis / sin * (angle / dt);
+        }
+        body.Velocity = v.ToJ();
+        body.AngularVelocity = w.ToJ();
+        rb.mKinematicMoving = true;
+    }
+
+    private static void ApplyForcesAndDrag(RigidBody rb, JBody body, float dt)
+    {
+        bool forces = rb.mForce != Vector3.Zero || rb.mTorque != Vector3.Zero || rb.mDeltaV != Vector3.Zero
+                      || rb.mDeltaW != Vector3.Zero || rb.mAngularImpulse != Vector3.Zero;
+        float drag = rb.Drag, angularDrag = rb.AngularDrag;
+        if (!forces)
+        {
+            if ((drag <= 0f && angularDrag <= 0f) || !body.IsActive) return;
+            ref var d = ref body.Data;
+            if (drag > 0f) d.Velocity *= 1f / (1f + drag * dt);
+            if (angularDrag > 0f) d.AngularVelocity *= 1f / (1f + angularDrag * dt);
+            return;
+        }
+
+        var v = body.Velocity.ToV() + rb.mForce * (dt / rb.Mass) + rb.mDeltaV;
+        var w = body.AngularVelocity.ToV() + rb.mDeltaW;
+        var angular = rb.mTorque * dt + rb.mAngularImpulse;
+        if (angular != Vector3.Zero)
+        {
+            // world inverse inertia: R · I⁻¹(local) · Rᵀ
+            var q = body.Orientation.ToQ();
+            var local = Vector3.Transform(angular, Quaternion.Conjugate(q)).ToJ();
+            var invI = body.InverseInertia;
+            var turned = JVector.Transform(local, invI).ToV();
+            w += Vector3.Transform(turned, q);
+        }
+        rb.mForce = rb.mTorque = rb.mDeltaV = rb.mDeltaW = rb.mAngularImpulse = Vector3.Zero;
+        if (drag > 0f) v *= 1f / (1f + drag * dt);
+        if (angularDrag > 0f) w *= 1f / (1f + angularDrag * dt);
+        if (!JitterBridge.IsFinite(v) || !JitterBridge.IsFinite(w))
+        {
+            rb.Refuse("velocity", v.ToString());
+            return;
+        }
+        body.Velocity = v.ToJ();
+        body.AngularVelocity = w.ToJ();
+        body.SetActivationState(true);
+    }
+
+    private void SyncAfterStep()
+    {
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            var rb = mBodies[i];
+            if (rb.IsKinematic) continue;
+            var body = rb.mBody!;
+            if (!body.IsActive)
+            {
+                rb.mPrevPos = rb.mCurPos; rb.mPrevRot = rb.mCurRot;
+                continue;
+            }
+            ref var d = ref body.Data;
+            var q = d.Orientation.ToQ();
+            var pos = d.Position.ToV();
+            if (rb.mCom != Vector3.Zero) pos -= Vector3.Transform(rb.mCom, q);
+            rb.mPrevPos = rb.mCurPos; rb.mPrevRot = rb.mCurRot;
+            rb.mCurPos = pos; rb.mCurRot = q;
+            WritePose(rb, pos, q);
+        }
+    }
+
+    private static void WritePose(RigidBody rb, Vector3 pos, Quaternion q)
+    {
+        var t = rb.Transform;
+        if (t.Parent is null)
+        {
+            t.LocalRotation = q;
+            t.LocalPosition = pos;
+            rb.mSyncPos = pos;
+            rb.mSyncRot = t.LocalRotation;
+        }
+        else
+        {
+            t.Rotation = q;
+            t.Position = pos;
+            rb.mSyncPos = t.Position;
+            rb.mSyncRot = t.Rotation;
+        }
+    }
+
+    protected internal override void AfterPhysicsSteps(float interpolation)
+    {
+        if (mDisposed) return;
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            var rb = mBodies[i];
+            if (!rb.Interpolate || rb.IsKinematic) continue;
+            if (rb.mPrevPos == rb.mCurPos && rb.mPrevRot == rb.mCurRot) continue;
+            var pos = Vector3.Lerp(rb.mPrevPos, rb.mCurPos, interpolation);
+            var rot = Quaternion.Slerp(rb.mPrevRot, rb.mCurRot, interpolation);
+            WritePose(rb, pos, rot);
+        }
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (mDisposed) return;
+        mDisposed = true;
+        mWorld.Dispose();
+        if (sLast == this) sLast = null;
+    }
+}
