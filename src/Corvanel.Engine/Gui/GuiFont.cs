@@ -105,6 +105,9 @@ public sealed class GuiFont : ISharedAsset
         }
     }
 
+    /// <summary>The same face with another own size (used by styles whose font size is 0).</summary>
+    public GuiFont WithSize(int size) => size == Size ? this : FilePath is not null && HasFile ? Load(FilePath, size) : Fallback(size);
+
     /// <summary>A font without a file, measured with the fallback metric.</summary>
     public static GuiFont Fallback(int size = DefaultSize) => new("fallback", (string?)null, size);
 

@@ -31,6 +31,8 @@ public class GuiTextTests
         Assert.True(wide > narrow * 2, $"W {wide} vs i {narrow}");
         Assert.Equal(16, style.CalcSize("x").Y);
         float w16 = style.CalcSize("Harbour").X;
+        // a size of 0 takes the font's own size
+        Assert.Equal(w16, new GuiStyle { Font = font.WithSize(16) }.CalcSize("Harbour").X);
         style.FontSize = 32;
         Assert.InRange(style.CalcSize("Harbour").X, w16 * 2 - 7, w16 * 2 + 7);
 
