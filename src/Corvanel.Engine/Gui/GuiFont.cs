@@ -25,6 +25,9 @@ public sealed class GuiFont : ISharedAsset
 
     private readonly int[] mLatinAdvance = new int[256];
     private readonly Dictionary<int, int> mOtherAdvance = [];
+    private readonly Dictionary<int, int[]> mTables = [];
+    private int mLastTableSize = -1;
+    private int[]? mLastTable;
     private readonly int mAscent, mDescent, mLineGap;
     private readonly bool[] mLatinSupported = new bool[256];
 
@@ -224,13 +227,34 @@ public sealed class GuiFont : ISharedAsset
         return (int)(raw * Scale(size));
     }
 
+    /// <summary>Advances of codepoints 0–255 at a pixel size (made once per size).</summary>
+    internal int[] LatinAdvances(int size)
+    {
+        size = EffectiveSize(size);
+        if (size == mLastTableSize) return mLastTable!;
+        if (!mTables.TryGetValue(size, out var table))
+        {
+            table = new int[256];
+            for (int c = 0; c < 256; c++) table[c] = Advance(c, size);
+            mTables[size] = table;
+        }
+        mLastTableSize = size;
+        mLastTable = table;
+        return table;
+    }
+
     /// <summary>Width in pixels of <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/> on one line.</summary>
     public int MeasureWidth(string text, int start, int length, int size)
     {
         size = EffectiveSize(size);
         int w = 0;
         int end = start + length;
-        for (int i = start; i < end; i++) w += Advance(text[i], size);
+        var latin = LatinAdvances(size);
+        for (int i = start; i < end; i++)
+        {
+            char c = text[i];
+            w += c < 256 ? latin[c] : Advance(c, size);
+        }
         return w;
     }
 

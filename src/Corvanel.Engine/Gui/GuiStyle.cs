@@ -109,6 +109,7 @@ internal static class GuiText
         start = pos; length = 0; width = 0;
         if (pos > text.Length) return false;
         int w = 0, breakAt = -1, widthAtBreak = 0;
+        var latin = font.LatinAdvances(size);
         for (int i = pos; i < text.Length; i++)
         {
             char c = text[i];
@@ -117,7 +118,7 @@ internal static class GuiText
                 length = i - start; width = w; pos = i + 1;
                 return true;
             }
-            int a = font.Advance(c, size);
+            int a = c < 256 ? latin[c] : font.Advance(c, size);
             if (wrap && c == ' ')
             {
                 breakAt = i; widthAtBreak = w;
