@@ -1,5 +1,6 @@
 using Corvanel.Engine;
 using Corvanel.Game.Geometry;
+using Corvanel.Game.StrategyUI;
 
 namespace Corvanel.Game.Naval;
 
@@ -33,6 +34,18 @@ public sealed class ScrollingCombatText : Component
     public TextContent? mContent;
     /// <summary>The style the texts are drawn in (shared, not copied).</summary>
     public GuiStyle? style;
+
+    /// <summary>Shows <paramref name="text"/> above <paramref name="go"/>, adding the text component on first use.</summary>
+    public static void Print(SceneObject go, string text, Color color)
+    {
+        var sct = go.GetComponent<ScrollingCombatText>();
+        if (sct is null)
+        {
+            sct = go.AddComponent<ScrollingCombatText>();
+            sct.style = Config.Instance?.infoStyle;
+        }
+        sct.Add(text, color);
+    }
 
     /// <summary>Starts one text on this object.</summary>
     public void Add(string text, Color color)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvanel.Engine;
 using Corvanel.Game.Geometry;
+using Corvanel.Game.StrategyUI;
 
 namespace Corvanel.Game.Trade;
 
@@ -28,6 +29,9 @@ public sealed partial class TradeRoute
     /// <summary>Where the label is anchored: the middle of the path by length.</summary>
     public Vector3 mTooltipPos;
 
+    private Config.OnGUICallback? mDrawGui;
+    private string? mLabel, mLabelName0, mLabelName1;
+
     // One builder for every route: its arrays are reused from rebuild to rebuild.
     private static readonly RouteRibbon sRibbon = new();
 
@@ -46,6 +50,48 @@ public sealed partial class TradeRoute
         mesh.SetNormals(sRibbon.Normals);
         mesh.SetUVs(sRibbon.UVs);
         mesh.SetTriangles(sRibbon.Triangles);
+    }
+
+    protected override void OnFirstFrame() => RegisterLabel();
+
+    private void RegisterLabel()
+    {
+        mDrawGui ??= DrawGUI;
+        Config.Instance?.onGUI.Add(mDrawGui);
+    }
+
+    /// <summary>
+    /// The label over the middle of a complete route, naming its towns; pointing at it brightens the route.
+    /// Not drawn off screen or 100 units or more in front of the camera.
+    /// </summary>
+    public void DrawGUI()
+    {
+        if (town0 is null || town1 is null || !(mAlpha > 0.001f)) return;
+        var config = Config.Instance;
+        if (config is null) return;
+        var p = UI.GetScreenPos(mTooltipPos);
+        if (!UI.IsVisible(p) || p.Z >= 100f) return;
+
+        var mouse = UI.GetMousePos();
+        bool over = mouse.X >= p.X - 150f && mouse.X < p.X + 150f && mouse.Y >= p.Y - 20f && mouse.Y < p.Y + 20f;
+        targetAlpha = over ? 1f : 0.5f;
+
+        UI.SetAlpha(mAlpha);
+        UI.DrawTitle(new Rect(p.X - 150f, p.Y - 20f, 300f, 20f), LabelText(), config.infoStyle);
+        UI.RestoreAlpha();
+    }
+
+    // "<town0> - <town1>", rebuilt only when a town's name changes.
+    private string LabelText()
+    {
+        string n0 = town0!.SceneObject.Name, n1 = town1!.SceneObject.Name;
+        if (mLabel is null || !ReferenceEquals(n0, mLabelName0) || !ReferenceEquals(n1, mLabelName1))
+        {
+            mLabel = n0 + " - " + n1;
+            mLabelName0 = n0;
+            mLabelName1 = n1;
+        }
+        return mLabel;
     }
 
     protected override void OnFrame()
@@ -100,6 +146,7 @@ public sealed partial class TradeRoute
     // The route owns its mesh holder and mesh; the renderer stays and shows the new mesh once rebuilt.
     private void ReleaseDisplay()
     {
+        if (mDrawGui is not null) Config.Instance?.onGUI.Remove(mDrawGui);
         if (mFilter is not null) Destroy(mFilter);
         mFilter = null;
         mMesh = null;

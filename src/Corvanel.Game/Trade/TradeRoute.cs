@@ -197,6 +197,8 @@ public sealed partial class TradeRoute : Component
     {
         list.Add(this);
         SceneObject.Name = "Trade Route " + InstanceId;
+        // a route enabled again after its first frame draws its label again
+        if (HasStarted) RegisterLabel();
     }
 
     protected override void OnDisabled()

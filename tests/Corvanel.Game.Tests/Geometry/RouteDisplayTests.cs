@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
 using static Corvanel.Game.Tests.Trade.TradeRouteTests;
 
@@ -110,5 +111,87 @@ public sealed class RouteDisplayTests : IDisposable
         Assert.NotSame(firstMesh, r.mMesh);
         Assert.Equal(84, r.mRen.Mesh!.VertexCount);
         Assert.Single(r.SceneObject.GetComponents<MeshRenderer>());
+    }
+
+    // ---- label ----
+
+    private Config WithConfig() => new SceneObject("Config").AddComponent<Config>();
+
+    private static SceneObject CameraAt(Vector3 position)
+    {
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = position;
+        cam.AddComponent<Camera>();
+        return cam;
+    }
+
+    private static int LabelsDrawn(string text)
+    {
+        int n = 0;
+        foreach (var c in Gui.DrawList.Commands)
+            if (c.Kind == GuiCommandKind.Text && c.LineText == text) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(99f, true)]
+    [InlineData(100f, false)]
+    [InlineData(-5f, false)] // behind the camera
+    public void The_label_names_both_towns_unless_too_far_or_off_screen(float distance, bool drawn)
+    {
+        WithConfig();
+        var r = Straight20();
+        CameraAt(new Vector3(0, 0.05f, 10 - distance));
+        mHost.Step();
+        Assert.Equal(drawn, LabelsDrawn("A - B") > 0);
+        Assert.Equal(new Vector3(0, 0.05f, 10), r.mTooltipPos);
+    }
+
+    [Fact]
+    public void A_route_being_drawn_has_no_label()
+    {
+        WithConfig();
+        var r = new SceneObject("route").AddComponent<TradeRoute>();
+        r.Connect(MakeTown("A", Vector3.Zero));
+        r.Add(new Vector3(0, 0, 20));
+        CameraAt(new Vector3(0, 0.05f, -10));
+        mHost.Steps(3);
+        Assert.Equal(0, LabelsDrawn("A - "));
+        Assert.Equal(1f, r.targetAlpha);
+    }
+
+    [Fact]
+    public void Pointing_at_the_label_brightens_the_route_and_leaving_dims_it()
+    {
+        WithConfig();
+        var r = Straight20();
+        CameraAt(new Vector3(0, 0.05f, -10)); // the label's anchor is at the screen's centre (640, 360)
+        mHost.MovePointerGui(640, 385); // just below the 40-pixel hover band
+        mHost.Steps(40);
+        Assert.Equal(0.5f, r.targetAlpha);
+        Assert.Equal(0.5f, r.mAlpha, 3);
+        Assert.Equal(0.25f, r.mRen!.Material!.Color.A, 3);
+
+        mHost.MovePointerGui(780, 345);
+        mHost.Step();
+        Assert.Equal(1f, r.targetAlpha);
+        float before = r.mAlpha;
+        mHost.Step();
+        Assert.Equal(before + (1f - before) * 0.25f, r.mAlpha, 5); // a quarter of the gap at 0.05 s
+        mHost.Steps(40);
+        Assert.Equal(0.5f, r.mRen.Material.Color.A, 3);
+    }
+
+    [Fact]
+    public void The_label_callback_follows_the_route_being_enabled()
+    {
+        var config = WithConfig();
+        var r = Straight20();
+        mHost.Step();
+        Assert.Single(config.onGUI, cb => cb.Target == r);
+        r.Enabled = false;
+        Assert.DoesNotContain(config.onGUI, cb => cb.Target == r);
+        r.Enabled = true;
+        Assert.Single(config.onGUI, cb => cb.Target == r);
     }
 }

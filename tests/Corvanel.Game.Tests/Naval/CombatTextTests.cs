@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvanel.Engine;
 using Corvanel.Game.Naval;
+using Corvanel.Game.StrategyUI;
 
 namespace Corvanel.Game.Tests.Naval;
 
@@ -121,6 +122,18 @@ public sealed class CombatTextTests : IDisposable
         mHost.Step();
         Assert.Empty(sct.mUsed);
         Assert.Single(sct.mUnused);
+    }
+
+    [Fact]
+    public void Print_adds_the_text_component_once_with_the_shared_information_style()
+    {
+        var config = new SceneObject("Config").AddComponent<Config>();
+        var ship = new SceneObject("ship");
+        ScrollingCombatText.Print(ship, "-5", Color.White);
+        ScrollingCombatText.Print(ship, "-7", Color.White);
+        var sct = Assert.Single(ship.GetComponents<ScrollingCombatText>());
+        Assert.Same(config.infoStyle, sct.style);
+        Assert.Equal(["-5", "-7"], sct.mUsed.Select(e => e.mText));
     }
 
     [Theory]
