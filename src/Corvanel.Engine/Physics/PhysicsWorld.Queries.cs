@@ -124,6 +124,15 @@ public sealed partial class PhysicsWorld
     // nor does a sphere that starts overlapping it
     private static bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
 
+    /// <summary>Queries see colliders added since the last step and static colliders where their transforms are now
+    /// (rigid bodies where the last step left them).</summary>
+    private void PrepareQuery()
+    {
+        Flush();
+        SyncStatics();
+        Flush();
+    }
+
     private static bool ValidCast(Vector3 origin, Vector3 direction, float maxDistance)
         => JitterBridge.IsFinite(origin) && JitterBridge.IsFinite(direction) && direction.LengthSquared() > 1e-20f
            && !float.IsNaN(maxDistance) && maxDistance > 0f;
@@ -132,7 +141,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (mDisposed || !ValidCast(origin, direction, maxDistance)) return false;
-        Flush();
+        PrepareQuery();
         var dir = Vector3.Normalize(direction);
         mQueryMask = layerMask;
         mQueryTriggers = includeTriggers;
@@ -154,7 +163,7 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (mDisposed || !ValidCast(origin, direction, maxDistance)) return 0;
-        Flush();
+        PrepareQuery();
         var dir = Vector3.Normalize(direction);
         mQueryMask = layerMask;
         mQueryTriggers = includeTriggers;
@@ -184,7 +193,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (mDisposed || !ValidCast(origin, direction, maxDistance) || !float.IsFinite(radius) || radius <= 0f) return false;
-        Flush();
+        PrepareQuery();
         var dir = Vector3.Normalize(direction);
         mQueryMask = layerMask;
         mQueryTriggers = includeTriggers;

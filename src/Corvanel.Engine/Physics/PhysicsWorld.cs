@@ -72,6 +72,12 @@ public sealed partial class PhysicsWorld : EngineModule
     /// <summary>The Jitter2 world (for tools and benchmarks; do not add bodies to it directly).</summary>
     internal World JitterWorld => mWorld;
 
+    /// <summary>Benchmarks: count the bytes Jitter2 itself allocates inside its steps.</summary>
+    internal static bool MeasureSolverAllocations;
+
+    /// <summary>Bytes allocated inside Jitter2's steps while <see cref="MeasureSolverAllocations"/> is on.</summary>
+    internal long SolverAllocatedBytes;
+
     /// <summary>Number of rigid bodies in the world.</summary>
     public int BodyCount => mBodies.Count;
 
@@ -414,7 +420,13 @@ public sealed partial class PhysicsWorld : EngineModule
         Flush();
         SyncBeforeStep(stepSeconds);
         mFilters.BeginStep();
-        mWorld.Step(stepSeconds, false);
+        if (MeasureSolverAllocations)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            mWorld.Step(stepSeconds, false);
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else mWorld.Step(stepSeconds, false);
         SyncAfterStep();
         mStamp++;
         CollectTriggers();
@@ -422,7 +434,8 @@ public sealed partial class PhysicsWorld : EngineModule
         DispatchEvents();
     }
 
-    private void SyncBeforeStep(float dt)
+    /// <summary>Static colliders whose transforms moved take their new poses.</summary>
+    private void SyncStatics()
     {
         for (int i = mStatics.Count - 1; i >= 0; i--)
         {
@@ -441,6 +454,11 @@ public sealed partial class PhysicsWorld : EngineModule
             body.Orientation = r.ToJ();
             body.Position = p.ToJ();
         }
+    }
+
+    private void SyncBeforeStep(float dt)
+    {
+        SyncStatics();
         if (mPending.Count > 0) Flush();
 
         for (int i = 0; i < mBodies.Count; i++)

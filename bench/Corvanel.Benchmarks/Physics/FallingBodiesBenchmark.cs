@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using BenchmarkDotNet.Attributes;
+using Corvanel.Engine;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Corvanel.Benchmarks.Physics;
+
+/// <summary>
+/// 500 dynamic spheres and boxes falling on a static floor for 600 steps: once through the engine's components
+/// (full engine frames of one physics step each) and once in raw Jitter2 with the same bodies and settings.
+/// Run: dotnet run -c Release --project bench/Corvanel.Benchmarks -- --filter *FallingBodies*
+/// For the per-step allocation split, set CORVANEL_PHYSICS_REPORT=1 (see <see cref="FallingBodiesReport"/>).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: 1)]
+public class FallingBodiesBenchmark
+{
+    public const int Bodies = 500;
+    public const int Steps = 600;
+    public const float Step = 0.02f;
+
+    private HeadlessHost? mHost;
+    private World? mRaw;
+
+    [IterationSetup(Target = nameof(Engine))]
+    public void SetupEngine() => mHost = FallingScene.BuildEngine();
+
+    [IterationCleanup(Target = nameof(Engine))]
+    public void CleanupEngine() { mHost?.Dispose(); mHost = null; }
+
+    [IterationSetup(Target = nameof(RawJitter))]
+    public void SetupRaw() => mRaw = FallingScene.BuildRaw();
+
+    [IterationCleanup(Target = nameof(RawJitter))]
+    public void CleanupRaw() { mRaw?.Dispose(); mRaw = null; }
+
+    [Benchmark(Baseline = true)]
+    public void RawJitter()
+    {
+        var w = mRaw!;
+        for (int i = 0; i < Steps; i++) FallingScene.RawStep(w);
+    }
+
+    [Benchmark]
+    public void Engine()
+    {
+        var h = mHost!;
+        for (int i = 0; i < Steps; i++) h.Step(Step);
+    }
+}
+
+/// <summary>The shared scene: the same positions, shapes, masses and damping in both worlds.</summary>
+public static class FallingScene
+{
+    // angular drag 0.05 of the engine's bodies, as Jitter2's per-step damping factor for the raw world
+    private const float AngularDrag = 0.05f;
+    private static readonly float sRawAngularDamping = 1f - 1f / (1f + AngularDrag * FallingBodiesBenchmark.Step);
+
+    public static IEnumerable<(Vector3 Position, bool Sphere)> Layout()
+    {
+        var random = new Random(7);
+        for (int i = 0; i < FallingBodiesBenchmark.Bodies; i++)
+        {
+            int x = i % 10, z = (i / 10) % 10, y = i / 100;
+            var jitter = new Vector3((float)random.NextDouble() * 0.2f, 0, (float)random.NextDouble() * 0.2f);
+            yield return (new Vector3((x - 4.5f) * 1.6f, 1f + y * 1.6f, (z - 4.5f) * 1.6f) + jitter, i % 2 == 0);
+        }
+    }
+
+    public static HeadlessHost BuildEngine()
+    {
+        var host = new HeadlessHost();
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        foreach (var (pos, sphere) in Layout())
+        {
+            var o = new SceneObject(sphere ? "sphere" : "box");
+            o.Transform.Position = pos;
+            if (sphere) o.AddComponent<SphereCollider>().Radius = 0.5f;
+            else o.AddComponent<BoxCollider>().Size = Vector3.One;
+            var rb = o.AddComponent<Corvanel.Engine.RigidBody>();
+            rb.AngularDrag = AngularDrag;
+        }
+        host.Engine.GetModule<PhysicsWorld>()!.Flush();
+        return host;
+    }
+
+    public static World BuildRaw()
+    {
+        var w = new World();
+        var floor = w.CreateRigidBody();
+        floor.AddShape(new BoxShape(100, 1, 100), MassInertiaUpdateMode.Preserve);
+        floor.MotionType = MotionType.Static;
+        floor.Position = new JVector(0, -0.5f, 0);
+        foreach (var (pos, sphere) in Layout())
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(sphere ? new SphereShape(0.5f) : new BoxShape(1f));
+            b.SetMassInertia(1f);
+            b.Damping = (0f, sRawAngularDamping);
+            b.Position = new JVector(pos.X, pos.Y, pos.Z);
+        }
+        return w;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void RawStep(World w) => w.Step(FallingBodiesBenchmark.Step, false);
+}
+
+/// <summary>
+/// A manual harness: times both scenes in the same run (best of several rounds) and splits the bytes allocated per
+/// step into Jitter2's own (inside its steps) and the engine's own (everything else in the frame), over the whole
+/// run and over the last 300 steps (steady state).
+/// </summary>
+public static class FallingBodiesReport
+{
+#pragma warning disable CA2255 // runs the report instead of the benchmark switcher when asked for
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RunWhenAsked()
+    {
+        if (Environment.GetEnvironmentVariable("CORVANEL_PHYSICS_REPORT") != "1") return;
+        Run();
+        Environment.Exit(0);
+    }
+
+    public static void Run(int rounds = 5)
+    {
+        const int steps = FallingBodiesBenchmark.Steps;
+        double bestRaw = double.MaxValue, bestEngine = double.MaxValue;
+        long rawBytes = 0, rawSteady = 0, engineBytes = 0, engineSteady = 0, solverBytes = 0, solverSteady = 0;
+        for (int round = 0; round < rounds + 1; round++) // the first round warms up the JIT
+        {
+            using (var w = FallingScene.BuildRaw())
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread(), aHalf = 0;
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < steps; i++)
+                {
+                    if (i == steps / 2) aHalf = GC.GetAllocatedBytesForCurrentThread();
+                    FallingScene.RawStep(w);
+                }
+                sw.Stop();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                if (round > 0) { bestRaw = Math.Min(bestRaw, sw.Elapsed.TotalMilliseconds); rawBytes = a1 - a0; rawSteady = a1 - aHalf; }
+            }
+            using (var host = FallingScene.BuildEngine())
+            {
+                var world = host.Engine.GetModule<PhysicsWorld>()!;
+                PhysicsWorld.MeasureSolverAllocations = true;
+                world.SolverAllocatedBytes = 0;
+                long a0 = GC.GetAllocatedBytesForCurrentThread(), aHalf = 0, sHalf = 0;
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < steps; i++)
+                {
+                    if (i == steps / 2) { aHalf = GC.GetAllocatedBytesForCurrentThread(); sHalf = world.SolverAllocatedBytes; }
+                    host.Step(FallingBodiesBenchmark.Step);
+                }
+                sw.Stop();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                PhysicsWorld.MeasureSolverAllocations = false;
+                if (round > 0)
+                {
+                    bestEngine = Math.Min(bestEngine, sw.Elapsed.TotalMilliseconds);
+                    engineBytes = a1 - a0; engineSteady = a1 - aHalf;
+                    solverBytes = world.SolverAllocatedBytes; solverSteady = world.SolverAllocatedBytes - sHalf;
+                }
+            }
+        }
+        int half = steps - steps / 2;
+        Console.WriteLine($"{FallingBodiesBenchmark.Bodies} bodies, {steps} steps of {FallingBodiesBenchmark.Step} s, best of {rounds}");
+        Console.WriteLine($"raw Jitter2:  {bestRaw,9:F1} ms  ({bestRaw / steps:F3} ms/step)");
+        Console.WriteLine($"engine:       {bestEngine,9:F1} ms  ({bestEngine / steps:F3} ms/step)");
+        Console.WriteLine($"ratio engine / raw: {bestEngine / bestRaw:F3}");
+        Console.WriteLine($"bytes per step, whole run:   raw {rawBytes / (double)steps:F1}; engine total {engineBytes / (double)steps:F1} = Jitter2 {solverBytes / (double)steps:F1} + engine's own {(engineBytes - solverBytes) / (double)steps:F1}");
+        Console.WriteLine($"bytes per step, last {half} steps: raw {rawSteady / (double)half:F1}; engine total {engineSteady / (double)half:F1} = Jitter2 {solverSteady / (double)half:F1} + engine's own {(engineSteady - solverSteady) / (double)half:F1}");
+    }
+}
