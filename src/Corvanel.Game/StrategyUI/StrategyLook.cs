@@ -144,4 +144,26 @@ public static class StrategyLook
         t.Apply();
         return t;
     }
+
+    /// <summary>A gold arrow pointing right with a dark outline, on transparent.</summary>
+    public static Texture2D CreateArrowRight(int size = 32)
+    {
+        var t = new Texture2D(size, size, "Arrow Right");
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size - 0.5f;
+                // signed distance in pixels (positive inside): a shaft on the left, a triangular head on the right
+                float shaft = u < 0.58f ? MathF.Min(0.14f - MathF.Abs(v), u - 0.1f) : -1f;
+                float head = u >= 0.5f ? MathF.Min((0.9f - u) * 0.75f - MathF.Abs(v), u - 0.5f + 0.02f) : -1f;
+                float d = MathF.Max(shaft, head) * size;
+                Color c = d >= 1.5f ? Gold : Shadow;
+                float a = Math.Clamp(d + 0.5f, 0f, 1f);
+                t.SetPixel(x, y, c with { A = a });
+            }
+        }
+        t.Apply();
+        return t;
+    }
 }

@@ -1,0 +1,20 @@
+using Corvanel.Engine;
+
+namespace Corvanel.Game.StrategyUI;
+
+/// <summary>Icon textures shared by the strategy windows.</summary>
+public sealed class Icons : Component
+{
+    /// <summary>The scene's icon set, published on its first frame.</summary>
+    public static Icons? Instance;
+
+    /// <summary>The arrow beside the trade panel's import and export lists.</summary>
+    public Texture2D? arrowRight = StrategyLook.CreateArrowRight();
+
+    protected override void OnFirstFrame() => Instance = this;
+
+    protected override void OnQuit()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Corvanel.Engine;
+
+namespace Corvanel.Game.StrategyUI;
+
+/// <summary>
+/// Shows the tooltip of the screen area under the pointer once the pointer has rested for longer than
+/// <see cref="delay"/>. Windows offer areas with <see cref="AddArea"/> while they draw; the last area offered that
+/// contains the pointer is the candidate. Drawn over every window from the configuration's late GUI list.
+/// </summary>
+public sealed class Tooltip : Component
+{
+    /// <summary>Draws a tooltip; <paramref name="pos"/> is the pointer in GUI coordinates.</summary>
+    public delegate void OnDrawTooltip(Vector2 pos, object? param);
+
+    private static Rect mRect;
+    private static OnDrawTooltip? mCallback;
+    private static object? mParam;
+
+    /// <summary>Seconds the pointer must stand still.</summary>
+    public float delay = 1f;
+    /// <summary>Game time at which the pointer last moved.</summary>
+    public float mTimestamp;
+    /// <summary>Where the pointer was last seen, in pointer coordinates.</summary>
+    public Vector2 mLastPos;
+
+    private Config.OnGUICallback? mDraw;
+
+    /// <summary>Makes the area the tooltip candidate when the pointer lies inside it; otherwise does nothing.</summary>
+    public static void AddArea(Rect inRect, OnDrawTooltip inCallback, object? inParam)
+    {
+        if (!UI.ContainsMouse(inRect)) return;
+        mRect = inRect;
+        mCallback = inCallback;
+        mParam = inParam;
+    }
+
+    /// <summary>Whether there is a tooltip candidate.</summary>
+    public static bool HasCandidate => mCallback is not null;
+
+    /// <summary>Drops the candidate.</summary>
+    public static void ClearCandidate()
+    {
+        mRect = default;
+        mCallback = null;
+        mParam = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        mDraw ??= DrawGUI;
+        Config.Instance?.onLateGUI.Add(mDraw);
+    }
+
+    // the candidate's callback belongs to this scene's windows
+    protected override void OnDestroyed() => ClearCandidate();
+
+    /// <summary>Draws the candidate's tooltip once the pointer has rested over it long enough.</summary>
+    public void DrawGUI()
+    {
+        var callback = mCallback;
+        if (callback is null) return;
+        var p = PlayerInput.PointerPosition;
+        float now = GameTime.Now;
+        if (MathF.Abs(p.X - mLastPos.X) + MathF.Abs(p.Y - mLastPos.Y) > 0f)
+        {
+            mLastPos = p;
+            mTimestamp = now;
+            return;
+        }
+        if (now <= mTimestamp + delay) return;
+        var q = new Vector2(p.X, GameScreen.Height - p.Y);
+        if (mRect.Contains(q)) callback(q, mParam);
+        else
+        {
+            mCallback = null;
+            mParam = null;
+        }
+    }
+}
