@@ -1,4 +1,5 @@
-using Corvanel.Engine;
+using System.CommandLine;
+using Corvanel.Game.Scenes;
 
 namespace Corvanel.Desktop;
 
@@ -6,10 +7,38 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Until the window exists: run the first scene headlessly for a few frames.
-        using var engine = new GameEngine(new EngineSettings());
-        engine.Start();
-        for (int i = 0; i < 60 && !engine.QuitRequested; i++) engine.Frame(1.0 / 60.0);
-        return 0;
+        var root = CommandLine.Create();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"corvanel: {parsed.Errors[0].Message} (see --help)");
+            return CommandLine.ExitUsage;
+        }
+        // --help and --version have their own actions; the game itself runs below
+        if (parsed.Action is not null) return parsed.Invoke();
+
+        var error = CommandLine.Read(parsed, out var options);
+        if (error is not null)
+        {
+            Console.Error.WriteLine("corvanel: " + error);
+            return CommandLine.ExitUsage;
+        }
+
+        if (options.BenchRenderers > 0) return RenderBench.Run(options);
+
+        using var game = new DesktopGame(options);
+        error = game.CreateEngine(BuildList.AddAll);
+        if (error is not null)
+        {
+            Console.Error.WriteLine("corvanel: " + error);
+            return CommandLine.ExitUsage;
+        }
+        error = game.OpenWindow();
+        if (error is not null)
+        {
+            Console.Error.WriteLine("corvanel: " + error);
+            return DesktopGame.ExitNoDisplay;
+        }
+        return game.Run();
     }
 }

@@ -109,7 +109,7 @@ public static class ShipModel
     /// <summary>Textures shared by every ship.</summary>
     private static class Textures
     {
-        public static readonly Texture2D Wood = ProceduralTextures.Wood();
+        public static readonly Texture2D Wood = ProceduralTextures.Wood(64, Color.White);
         public static readonly Texture2D Sail = ProceduralTextures.SailCanvas();
     }
 }

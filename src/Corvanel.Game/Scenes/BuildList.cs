@@ -7,5 +7,7 @@ public static class BuildList
 {
     public static void AddAll(SceneList scenes)
     {
+        // renderer test scene, kept after the game's scenes
+        scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());
     }
 }

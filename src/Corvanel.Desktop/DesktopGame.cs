@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using Corvanel.Desktop.Gui;
+using Corvanel.Desktop.Platform;
+using Corvanel.Desktop.Rendering;
+using Corvanel.Engine;
+using RL = Raylib_cs;
+
+namespace Corvanel.Desktop;
+
+/// <summary>The window and the main loop: input → engine frame (the scene is drawn in its render phase) → GUI → present.</summary>
+internal sealed class DesktopGame : IDisposable
+{
+    public const int ExitNoDisplay = 1;
+
+    private readonly LaunchOptions mOptions;
+    private GameEngine? mEngine;
+    private readonly GpuResources mGpu = new();
+    private readonly ShaderPrograms mPrograms = new();
+    private WindowInput? mInput;
+    private bool mWindowOpen;
+    private bool mGuiLoaded;
+
+    public DesktopGame(LaunchOptions options) => mOptions = options;
+
+    public GameEngine Engine => mEngine ?? throw new InvalidOperationException("The engine is not created yet");
+    internal GpuResources Gpu => mGpu;
+    internal ShaderPrograms Programs => mPrograms;
+    internal SceneRenderer? Renderer { get; private set; }
+
+    /// <summary>Creates the engine with the game's scenes; returns a one-line reason when the start scene is unknown.</summary>
+    public string? CreateEngine(Action<SceneList> addScenes)
+    {
+        mEngine = new GameEngine(new EngineSettings
+        {
+            DataFolder = mOptions.DataDir,
+            Seed = mOptions.Seed,
+            InternetReachable = !mOptions.Offline,
+            MinLogLevel = mOptions.LogLevel,
+            ScreenWidth = mOptions.Width,
+            ScreenHeight = mOptions.Height,
+            FontPath = mOptions.FontPath,
+        });
+        addScenes(mEngine.SceneList);
+        if (mOptions.Scene is { } name && mEngine.SceneList.IndexOf(name) < 0)
+        {
+            var known = string.Join(", ", mEngine.SceneList.Names);
+            return $"--scene: unknown scene '{name}' (scenes: {(known.Length > 0 ? known : "none")})";
+        }
+        if (mOptions.Scene is null && mEngine.SceneList.Count == 0) return "the build list has no scenes";
+        return null;
+    }
+
+    /// <summary>Opens the window; returns a one-line reason when there is no display or no OpenGL 3.3.</summary>
+    public string? OpenWindow(bool vsync = true, string title = "Corvanel")
+    {
+        const string hint = "run it under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\" corvanel ...";
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display (DISPLAY is not set): " + hint;
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= RL.ConfigFlags.VSyncHint;
+        if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0) flags &= ~RL.ConfigFlags.ResizableWindow;
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(mOptions.Width, mOptions.Height, title);
+        if (!RL.Raylib.IsWindowReady())
+            return "could not open a window with OpenGL 3.3 (no display or no OpenGL driver): " + hint + " with Mesa (libgl1-mesa-dri) installed";
+        mWindowOpen = true;
+        if (RL.Rlgl.GetVersion() < RL.GlVersion.OpenGl33)
+            return $"OpenGL 3.3 is needed (found {RL.Rlgl.GetVersion()}): " + hint + " with Mesa (libgl1-mesa-dri) installed";
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game
+        if (mOptions.Fullscreen && !RL.Raylib.IsWindowFullscreen())
+        {
+            int m = RL.Raylib.GetCurrentMonitor();
+            RL.Raylib.SetWindowSize(RL.Raylib.GetMonitorWidth(m), RL.Raylib.GetMonitorHeight(m));
+            RL.Raylib.ToggleFullscreen();
+        }
+        if (!vsync) RL.Raylib.SetTargetFPS(0);
+
+        mGpu.Load();
+        mPrograms.Load();
+        if (!mPrograms.AllValid) Log.Error("Some scene shaders did not compile; those materials draw with raylib's default shader");
+        mInput = new WindowInput();
+        Engine.SetScreenSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        Renderer = Engine.AddModule(new SceneRenderer(mGpu, mPrograms));
+        Engine.AddModule(AudioOutput.Open(!mOptions.Mute));
+        GuiLayer.Load(Engine);
+        mGuiLoaded = true;
+        return null;
+    }
+
+    /// <summary>Runs the game until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
+    public int Run()
+    {
+        var engine = Engine;
+        engine.Start(mOptions.Scene);
+        int frame = 0;
+        bool fixedStep = mOptions.Frames > 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (true)
+        {
+            if (RL.Raylib.WindowShouldClose() || engine.QuitRequested) break;
+            if (RL.Raylib.IsWindowResized()) engine.SetScreenSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+            mInput!.Poll(engine);
+            bool screenshotKey = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12);
+
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = fixedStep ? 1.0 / 60.0 : Math.Max(1e-4, now - last);
+            last = now;
+
+            RL.Raylib.BeginDrawing();
+            engine.Frame(dt);
+            GuiLayer.Draw(engine);
+            frame++;
+            bool lastFrame = fixedStep && frame >= mOptions.Frames;
+            if (screenshotKey) SaveScreenshot(Path.Combine(engine.DataFolder, "screenshots", $"corvanel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (lastFrame && mOptions.ScreenshotPath is { } path && !SaveScreenshot(path))
+            {
+                RL.Raylib.EndDrawing();
+                return CommandLine.ExitUsage;
+            }
+            RL.Raylib.EndDrawing();
+            if (lastFrame) break;
+        }
+        if (!fixedStep && mOptions.ScreenshotPath is not null)
+            Log.Warning("--screenshot is written only together with --frames");
+        return 0;
+    }
+
+    /// <summary>Writes what has been drawn of the current frame as a PNG.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot not saved: {e.Message}");
+            Console.Error.WriteLine($"corvanel: cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        var image = RL.Raylib.LoadImageFromScreen();
+        bool ok = RL.Raylib.ExportImage(image, path);
+        RL.Raylib.UnloadImage(image);
+        if (ok) Log.Info($"Screenshot saved: {path}");
+        else
+        {
+            Log.Error($"Screenshot not saved: {path}");
+            Console.Error.WriteLine($"corvanel: cannot write the screenshot {path}");
+        }
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        mEngine?.Dispose();
+        mEngine = null;
+        if (mWindowOpen)
+        {
+            if (mGuiLoaded) GuiLayer.Unload();
+            mGpu.Dispose();
+            mPrograms.Unload();
+            RL.Raylib.CloseWindow();
+            mWindowOpen = false;
+        }
+    }
+}

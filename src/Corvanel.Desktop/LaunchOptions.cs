@@ -1,0 +1,120 @@
+using System.CommandLine;
+using Corvanel.Engine;
+
+namespace Corvanel.Desktop;
+
+/// <summary>What the command line asked for, checked.</summary>
+internal sealed record LaunchOptions
+{
+    public string? Scene { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool Offline { get; init; }
+    /// <summary>Quit after this many frames (fixed 1/60 s frame time); 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public string? FontPath { get; init; }
+    public bool Mute { get; init; }
+    /// <summary>Renderers of the benchmark; 0 runs the game.</summary>
+    public int BenchRenderers { get; init; }
+}
+
+/// <summary>The command line: options, parsing and the one-line error reports.</summary>
+internal static class CommandLine
+{
+    public const int ExitUsage = 2;
+
+    public static readonly Option<string?> Scene = new("--scene") { Description = "Scene to start in (default: the first of the build list)", HelpName = "NAME" };
+    public static readonly Option<int> Width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
+    public static readonly Option<int> Height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+    public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen" };
+    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for stored preferences, the log and screenshots", HelpName = "DIR" };
+    public static readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1, HelpName = "N" };
+    public static readonly Option<bool> Offline = new("--offline") { Description = "Behave as if the internet were unreachable" };
+    public static readonly Option<int> Frames = new("--frames") { Description = "Quit after N frames, each 1/60 s of game time", HelpName = "N" };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the last frame as a PNG before quitting", HelpName = "PATH" };
+    public static readonly Option<string> LogLevelOption = new("--log-level") { Description = "Lowest level of log lines: info, warning, error or none", DefaultValueFactory = _ => "info", HelpName = "LEVEL" };
+    public static readonly Option<string?> Font = new("--font") { Description = "TTF font file for the GUI", HelpName = "PATH" };
+    public static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
+    public static readonly Option<int> Bench = new("--bench") { Description = "Measure the renderer with N renderers against raylib drawing directly, then quit", HelpName = "N" };
+
+    public static RootCommand Create()
+    {
+        var root = new RootCommand("Corvanel: a naval trading and combat game.");
+        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, Bench })
+            root.Add(o);
+        return root;
+    }
+
+    /// <summary>Checks the values; returns a one-line reason when one is unusable.</summary>
+    public static string? Read(ParseResult r, out LaunchOptions options)
+    {
+        options = new LaunchOptions();
+        int w = r.GetValue(Width), h = r.GetValue(Height), frames = r.GetValue(Frames), bench = r.GetValue(Bench);
+        if (w is < 320 or > 16384) return $"--width must be between 320 and 16384 (got {w})";
+        if (h is < 240 or > 16384) return $"--height must be between 240 and 16384 (got {h})";
+        if (frames < 0) return $"--frames must not be negative (got {frames})";
+        if (bench < 0) return $"--bench must not be negative (got {bench})";
+        var levelText = r.GetValue(LogLevelOption) ?? "info";
+        if (!Enum.TryParse<LogLevel>(levelText, ignoreCase: true, out var level) || !Enum.IsDefined(level) || int.TryParse(levelText, out _))
+            return $"--log-level must be info, warning, error or none (got '{levelText}')";
+
+        var font = r.GetValue(Font);
+        if (font is not null && !File.Exists(font)) return $"--font: no such file: {font}";
+
+        var dataDir = r.GetValue(DataDir);
+        if (dataDir is not null)
+        {
+            var why = CheckWritableFolder(dataDir);
+            if (why is not null) return $"--data-dir: cannot write to {dataDir}: {why}";
+        }
+
+        var shot = r.GetValue(Screenshot);
+        if (shot is not null)
+        {
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file (got {shot})";
+            var folder = Path.GetDirectoryName(Path.GetFullPath(shot))!;
+            var why = CheckWritableFolder(folder);
+            if (why is not null) return $"--screenshot: cannot write to {folder}: {why}";
+            if (Directory.Exists(shot)) return $"--screenshot: {shot} is a folder";
+        }
+
+        options = new LaunchOptions
+        {
+            Scene = r.GetValue(Scene),
+            Width = w,
+            Height = h,
+            Fullscreen = r.GetValue(Fullscreen),
+            DataDir = dataDir,
+            Seed = r.GetValue(Seed),
+            Offline = r.GetValue(Offline),
+            Frames = frames,
+            ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
+            LogLevel = level,
+            FontPath = font is null ? null : Path.GetFullPath(font),
+            Mute = r.GetValue(Mute),
+            BenchRenderers = bench,
+        };
+        return null;
+    }
+
+    /// <summary>Null when the folder exists (or can be made) and a file can be created in it; else the reason.</summary>
+    public static string? CheckWritableFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".corvanel-write-test-{Environment.ProcessId}");
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+}

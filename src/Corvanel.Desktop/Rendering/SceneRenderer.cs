@@ -1,0 +1,323 @@
+using System.Numerics;
+using Corvanel.Engine;
+using RL = Raylib_cs;
+
+namespace Corvanel.Desktop.Rendering;
+
+/// <summary>
+/// Draws the running scene through the main camera in the engine's render phase: sky, opaque and cut-out renderers
+/// (grouped by shader), transparent renderers back to front, texture projectors on the water, then particles.
+/// </summary>
+internal sealed class SceneRenderer : EngineModule
+{
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Mesh;
+        public ShaderProgram Program;
+        public Corvanel.Engine.Material Material;
+        public float Depth;
+        public int Order;
+    }
+
+    private readonly GpuResources mGpu;
+    private readonly ShaderPrograms mPrograms;
+    private DrawItem[] mOpaque = new DrawItem[256];
+    private DrawItem[] mTransparent = new DrawItem[64];
+    private int mOpaqueCount, mTransparentCount;
+    private readonly Dictionary<TextureProjector, Corvanel.Engine.Mesh> mProjectorMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ParticleEffect, Corvanel.Engine.Mesh> mParticleMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(ParticleEffect Effect, float Depth)> mEffects = [];
+    private readonly List<object> mGone = [];
+    private Vector3[] mPv = new Vector3[256];
+    private Vector2[] mPuv = new Vector2[256];
+    private Color[] mPc = new Color[256];
+    private int[] mPi = new int[384];
+    private readonly Corvanel.Engine.Texture2D mSoftSpot = ProceduralTextures.SoftSpot(64, "Particle");
+    private Matrix4x4 mView, mProjection;
+
+    public SceneRenderer(GpuResources gpu, ShaderPrograms programs)
+    {
+        mGpu = gpu;
+        mPrograms = programs;
+    }
+
+    /// <summary>Renderers drawn in the last frame (after culling).</summary>
+    public int DrawnRenderers { get; private set; }
+
+    protected override void Render()
+    {
+        var world = RenderWorld.For(Engine);
+        var cam = world.MainCamera;
+        int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+        if (cam is null)
+        {
+            RL.Raylib.ClearBackground(new RL.Color(20, 28, 36, 255));
+            DrawnRenderers = 0;
+            return;
+        }
+        var settings = world.Settings;
+        DrawSky(cam, settings, w, h);
+
+        // camera matrices: the engine's left-handed camera space, mirrored in z into OpenGL's eye space
+        mView = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+        mProjection = Perspective(cam.FieldOfView, (float)w / h, cam.NearClip, cam.FarClip);
+
+        var sun = world.Sun;
+        var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -0.77f, 0.55f)) : sun.Direction;
+        var sunColor = sun is null ? new Vector3(1f, 0.95f, 0.85f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        var fogRange = settings.Fog ? new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, cam.FarClip)) : Vector2.Zero;
+        var lighting = new FrameLighting(sunDir, sunColor, Rgb(settings.AmbientColor), cam.Transform.Position, Rgb(settings.FogColor), fogRange, GameTime.Now);
+        foreach (var p in mPrograms.All) p.SetFrame(lighting);
+
+        Collect(world, cam);
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+        RL.Rlgl.SetMatrixProjection(mProjection);
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(mView));
+
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        DrawList(mOpaque.AsSpan(0, mOpaqueCount));
+
+        RL.Rlgl.DisableDepthMask();
+        DrawList(mTransparent.AsSpan(0, mTransparentCount));
+        DrawProjectors(world);
+        DrawParticles(world, cam);
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+
+        RL.Raylib.EndMode3D();
+        mGpu.EndFrame();
+    }
+
+    protected override void EndOfFrame() => DropUnused();
+
+    // ---- building the draw lists ----
+
+    private void Collect(RenderWorld world, Camera cam)
+    {
+        mOpaqueCount = mTransparentCount = 0;
+        var camPos = cam.Transform.Position;
+        var rs = world.Renderers.Items;
+        int drawn = 0;
+        for (int i = 0; i < rs.Length; i++)
+        {
+            var r = rs[i];
+            var mat = r.SharedMaterial;
+            var mesh = r.Mesh;
+            if (mat is null || mesh is null || !mesh.IsDrawable) continue;
+            var bounds = r.WorldBounds;
+            if (!cam.MayBeVisible(bounds)) continue;
+            var gpu = mGpu.Mesh(mesh);
+            if (!gpu.Drawable) continue;
+            var item = new DrawItem { Renderer = r, Mesh = gpu, Program = mPrograms.For(mat.Shader), Material = mat, Order = mat.RenderQueue };
+            drawn++;
+            if (mat.Shader.IsTransparent)
+            {
+                item.Depth = Vector3.DistanceSquared(bounds.Center, camPos);
+                Push(ref mTransparent, ref mTransparentCount, item);
+            }
+            else Push(ref mOpaque, ref mOpaqueCount, item);
+        }
+        DrawnRenderers = drawn;
+        // opaque: by queue, then shader, then material, to keep state changes few
+        mOpaque.AsSpan(0, mOpaqueCount).Sort(static (a, b) =>
+        {
+            int c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = a.Program.Shader.Id.CompareTo(b.Program.Shader.Id);
+            if (c != 0) return c;
+            return a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+        });
+        // transparent: by queue, then farthest first
+        mTransparent.AsSpan(0, mTransparentCount).Sort(static (a, b) =>
+        {
+            int c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : b.Depth.CompareTo(a.Depth);
+        });
+    }
+
+    private static void Push(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = item;
+    }
+
+    private void DrawList(ReadOnlySpan<DrawItem> items)
+    {
+        bool? culling = null;
+        RL.BlendMode blend = RL.BlendMode.Alpha;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            var mat = it.Material;
+            bool cull = mat.Shader.Blend == BlendMode.Opaque;
+            if (culling != cull)
+            {
+                if (cull) RL.Rlgl.EnableBackfaceCulling(); else RL.Rlgl.DisableBackfaceCulling();
+                culling = cull;
+            }
+            var b = mat.Shader.Blend == BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha;
+            if (b != blend) { RL.Rlgl.SetBlendMode(b); blend = b; }
+            Draw(it.Program, it.Mesh, mat, it.Renderer.Transform.LocalToWorld);
+        }
+        if (blend != RL.BlendMode.Alpha) RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+    }
+
+    private void Draw(ShaderProgram program, GpuMesh mesh, Corvanel.Engine.Material mat, in Matrix4x4 localToWorld)
+    {
+        var c = mat.Color;
+        program.SetDraw(new Vector4(c.R, c.G, c.B, c.A), mat.GetFloat(Corvanel.Engine.Material.CutoffProperty), mat.TextureScale, mGpu.Texture(mat.MainTexture));
+        RL.Raylib.DrawMesh(mesh.Mesh, program.Material, Matrix4x4.Transpose(localToWorld));
+    }
+
+    // ---- projectors ----
+
+    private void DrawProjectors(RenderWorld world)
+    {
+        var ps = world.Projectors.Items;
+        if (ps.Length == 0) return;
+        Span<Vector3> corners = stackalloc Vector3[TextureProjector.MaxFootprintCorners];
+        Span<Vector2> uvs = stackalloc Vector2[TextureProjector.MaxFootprintCorners];
+        Span<int> tris = stackalloc int[(TextureProjector.MaxFootprintCorners - 2) * 3];
+        RL.Rlgl.DisableBackfaceCulling();
+        foreach (var p in ps)
+        {
+            var mat = p.Material;
+            if (mat is null || mat.Color.A <= 0.001f) continue;
+            int n = p.ComputeFootprint(corners, uvs);
+            if (n < 3) continue;
+            for (int i = 0; i < n; i++) corners[i].Y += 0.03f; // just above the water
+            for (int i = 0; i < n - 2; i++) { tris[i * 3] = 0; tris[i * 3 + 1] = i + 1; tris[i * 3 + 2] = i + 2; }
+            if (!mProjectorMeshes.TryGetValue(p, out var mesh))
+                mProjectorMeshes[p] = mesh = new Corvanel.Engine.Mesh("Projector " + p.Name) { Dynamic = true };
+            mesh.SetVertices(corners[..n]);
+            mesh.SetUVs(uvs[..n]);
+            mesh.SetTriangles(tris[..((n - 2) * 3)]);
+            var gpu = mGpu.Mesh(mesh);
+            if (!gpu.Drawable) continue;
+            var b = mat.Shader.Blend == BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha;
+            RL.Rlgl.SetBlendMode(b);
+            Draw(mPrograms.For(mat.Shader), gpu, mat, Matrix4x4.Identity);
+        }
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+    }
+
+    // ---- particles ----
+
+    private void DrawParticles(RenderWorld world, Camera cam)
+    {
+        var fx = world.ParticleEffects.Items;
+        if (fx.Length == 0) return;
+        var camPos = cam.Transform.Position;
+        mEffects.Clear();
+        foreach (var e in fx)
+            if (e.ParticleCount > 0) mEffects.Add((e, Vector3.DistanceSquared(e.Transform.Position, camPos)));
+        if (mEffects.Count == 0) return;
+        mEffects.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        RL.Rlgl.DisableBackfaceCulling();
+        foreach (var (e, _) in mEffects)
+        {
+            var ps = e.Particles;
+            int n = ps.Length;
+            Ensure(ref mPv, n * 4); Ensure(ref mPuv, n * 4); Ensure(ref mPc, n * 4); Ensure(ref mPi, n * 6);
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var p = ref ps[i];
+                float half = e.SizeOf(p) * 0.5f;
+                float rad = p.Rotation * Numbers.Deg2Rad;
+                float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
+                var ax = right * cs + up * sn;
+                var ay = up * cs - right * sn;
+                var col = e.ColorOf(p);
+                int v = i * 4;
+                mPv[v] = p.Position - ax - ay; mPuv[v] = new Vector2(0, 0);
+                mPv[v + 1] = p.Position + ax - ay; mPuv[v + 1] = new Vector2(1, 0);
+                mPv[v + 2] = p.Position + ax + ay; mPuv[v + 2] = new Vector2(1, 1);
+                mPv[v + 3] = p.Position - ax + ay; mPuv[v + 3] = new Vector2(0, 1);
+                mPc[v] = mPc[v + 1] = mPc[v + 2] = mPc[v + 3] = col;
+                int t = i * 6;
+                mPi[t] = v; mPi[t + 1] = v + 2; mPi[t + 2] = v + 1;
+                mPi[t + 3] = v; mPi[t + 4] = v + 3; mPi[t + 5] = v + 2;
+            }
+            if (!mParticleMeshes.TryGetValue(e, out var mesh))
+                mParticleMeshes[e] = mesh = new Corvanel.Engine.Mesh("Particles " + e.Name) { Dynamic = true };
+            mesh.Clear();
+            mesh.SetVertices(mPv.AsSpan(0, n * 4));
+            mesh.SetUVs(mPuv.AsSpan(0, n * 4));
+            mesh.SetColors(mPc.AsSpan(0, n * 4));
+            mesh.SetTriangles(mPi.AsSpan(0, n * 6));
+            var gpu = mGpu.Mesh(mesh);
+            if (!gpu.Drawable) continue;
+            var shader = e.Additive ? Corvanel.Engine.Shader.AdditiveVertexColor : Corvanel.Engine.Shader.TransparentVertexColor;
+            RL.Rlgl.SetBlendMode(e.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            var program = mPrograms.For(shader);
+            program.SetDraw(Vector4.One, 0f, Vector2.One, mGpu.Texture(e.Texture ?? mSoftSpot));
+            RL.Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Identity);
+        }
+    }
+
+    private static void Ensure<T>(ref T[] a, int n)
+    {
+        if (a.Length < n) Array.Resize(ref a, Math.Max(n, a.Length * 2));
+    }
+
+    private void DropUnused()
+    {
+        foreach (var p in mProjectorMeshes.Keys) if (!p.IsAlive()) mGone.Add(p);
+        foreach (var e in mParticleMeshes.Keys) if (!e.IsAlive()) mGone.Add(e);
+        foreach (var k in mGone)
+        {
+            if (k is TextureProjector p) mProjectorMeshes.Remove(p);
+            else if (k is ParticleEffect e) mParticleMeshes.Remove(e);
+        }
+        mGone.Clear();
+    }
+
+    // ---- sky ----
+
+    private static void DrawSky(Camera cam, RenderSettings settings, int w, int h)
+    {
+        var horizon = cam.ClearColor;
+        RL.Raylib.ClearBackground(ToRl(horizon));
+        // screen height of the horizon: where a level ray in the camera's heading meets the picture
+        var fwd = cam.Transform.Forward;
+        var level = new Vector3(fwd.X, 0, fwd.Z);
+        float yHorizon;
+        if (level.LengthSquared() < 1e-6f) yHorizon = fwd.Y < 0 ? -1f : 2f;
+        else yHorizon = cam.WorldToViewportPoint(cam.Transform.Position + Vector3.Normalize(level) * 1e4f).Y;
+        int top = 0, bottom = (int)MathF.Round((1f - yHorizon) * h);
+        if (bottom > top)
+            RL.Raylib.DrawRectangleGradientV(0, top, w, Math.Min(bottom, h) - top, ToRl(settings.SkyTopColor), ToRl(horizon));
+        if (bottom < h)
+            RL.Raylib.DrawRectangle(0, Math.Max(bottom, 0), w, h - Math.Max(bottom, 0), ToRl(settings.FogColor));
+    }
+
+    // ---- helpers ----
+
+    /// <summary>OpenGL perspective projection (eye looking along −z, depth to [−1, 1]) in raylib's matrix layout.</summary>
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * 0.5f * Numbers.Deg2Rad);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), 2f * far * near / (near - far),
+            0, 0, -1, 0);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    public static RL.Color ToRl(Color c)
+    {
+        var p = c.To32();
+        return new RL.Color(p.R, p.G, p.B, p.A);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Corvanel.Engine;
+using RL = Raylib_cs;
+
+namespace Corvanel.Desktop.Rendering;
+
+/// <summary>One compiled scene shader with its uniform locations and the raylib material that draws with it.</summary>
+internal sealed unsafe class ShaderProgram
+{
+    public RL.Shader Shader;
+    public RL.Material Material;
+    private readonly int mTint, mCutoff, mTexScale, mSunDir, mSunColor, mAmbient, mCamPos, mFogColor, mFogRange, mTime;
+    private Vector4 mLastTint = new(float.NaN);
+    private float mLastCutoff = float.NaN;
+    private Vector2 mLastTexScale = new(float.NaN);
+    private uint mLastTexture = uint.MaxValue;
+
+    public ShaderProgram(Corvanel.Engine.Shader kind)
+    {
+        Kind = kind;
+        var defines = "";
+        if (kind.Lit) defines += "#define LIT\n";
+        if (kind.UsesVertexColors) defines += "#define VERTEX_COLORS\n";
+        if (kind.Blend == BlendMode.Cutout) defines += "#define CUTOUT\n";
+        if (kind.Blend == BlendMode.Additive) defines += "#define ADDITIVE\n";
+        if (kind.IsTransparent) defines += "#define TRANSPARENT\n";
+        if (kind == Corvanel.Engine.Shader.Water) defines += "#define WATER\n";
+        string fs = ShaderSources.Fragment.Replace("#version 330\n", "#version 330\n" + defines);
+        Shader = RL.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, fs);
+        Material = RL.Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        mTint = Loc("tint"); mCutoff = Loc("cutoff"); mTexScale = Loc("texScale");
+        mSunDir = Loc("sunDir"); mSunColor = Loc("sunColor"); mAmbient = Loc("ambient");
+        mCamPos = Loc("camPos"); mFogColor = Loc("fogColor"); mFogRange = Loc("fogRange"); mTime = Loc("time");
+        Valid = RL.Raylib.IsShaderValid(Shader) && Shader.Id != RL.Rlgl.GetShaderIdDefault();
+    }
+
+    public Corvanel.Engine.Shader Kind { get; }
+    public bool Valid { get; }
+
+    private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
+
+    /// <summary>Per-frame values: the sun, ambient light, fog, camera and time.</summary>
+    public void SetFrame(in FrameLighting f)
+    {
+        Set(mSunDir, f.SunDirection);
+        Set(mSunColor, f.SunColor);
+        Set(mAmbient, f.Ambient);
+        Set(mCamPos, f.CameraPosition);
+        Set(mFogColor, f.FogColor);
+        SetV2(mFogRange, f.FogRange);
+        if (mTime >= 0) RL.Raylib.SetShaderValue(Shader, mTime, f.Time, RL.ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Per-draw values, sent only when they differ from the previous draw with this shader.</summary>
+    public void SetDraw(Vector4 tint, float cutoff, Vector2 texScale, RL.Texture2D texture)
+    {
+        if (tint != mLastTint && mTint >= 0) { RL.Raylib.SetShaderValue(Shader, mTint, tint, RL.ShaderUniformDataType.Vec4); mLastTint = tint; }
+        if (cutoff != mLastCutoff && mCutoff >= 0) { RL.Raylib.SetShaderValue(Shader, mCutoff, cutoff, RL.ShaderUniformDataType.Float); mLastCutoff = cutoff; }
+        if (texScale != mLastTexScale && mTexScale >= 0) { SetV2(mTexScale, texScale); mLastTexScale = texScale; }
+        if (texture.Id != mLastTexture)
+        {
+            Material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = texture;
+            mLastTexture = texture.Id;
+        }
+    }
+
+    private void Set(int loc, Vector3 v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec3); }
+    private void SetV2(int loc, Vector2 v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec2); }
+
+    public void Unload()
+    {
+        if (Shader.Id != 0) RL.Raylib.UnloadShader(Shader);
+        if (Material.Maps != null) RL.Raylib.MemFree(Material.Maps);
+        Shader = default;
+        Material = default;
+    }
+}
+
+/// <summary>Light, fog and camera values shared by every draw of a frame.</summary>
+internal readonly record struct FrameLighting(Vector3 SunDirection, Vector3 SunColor, Vector3 Ambient, Vector3 CameraPosition,
+    Vector3 FogColor, Vector2 FogRange, float Time);
+
+/// <summary>The compiled programs, one per engine shader kind.</summary>
+internal sealed class ShaderPrograms
+{
+    private readonly Dictionary<Corvanel.Engine.Shader, ShaderProgram> mPrograms = [];
+
+    public void Load()
+    {
+        foreach (var kind in Corvanel.Engine.Shader.All) mPrograms[kind] = new ShaderProgram(kind);
+    }
+
+    public IEnumerable<ShaderProgram> All => mPrograms.Values;
+
+    public ShaderProgram For(Corvanel.Engine.Shader kind) => mPrograms[kind];
+
+    public bool AllValid => mPrograms.Values.All(p => p.Valid);
+
+    public void Unload()
+    {
+        foreach (var p in mPrograms.Values) p.Unload();
+        mPrograms.Clear();
+    }
+}

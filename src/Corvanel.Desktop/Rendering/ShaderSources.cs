@@ -1,0 +1,114 @@
+namespace Corvanel.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the scene shaders; each material kind compiles them with its own defines.</summary>
+internal static class ShaderSources
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 texScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * texScale;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform float cutoff;
+        uniform vec3 sunDir;      // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 camPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;    // start, end; end <= start turns fog off
+        uniform float time;
+        out vec4 finalColor;
+
+        #ifdef WATER
+        // a few travelling waves give the surface slope; their sum never repeats visibly
+        vec3 waterNormal(vec2 p, float t)
+        {
+            vec2 g = vec2(0.0);
+            vec4 dirs[4] = vec4[4](vec4(0.80, 0.60, 0.35, 0.9), vec4(-0.45, 0.89, 0.52, 1.3),
+                                   vec4(0.20, -0.98, 1.10, 2.1), vec4(-0.91, -0.41, 2.30, 2.9));
+            float amp[4] = float[4](0.10, 0.07, 0.045, 0.025);
+            for (int i = 0; i < 4; i++)
+            {
+                float ph = dot(dirs[i].xy, p) * dirs[i].z + t * dirs[i].w;
+                g += dirs[i].xy * dirs[i].z * amp[i] * cos(ph);
+            }
+            return normalize(vec3(-g.x, 1.0, -g.y));
+        }
+        #endif
+
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * tint;
+        #ifdef VERTEX_COLORS
+            c *= fragColor;
+        #endif
+        #ifdef CUTOUT
+            if (c.a < cutoff) discard;
+            c.a = 1.0;
+        #endif
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toCam = camPos - fragPosition;
+            float dist = length(toCam);
+            vec3 view = toCam / max(dist, 1e-4);
+        #ifdef WATER
+            n = waterNormal(fragPosition.xz, time);
+            vec3 deep = vec3(0.114, 0.306, 0.420);   // #1d4e6b
+            vec3 light = vec3(0.184, 0.498, 0.620);  // #2f7f9e
+            float facing = clamp(dot(n, view), 0.0, 1.0);
+            float fresnel = pow(1.0 - facing, 4.0);
+            vec3 water = mix(light, deep, clamp(0.35 + 0.65 * facing, 0.0, 1.0)) * c.rgb;
+            float diff = max(dot(n, -sunDir), 0.0);
+            water *= ambient * 1.1 + sunColor * diff * 0.55;
+            water = mix(water, fogColor * 1.05, fresnel * 0.55);
+            vec3 h = normalize(view - sunDir);
+            float spec = pow(max(dot(n, h), 0.0), 180.0) * 1.6;
+            c.rgb = water + sunColor * spec;
+        #elif defined(LIT)
+            float diff = max(dot(n, -sunDir), 0.0);
+            // hemisphere ambient: sky from above, sea bounce from below
+            vec3 amb = ambient * (0.8 + 0.2 * n.y);
+            c.rgb *= amb + sunColor * diff;
+        #endif
+        #ifndef TRANSPARENT
+            c.a = 1.0;
+        #endif
+            if (fogRange.y > fogRange.x)
+            {
+                float f = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+        #ifdef ADDITIVE
+                c.rgb *= 1.0 - f;
+        #else
+                c.rgb = mix(c.rgb, fogColor, f * f * (3.0 - 2.0 * f));
+        #endif
+            }
+            finalColor = c;
+        }
+        """;
+}

@@ -1,0 +1,438 @@
+using System.Numerics;
+using Corvanel.Engine;
+
+namespace Corvanel.Game.Scenes;
+
+/// <summary>
+/// A harbour that shows every kind of material the renderer draws: the animated sea, lit boxes and houses, ships
+/// with cut-out sails, a transparent route ribbon, a vertex-coloured wake rebuilt every frame, a projected arrow,
+/// smoke, fire and splashes, animations, an unlit sign and a line of GUI text. It stays as the renderer's test scene.
+/// </summary>
+public static class RenderDemoScene
+{
+    public const string Name = "RenderDemo";
+
+    /// <summary>Builds the scene; <paramref name="extraRenderers"/> adds that many crates floating in rows (for measuring).</summary>
+    public static void Build(int extraRenderers = 0, bool effects = true)
+    {
+        var settings = RenderSettings.Current;
+        settings.AmbientColor = new Color(0.46f, 0.5f, 0.56f);
+        settings.FogColor = Color.FromHex("#6b98ae");
+        settings.SkyTopColor = Color.FromHex("#4d82b8");
+        settings.Fog = true;
+        settings.FogStart = 45f;
+        settings.FogEnd = 320f;
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(-2f, 9.5f, -17f);
+        camObj.Transform.LookAt(new Vector3(1.5f, 0f, 6f));
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.FarClip = 600f;
+        cam.ClearColor = Color.FromHex("#c9dde8");
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, 35f, 0f);
+        var light = sun.AddComponent<SceneLight>();
+        light.Color = new Color(1f, 0.93f, 0.8f);
+        light.Intensity = 1.05f;
+
+        // the sea
+        var sea = Part("Sea", MeshBuilder.CreatePlane(1200f, 1200f, 12), new Material(Shader.Water, "Sea"));
+        sea.CastShadows = false;
+
+        BuildIsland(new Vector3(9f, 0f, 14f));
+        BuildCrates();
+
+        // ships: a merchant with white sails, a red-sailed rival whose sails are shot through
+        var merchant = new SceneObject("Merchant");
+        merchant.Transform.Position = new Vector3(-4f, 0f, 6f);
+        merchant.Transform.EulerAngles = new Vector3(0f, 70f, 0f);
+        ShipModel.Create(merchant.Transform, 5f);
+        var bob = merchant.AddComponent<AnimationPlayer>();
+        bob.Clip = new AnimationClip("Rock") { Wrap = AnimationWrap.Loop }
+            .EulerKey("Model", 0f, new Vector3(0, 0, -2.5f)).EulerKey("Model", 1.6f, new Vector3(0, 0, 2.5f)).EulerKey("Model", 3.2f, new Vector3(0, 0, -2.5f))
+            .PositionKey("Model", 0f, Vector3.Zero).PositionKey("Model", 1.6f, new Vector3(0, -0.08f, 0)).PositionKey("Model", 3.2f, Vector3.Zero);
+        bob.PlayOnStart = true;
+
+        var rival = new SceneObject("Rival");
+        rival.Transform.Position = new Vector3(5.5f, 0f, 3f);
+        rival.Transform.EulerAngles = new Vector3(0f, -25f, 0f);
+        var parts = ShipModel.Create(rival.Transform, 3.6f, sailColor: Color.FromHex("#c0463a"), flagColor: Color.FromHex("#1b1b1b"), hullColor: Color.FromHex("#4a3020"));
+        for (int i = 0; i < parts.Sails.Count; i++) parts.Sails[i].Material!.SetFloat(Material.CutoffProperty, 0.42f + 0.05f * i);
+
+        // a sailing boat in a circle leaves a wake rebuilt every frame
+        var sailor = new SceneObject("Sloop");
+        ShipModel.Create(sailor.Transform, 2.6f, sailColor: Color.FromHex("#efe6cf"));
+        sailor.AddComponent<DemoCircleSail>();
+        var wake = sailor.AddComponent<DemoWake>();
+        wake.Material = new Material(Shader.TransparentVertexColor, "Wake") { MainTexture = ProceduralTextures.Ribbon(32, 32, "Wake") };
+
+        BuildRibbon();
+        if (effects) BuildEffects();
+
+        // an unlit sign board on the quay
+        var signTex = SignTexture();
+        var sign = Part("Sign", MeshBuilder.CreateBox(new Vector3(2.2f, 1.1f, 0.08f)), new Material(Shader.UnlitTexture, "Sign") { MainTexture = signTex });
+        sign.Transform.Position = new Vector3(4.2f, 1.9f, 9.2f);
+        sign.Transform.EulerAngles = new Vector3(0, 200, 0);
+        var post = Part("Sign Post", MeshBuilder.CreateCylinder(0.07f, 1.4f), new Material(Shader.Diffuse, "Post") { Color = Color.FromHex("#5a3a20") });
+        post.Transform.Position = new Vector3(4.2f, 0f, 9.25f);
+
+        new SceneObject("Caption").AddComponent<DemoCaption>();
+
+        if (extraRenderers > 0) AddCrates(extraRenderers);
+    }
+
+    private static MeshRenderer Part(string name, Mesh mesh, Material material, Transform? parent = null)
+    {
+        var o = parent is null ? new SceneObject(name) : SceneObject.CreateChild(parent, name);
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private static void BuildIsland(Vector3 at)
+    {
+        var island = new SceneObject("Island");
+        island.Transform.Position = at;
+        var sand = Part("Sand", MeshBuilder.CreateSphere(1f, 28, 12), new Material(Shader.Diffuse, "Sand") { Color = Color.FromHex("#d9c08a") }, island.Transform);
+        sand.Transform.LocalScale = new Vector3(9f, 1.1f, 6.5f);
+        sand.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
+        var grass = Part("Grass", MeshBuilder.CreateSphere(1f, 28, 12), new Material(Shader.Diffuse, "Grass") { Color = Color.FromHex("#6f8f3a") }, island.Transform);
+        grass.Transform.LocalScale = new Vector3(7.2f, 1.4f, 5f);
+        grass.Transform.LocalPosition = new Vector3(0.4f, -0.3f, 0.6f);
+        var rock = Part("Rock", MeshBuilder.CreateSphere(1f, 14, 8), new Material(Shader.Diffuse, "Rock") { Color = Color.FromHex("#858079") }, island.Transform);
+        rock.Transform.LocalScale = new Vector3(2.2f, 2.6f, 1.8f);
+        rock.Transform.LocalPosition = new Vector3(3.5f, 0f, 2.4f);
+        var shallows = Part("Shallows", MeshBuilder.CreatePlane(1f, 1f, 1), new Material(Shader.UnlitTransparent, "Shallows") { Color = new Color(0.55f, 0.85f, 0.85f, 0.35f), MainTexture = ProceduralTextures.SoftSpot(64, "Shallows") }, island.Transform);
+        shallows.Transform.LocalScale = new Vector3(25f, 1f, 19f);
+        shallows.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+
+        // a little town: cream walls, terracotta roofs, a taller harbour house and a dock
+        var wall = new Material(Shader.Diffuse, "Wall") { Color = Color.FromHex("#eadcbc") };
+        var roof = new Material(Shader.Diffuse, "Roof") { Color = Color.FromHex("#b4553d") };
+        var houses = new (Vector3 Pos, Vector3 Size, float Yaw)[]
+        {
+            (new(-2.6f, 0.5f, -1.4f), new(1.3f, 1.1f, 1.1f), 10f), (new(-1f, 0.55f, -2f), new(1.1f, 1.0f, 1.0f), -8f),
+            (new(0.6f, 0.6f, -1.2f), new(1.4f, 1.6f, 1.3f), 4f), (new(-0.4f, 0.7f, 0.6f), new(1.0f, 0.9f, 1.2f), 25f),
+            (new(1.9f, 0.65f, 0.2f), new(1.2f, 1.1f, 1.0f), -15f),
+        };
+        var roofMesh = RoofMesh();
+        var boxMesh = MeshBuilder.CreateBox(Vector3.One, "House");
+        foreach (var (pos, size, yaw) in houses)
+        {
+            var h = Part("House", boxMesh, wall, island.Transform);
+            h.Transform.LocalPosition = pos + new Vector3(0, size.Y * 0.5f, 0);
+            h.Transform.LocalScale = size;
+            h.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+            var r = Part("Roof", roofMesh, roof, island.Transform);
+            r.Transform.LocalPosition = pos + new Vector3(0, size.Y, 0);
+            r.Transform.LocalScale = new Vector3(size.X * 1.1f, size.Y * 0.55f, size.Z * 1.1f);
+            r.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        }
+        var dock = Part("Dock", MeshBuilder.CreateBox(new Vector3(1.1f, 0.15f, 4.5f)), new Material(Shader.Diffuse, "Dock") { Color = Color.FromHex("#7a5634"), MainTexture = ProceduralTextures.Wood(64, Color.White) }, island.Transform);
+        dock.Transform.LocalPosition = new Vector3(-3.8f, 0.35f, -5.6f);
+        dock.Transform.LocalEulerAngles = new Vector3(0, -20, 0);
+        var tower = Part("Harbour House", boxMesh, wall, island.Transform);
+        tower.Transform.LocalPosition = new Vector3(-3.4f, 1.3f, -2.9f);
+        tower.Transform.LocalScale = new Vector3(1.2f, 2.6f, 1.2f);
+        var towerRoof = Part("Roof", roofMesh, roof, island.Transform);
+        towerRoof.Transform.LocalPosition = new Vector3(-3.4f, 2.6f, -2.9f);
+        towerRoof.Transform.LocalScale = new Vector3(1.35f, 0.8f, 1.35f);
+
+        // a windmill whose sails turn (a looping animation)
+        var mill = Part("Windmill", MeshBuilder.CreateCylinder(0.45f, 2.2f, 12), wall, island.Transform);
+        mill.Transform.LocalPosition = new Vector3(2.6f, 0.6f, 2.2f);
+        var hub = SceneObject.CreateChild(mill.Transform, "Hub");
+        hub.Transform.LocalPosition = new Vector3(0, 2.0f, -0.5f);
+        var bladeMat = new Material(Shader.Diffuse, "Blade") { Color = Color.FromHex("#f2ead6") };
+        for (int i = 0; i < 4; i++)
+        {
+            var blade = Part("Blade", MeshBuilder.CreateBox(new Vector3(0.22f, 1.5f, 0.04f)), bladeMat, hub.Transform);
+            blade.Transform.LocalEulerAngles = new Vector3(0, 0, i * 90f);
+            blade.Transform.LocalPosition = Vector3.Transform(new Vector3(0, 0.8f, 0), Transform.FromEuler(0, 0, i * 90f));
+        }
+        var spin = mill.SceneObject.AddComponent<AnimationPlayer>();
+        spin.Clip = new AnimationClip("Turn") { Wrap = AnimationWrap.Loop }
+            .EulerKey("Hub", 0f, Vector3.Zero).EulerKey("Hub", 2f, new Vector3(0, 0, 120)).EulerKey("Hub", 4f, new Vector3(0, 0, 240)).EulerKey("Hub", 6f, new Vector3(0, 0, 359.9f));
+        spin.PlayOnStart = true;
+    }
+
+    private static Mesh RoofMesh()
+    {
+        // a gabled roof over a unit footprint: two slopes meeting at the ridge, with gable ends
+        var b = new MeshBuilder();
+        var l0 = new Vector3(-0.5f, 0, -0.5f); var l1 = new Vector3(-0.5f, 0, 0.5f);
+        var r0 = new Vector3(0.5f, 0, -0.5f); var r1 = new Vector3(0.5f, 0, 0.5f);
+        var t0 = new Vector3(0, 1, -0.5f); var t1 = new Vector3(0, 1, 0.5f);
+        var nl = Vector3.Normalize(new Vector3(-1, 0.5f, 0)); var nr = Vector3.Normalize(new Vector3(1, 0.5f, 0));
+        int a = b.AddVertex(l0, nl, new(0, 0)), c = b.AddVertex(l1, nl, new(1, 0)), d = b.AddVertex(t1, nl, new(1, 1)), e = b.AddVertex(t0, nl, new(0, 1));
+        b.AddTriangle(a, c, d, nl); b.AddTriangle(a, d, e, nl);
+        a = b.AddVertex(r0, nr, new(0, 0)); c = b.AddVertex(r1, nr, new(1, 0)); d = b.AddVertex(t1, nr, new(1, 1)); e = b.AddVertex(t0, nr, new(0, 1));
+        b.AddTriangle(a, c, d, nr); b.AddTriangle(a, d, e, nr);
+        a = b.AddVertex(l0, -Vector3.UnitZ, default); c = b.AddVertex(r0, -Vector3.UnitZ, default); d = b.AddVertex(t0, -Vector3.UnitZ, default);
+        b.AddTriangle(a, c, d, -Vector3.UnitZ);
+        a = b.AddVertex(l1, Vector3.UnitZ, default); c = b.AddVertex(r1, Vector3.UnitZ, default); d = b.AddVertex(t1, Vector3.UnitZ, default);
+        b.AddTriangle(a, c, d, Vector3.UnitZ);
+        return b.ToMesh("Roof", false);
+    }
+
+    private static void BuildCrates()
+    {
+        var crate = new Material(Shader.Diffuse, "Crate") { Color = Color.FromHex("#a97b4a"), MainTexture = ProceduralTextures.Wood(64, Color.White) };
+        var barrel = new Material(Shader.Diffuse, "Barrel") { Color = Color.FromHex("#6e4a2c") };
+        var mesh = MeshBuilder.CreateBox(new Vector3(0.7f, 0.7f, 0.7f), "Crate");
+        var barrelMesh = MeshBuilder.CreateCylinder(0.3f, 0.8f, 14, "Barrel");
+        var spots = new[] { new Vector3(1.2f, 0.05f, -3.5f), new Vector3(2.1f, 0.0f, -4.2f), new Vector3(1.6f, 0.72f, -3.8f), new Vector3(-0.6f, -0.1f, -6f) };
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var r = Part("Crate", mesh, crate);
+            r.Transform.Position = spots[i];
+            r.Transform.EulerAngles = new Vector3(0, i * 23f, i == 3 ? 12f : 0f);
+        }
+        var b = Part("Barrel", barrelMesh, barrel);
+        b.Transform.Position = new Vector3(0.4f, -0.2f, -4.6f);
+        b.Transform.EulerAngles = new Vector3(90, 30, 0);
+        // a channel buoy bobbing on the swell
+        var buoyMat = new Material(Shader.Diffuse, "Buoy") { Color = Color.FromHex("#c9362c") };
+        var buoy = Part("Buoy", MeshBuilder.CreateCone(0.35f, 1.1f, 16), buoyMat);
+        buoy.Transform.Position = new Vector3(-1.5f, -0.2f, -1.5f);
+        var anim = buoy.SceneObject.AddComponent<AnimationPlayer>();
+        anim.Clip = new AnimationClip("Bob") { Wrap = AnimationWrap.PingPong }
+            .PositionKey("", 0f, new Vector3(-1.5f, -0.3f, -1.5f)).PositionKey("", 1.3f, new Vector3(-1.5f, 0.05f, -1.5f))
+            .EulerKey("", 0f, new Vector3(6, 0, -4)).EulerKey("", 1.3f, new Vector3(-5, 0, 5));
+        anim.PlayOnStart = true;
+    }
+
+    private static void BuildRibbon()
+    {
+        // a route ribbon following a curve over the water, half transparent
+        var mesh = new Mesh("Trade Route Demo");
+        var pts = new List<Vector3>();
+        for (int i = 0; i <= 40; i++)
+        {
+            float t = i / 40f;
+            pts.Add(new Vector3(-9f + 17f * t, 0.05f, -6f + 10f * t + 3.5f * MathF.Sin(t * MathF.PI * 1.4f)));
+        }
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var tri = new List<int>();
+        for (int i = 0; i < pts.Count - 1; i++)
+        {
+            Vector3 Side(int k)
+            {
+                var d = Vector3.Normalize(pts[Math.Min(k + 1, pts.Count - 1)] - pts[Math.Max(k - 1, 0)]);
+                return new Vector3(d.Z, 0, -d.X) * 0.3f;
+            }
+            var b = pts[i]; var c = pts[i + 1];
+            int q = v.Count;
+            float v0 = i / (float)(pts.Count - 1), v1 = (i + 1) / (float)(pts.Count - 1);
+            v.Add(c + Side(i + 1)); uv.Add(new(1, v1));
+            v.Add(b + Side(i)); uv.Add(new(1, v0));
+            v.Add(b - Side(i)); uv.Add(new(0, v0));
+            v.Add(c - Side(i + 1)); uv.Add(new(0, v1));
+            for (int k = 0; k < 4; k++) n.Add(Vector3.UnitY);
+            tri.AddRange([q, q + 1, q + 2, q + 2, q + 3, q]);
+        }
+        mesh.SetVertices(v.ToArray()); mesh.SetNormals(n.ToArray()); mesh.SetUVs(uv.ToArray()); mesh.SetTriangles(tri.ToArray());
+        var mat = new Material(Shader.TransparentDiffuse, "Trade Route") { Color = new Color(1f, 0.95f, 0.7f, 0.55f), MainTexture = ProceduralTextures.Ribbon() };
+        var r = Part("Route", mesh, mat);
+        r.CastShadows = false; r.ReceiveShadows = false;
+    }
+
+    private static void BuildEffects()
+    {
+        // a burning wreck: a tilted hull box with fire and smoke
+        var wreck = Part("Wreck", MeshBuilder.CreateBox(new Vector3(1.2f, 0.6f, 3f)), new Material(Shader.Diffuse, "Charred") { Color = Color.FromHex("#3a2a1e") });
+        wreck.Transform.Position = new Vector3(12f, -0.1f, 0f);
+        wreck.Transform.EulerAngles = new Vector3(8f, 30f, 14f);
+        var fire = SceneObject.CreateChild(wreck.Transform, "Fire");
+        fire.Transform.LocalPosition = new Vector3(0, 0.35f, 0.3f);
+        ParticlePresets.Fire(fire.AddComponent<ParticleEffect>()).Seed = 3;
+        var smoke = SceneObject.CreateChild(wreck.Transform, "Smoke");
+        smoke.Transform.LocalPosition = new Vector3(0, 0.8f, 0.3f);
+        ParticlePresets.Smoke(smoke.AddComponent<ParticleEffect>()).Seed = 4;
+
+        new SceneObject("Splasher").AddComponent<DemoSplashes>();
+
+        // the projected route arrow on the water, from the merchant towards the island
+        var arrow = new SceneObject("Route Arrow");
+        var proj = arrow.AddComponent<TextureProjector>();
+        proj.OrthographicSize = 0.6f;
+        proj.Material = new Material(Shader.UnlitTransparent, "Arrow") { Color = new Color(1f, 1f, 1f, 0.9f), MainTexture = ProceduralTextures.Arrow(64) };
+        var from = new Vector3(-3f, 0, 0f); var to = new Vector3(3.5f, 0, 6.5f);
+        var d = to - from;
+        arrow.Transform.Position = from + d * 0.5f;
+        float tilt = MathF.Atan(2f * proj.OrthographicSize / d.Length()) * Numbers.Rad2Deg;
+        var look = Transform.ToEuler(Transform.LookRotation(d, Vector3.UnitY));
+        arrow.Transform.EulerAngles = new Vector3(180f - tilt, look.Y, look.Z);
+    }
+
+    private static Texture2D SignTexture()
+    {
+        // a painted board: a blue field with a white anchor-like mark and a border
+        var t = new Texture2D(128, 64, "Sign");
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                bool border = x < 5 || x > 122 || y < 5 || y > 58;
+                float dx = (x - 64) / 20f, dy = (y - 34) / 20f;
+                bool ring = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - 0.9f) < 0.12f && y < 40;
+                bool bar = MathF.Abs(x - 64) < 3 && y > 14 && y < 56;
+                bool cross = MathF.Abs(y - 48) < 3 && MathF.Abs(x - 64) < 14;
+                var c = border ? Color.FromHex("#c8a14a") : ring || bar || cross ? Color.FromHex("#f2ead6") : Color.FromHex("#24507a");
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return t;
+    }
+
+    private static void AddCrates(int count)
+    {
+        var mesh = MeshBuilder.CreateBox(new Vector3(0.5f, 0.5f, 0.5f), "Bench Crate");
+        var mats = new[]
+        {
+            new Material(Shader.Diffuse, "Bench A") { Color = Color.FromHex("#a97b4a") },
+            new Material(Shader.Diffuse, "Bench B") { Color = Color.FromHex("#8a6a4a") },
+            new Material(Shader.Diffuse, "Bench C") { Color = Color.FromHex("#b4553d") },
+            new Material(Shader.Diffuse, "Bench D") { Color = Color.FromHex("#eadcbc") },
+        };
+        int cols = 50;
+        for (int i = 0; i < count; i++)
+        {
+            int row = i / cols, col = i % cols;
+            var r = Part("Bench Crate", mesh, mats[i % mats.Length]);
+            r.Transform.Position = new Vector3(-12f + col * 0.5f, 0.1f + (row % 4) * 0.02f, -4f + row * 0.7f);
+            r.Transform.EulerAngles = new Vector3(0, i * 17 % 90, 0);
+        }
+    }
+}
+
+/// <summary>Sails its object in a circle on the water (demo).</summary>
+internal sealed class DemoCircleSail : Component
+{
+    public Vector3 Centre = new(1f, 0f, -2.5f);
+    public float Radius = 4.2f;
+    public float DegreesPerSecond = 16f;
+    private float mAngle = 200f;
+
+    protected override void OnFirstFrame() => Place();
+
+    protected override void OnFrame()
+    {
+        mAngle += DegreesPerSecond * GameTime.FrameTime;
+        Place();
+    }
+
+    private void Place()
+    {
+        float a = mAngle * Numbers.Deg2Rad;
+        Transform.Position = Centre + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * Radius;
+        Transform.EulerAngles = new Vector3(0, mAngle + 90f, 0);
+    }
+}
+
+/// <summary>A wake ribbon behind its object: points every few tenths of a unit, fading with age; its mesh is refilled each late frame.</summary>
+internal sealed class DemoWake : Component
+{
+    private const int MaxPoints = 48;
+    public Material? Material;
+    public float Lifetime = 4f;
+    public float Spacing = 0.3f;
+    private readonly Vector3[] mPos = new Vector3[MaxPoints];
+    private readonly float[] mBorn = new float[MaxPoints];
+    private int mCount;
+    private Mesh? mMesh;
+    private readonly Vector3[] mV = new Vector3[MaxPoints * 2];
+    private readonly Vector2[] mUV = new Vector2[MaxPoints * 2];
+    private readonly Color[] mC = new Color[MaxPoints * 2];
+    private readonly int[] mT = new int[(MaxPoints - 1) * 6];
+
+    protected override void OnFirstFrame()
+    {
+        var child = new SceneObject("Wake for " + SceneObject.Name);
+        mMesh = new Mesh("Wake") { Dynamic = true };
+        child.AddComponent<MeshHolder>().Mesh = mMesh;
+        child.AddComponent<MeshRenderer>().SharedMaterial = Material;
+    }
+
+    protected override void OnLateFrame()
+    {
+        float now = GameTime.Now;
+        var stern = Transform.Position - Transform.Forward * 1.1f;
+        stern.Y = 0.04f;
+        // the last point follows the stern; once it is a spacing away from the one before, it stays and a new one follows
+        if (mCount < 2 || Vector3.Distance(mPos[mCount - 2], stern) > Spacing)
+        {
+            if (mCount == MaxPoints) { Array.Copy(mPos, 1, mPos, 0, MaxPoints - 1); Array.Copy(mBorn, 1, mBorn, 0, MaxPoints - 1); mCount--; }
+            mPos[mCount] = stern; mBorn[mCount] = now; mCount++;
+        }
+        else { mPos[mCount - 1] = stern; mBorn[mCount - 1] = now; }
+        while (mCount > 0 && now - mBorn[0] > Lifetime) { Array.Copy(mPos, 1, mPos, 0, mCount - 1); Array.Copy(mBorn, 1, mBorn, 0, mCount - 1); mCount--; }
+
+        var mesh = mMesh!;
+        mesh.Clear();
+        if (mCount < 2) return;
+        for (int i = 0; i < mCount; i++)
+        {
+            var d = mPos[Math.Min(i + 1, mCount - 1)] - mPos[Math.Max(i - 1, 0)];
+            d = d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitZ;
+            float age = Math.Clamp((now - mBorn[i]) / Lifetime, 0f, 1f);
+            float w = 0.25f + 1.1f * age;
+            var side = new Vector3(d.Z, 0, -d.X) * w;
+            mV[i * 2] = mPos[i] - side; mV[i * 2 + 1] = mPos[i] + side;
+            mUV[i * 2] = new Vector2(0, age); mUV[i * 2 + 1] = new Vector2(1, age);
+            var c = new Color(0.92f, 0.97f, 1f, 0.75f * (1f - age) * MathF.Min(1f, i * 0.5f));
+            mC[i * 2] = c; mC[i * 2 + 1] = c;
+        }
+        for (int k = 0; k < mCount - 1; k++)
+        {
+            int v = k * 2, t = k * 6;
+            mT[t] = v; mT[t + 1] = v + 2; mT[t + 2] = v + 1;
+            mT[t + 3] = v + 1; mT[t + 4] = v + 2; mT[t + 5] = v + 3;
+        }
+        mesh.SetVertices(mV.AsSpan(0, mCount * 2));
+        mesh.SetUVs(mUV.AsSpan(0, mCount * 2));
+        mesh.SetColors(mC.AsSpan(0, mCount * 2));
+        mesh.SetTriangles(mT.AsSpan(0, (mCount - 1) * 6));
+    }
+}
+
+/// <summary>Throws up a splash every 1.5 seconds somewhere in the bay, with its sound (demo).</summary>
+internal sealed class DemoSplashes : Component
+{
+    private float mNext = 0.3f;
+    private AudioSource? mSound;
+
+    protected override void OnFirstFrame()
+    {
+        mSound = AddComponent<AudioSource>();
+        mSound.Clip = SoundSynth.Splash();
+        mSound.Volume = 0.4f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (GameTime.Now < mNext) return;
+        mNext = GameTime.Now + 1.5f;
+        var at = new Vector3(Randomness.Range(-6f, 8f), 0f, Randomness.Range(-3f, 3f));
+        ParticlePresets.Spawn(at, ParticlePresets.Splash, "Splash");
+        mSound?.Play();
+    }
+}
+
+/// <summary>The scene's title line (GUI text).</summary>
+internal sealed class DemoCaption : Component
+{
+    private GuiStyle? mStyle;
+
+    protected override void OnGuiPass()
+    {
+        if (!Gui.IsRepaint) return;
+        mStyle ??= new GuiStyle(Gui.Skin.Label) { FontSize = 18 };
+        mStyle.Normal.TextColor = new Color(0, 0, 0, 0.6f);
+        Gui.Label(new Rect(21, 15, 700, 28), "Corvanel renderer test: lit, cut-out, transparent, vertex-coloured, unlit, projected, particles", mStyle);
+        mStyle.Normal.TextColor = Color.White;
+        Gui.Label(new Rect(20, 14, 700, 28), "Corvanel renderer test: lit, cut-out, transparent, vertex-coloured, unlit, projected, particles", mStyle);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+
+namespace Corvanel.Desktop.Tests;
+
+/// <summary>Runs the built game executable as a separate process and collects what it printed.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    private static readonly Lazy<string> sExecutable = new(FindExecutable);
+
+    /// <summary>The game's build output next to this test's configuration (Debug or Release).</summary>
+    public static string Executable => sExecutable.Value;
+
+    private static string FindExecutable()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        // .../tests/Corvanel.Desktop.Tests/bin/<Configuration>/<tfm>/
+        string tfm = dir.Name, config = dir.Parent!.Name;
+        var root = dir;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Corvanel.slnx"))) root = root.Parent;
+        if (root is null) throw new InvalidOperationException("The repository root (Corvanel.slnx) was not found above " + AppContext.BaseDirectory);
+        var output = Path.Combine(root.FullName, "src", "Corvanel.Desktop", "bin", config, tfm);
+        var dll = Path.Combine(output, "corvanel.dll");
+        if (!File.Exists(dll)) throw new InvalidOperationException("The game is not built: " + dll);
+        return dll;
+    }
+
+    /// <summary>Runs the game with the given arguments and environment changes (a null value removes a variable).</summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (k, v) in environment)
+            {
+                if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+            }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not finish within {timeoutSeconds} s: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        return Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
+
+/// <summary>One Xvfb server for the test run (started on first use, stopped when the tests end).</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? mServer;
+
+    public VirtualDisplay()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            Problem = "Xvfb is not installed (apt-get install -y xvfb xauth libgl1-mesa-dri)";
+            return;
+        }
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        mServer = Process.Start(psi)!;
+        mServer.ErrorDataReceived += (_, _) => { };
+        mServer.BeginErrorReadLine();
+        var line = mServer.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is null || !int.TryParse(line.Result.Trim(), out var n))
+        {
+            Problem = "Xvfb did not start";
+            return;
+        }
+        Display = ":" + n;
+    }
+
+    /// <summary>The DISPLAY value of the server, or null when it could not start.</summary>
+    public string? Display { get; }
+    public string? Problem { get; }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (mServer is null) return;
+        try { if (!mServer.HasExited) mServer.Kill(); mServer.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        mServer.Dispose();
+    }
+}

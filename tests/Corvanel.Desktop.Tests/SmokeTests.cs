@@ -1,0 +1,112 @@
+using Corvanel.Engine;
+using Corvanel.Game.Scenes;
+
+namespace Corvanel.Desktop.Tests;
+
+/// <summary>Every scene of the build list starts in a real window, runs 120 frames and leaves a screenshot.</summary>
+public class SceneSmokeTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    public static TheoryData<string> BuildScenes()
+    {
+        using var host = new HeadlessHost();
+        BuildList.AddAll(host.Engine.SceneList);
+        var data = new TheoryData<string>();
+        foreach (var n in host.Engine.SceneList.Names) data.Add(n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildScenes))]
+    public void SceneDrawsAWindowSizedPictureWithContent(string scene)
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        var dir = Directory.CreateTempSubdirectory("corvanel-smoke-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, scene + ".png");
+            var r = GameProcess.Run(["--scene", scene, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--mute"],
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
+            Assert.True(File.Exists(shot), "no screenshot written\n" + r.Stderr);
+
+            var png = PngFile.Read(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+
+            // not one flat colour: a good share of pixels differ from the most common one
+            var counts = new Dictionary<uint, int>();
+            for (int y = 0; y < png.Height; y += 4)
+                for (int x = 0; x < png.Width; x += 4)
+                {
+                    var p = png.PixelAt(x, y);
+                    counts[p] = counts.GetValueOrDefault(p) + 1;
+                }
+            int total = counts.Values.Sum(), top = counts.Values.Max();
+            Assert.True(counts.Count > 50 && top < total * 0.9, $"{scene}: {counts.Count} colours, the most common covers {100.0 * top / total:0}%");
+
+            var log = Path.Combine(dir.FullName, "data", Logger.FileName);
+            if (File.Exists(log))
+            {
+                var errors = File.ReadAllLines(log).Where(l => l.Contains("[Error]")).ToList();
+                Assert.True(errors.Count == 0, string.Join('\n', errors));
+            }
+        }
+        finally
+        {
+            var keep = Environment.GetEnvironmentVariable("CORVANEL_KEEP_SCREENSHOTS");
+            if (string.IsNullOrEmpty(keep)) dir.Delete(recursive: true);
+            else
+            {
+                Directory.CreateDirectory(keep);
+                foreach (var f in dir.GetFiles("*.png")) f.CopyTo(Path.Combine(keep, f.Name), overwrite: true);
+                dir.Delete(recursive: true);
+            }
+        }
+    }
+}
+
+/// <summary>Command-line errors are one clear line with the documented exit code, before any window opens.</summary>
+public class CommandLineTests
+{
+    public static TheoryData<string[], string> UsageErrors => new()
+    {
+        { ["--scene", "NoSuchScene"], "unknown scene 'NoSuchScene'" },
+        { ["--width", "wide"], "wide" },
+        { ["--height", "100"], "--height" },
+        { ["--frames", "-3"], "--frames" },
+        { ["--log-level", "loud"], "--log-level" },
+        { ["--screenshot", "/proc/corvanel/shot.png"], "--screenshot" },
+        { ["--screenshot", "picture.bmp"], ".png" },
+        { ["--font", "/no/such/font.ttf"], "--font" },
+        { ["--no-such-option"], "--no-such-option" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UsageErrors))]
+    public void BadArgumentsExitWithTwoAndOneLine(string[] args, string mentioned)
+    {
+        var r = GameProcess.Run([.. args, "--data-dir", Path.Combine(Path.GetTempPath(), "corvanel-cli-test")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(mentioned, lines[0]);
+    }
+
+    [Fact]
+    public void NoDisplayExitsWithOneAndSaysHowToRunUnderXvfb()
+    {
+        var r = GameProcess.Run(["--frames", "1", "--data-dir", Path.Combine(Path.GetTempPath(), "corvanel-cli-test")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("xvfb-run", lines[0]);
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var r = GameProcess.Run(["--help"]);
+        Assert.Equal(0, r.ExitCode);
+        foreach (var o in new[] { "--scene", "--width", "--height", "--fullscreen", "--data-dir", "--seed", "--offline", "--frames", "--screenshot", "--log-level", "--font" })
+            Assert.Contains(o, r.Stdout);
+    }
+}
