@@ -7,6 +7,7 @@ public static class BuildList
 {
     public static void AddAll(SceneList scenes)
     {
+        scenes.Add(StrategyScene.Name, StrategyScene.Build);
         // renderer test scene, kept after the game's scenes
         scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());
     }

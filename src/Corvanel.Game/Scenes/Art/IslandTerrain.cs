@@ -1,0 +1,222 @@
+using System.Numerics;
+using Corvanel.Engine;
+
+namespace Corvanel.Game.Scenes.Art;
+
+/// <summary>An island's outline and relief: centre and radii on the map (x, z), turn in degrees, peak height, seed.</summary>
+internal sealed record IslandSpec(string Name, Vector2 Centre, Vector2 Radii, float Angle, float Peak, int Seed);
+
+/// <summary>
+/// The height field of one low island: a noisy oval coast, a sand rim just above the water, grassy slopes and rock
+/// on the heights, and a shelf of shallows around the coast before the sea floor drops away. Builds the island's
+/// terrain mesh with its painted texture and the lighter shallows band laid on the water.
+/// </summary>
+internal sealed class IslandTerrain
+{
+    public const float BeachHeight = 0.35f;
+    /// <summary>Depth at the outer edge of the shallows.</summary>
+    public const float ShelfDepth = 1.6f;
+
+    private static readonly Color Sand = Color.FromHex("#d9c08a");
+    private static readonly Color WetSand = Color.FromHex("#b8a271");
+    private static readonly Color Grass = Color.FromHex("#6f8f3a");
+    private static readonly Color DarkGrass = Color.FromHex("#55722c");
+    private static readonly Color Rock = Color.FromHex("#858079");
+    private static readonly Color Shallow = Color.FromHex("#5fc0cc");
+    private static readonly Color Foam = Color.FromHex("#e8f4f0");
+
+    private readonly float mCos, mSin;
+
+    public IslandTerrain(IslandSpec spec)
+    {
+        Spec = spec;
+        float a = spec.Angle * MathF.PI / 180f;
+        mCos = MathF.Cos(a);
+        mSin = MathF.Sin(a);
+    }
+
+    public IslandSpec Spec { get; }
+
+    /// <summary>Half the side of the square the terrain covers, centred on the island.</summary>
+    public float Extent => MathF.Max(Spec.Radii.X, Spec.Radii.Y) * 1.45f + 4f;
+
+    /// <summary>
+    /// How far inside the coast a point lies: 1 at the centre, 0 on the outline, negative outside (in units of the
+    /// local radius).
+    /// </summary>
+    public float Inland(Vector2 p)
+    {
+        var d = p - Spec.Centre;
+        var q = new Vector2(d.X * mCos + d.Y * mSin, -d.X * mSin + d.Y * mCos) / Spec.Radii;
+        float r = q.Length();
+        float th = MathF.Atan2(q.Y, q.X);
+        // the outline wobbles: noise around a circle, so it joins up
+        float wobble = Noise.Fbm(2.2f + MathF.Cos(th) * 1.6f, 2.2f + MathF.Sin(th) * 1.6f, Spec.Seed, 3) - 0.5f;
+        float rr = 1f + wobble * 0.55f;
+        return 1f - r / rr;
+    }
+
+    /// <summary>Terrain height at a map point (y; the sea is at 0).</summary>
+    public float Height(Vector2 p)
+    {
+        float s = Inland(p);
+        if (s >= 0f)
+        {
+            float hills = Noise.Fbm(p.X / 18f, p.Y / 18f, Spec.Seed + 7, 4);
+            float rise = Smooth(0.05f, 0.85f, s);
+            return BeachHeight + (Spec.Peak - BeachHeight) * rise * (0.55f + 0.9f * hills);
+        }
+        // below the beach: a short drop to the waterline, then the shelf of shallows, then the deep
+        float r = MathF.Max(Spec.Radii.X, Spec.Radii.Y);
+        float outside = -s * r; // roughly units beyond the outline
+        if (outside < 0.6f) return BeachHeight - outside / 0.6f * (BeachHeight + 0.15f);
+        if (outside < 6.5f) return -0.15f - (outside - 0.6f) / 5.9f * (ShelfDepth - 0.15f);
+        return -ShelfDepth - (outside - 6.5f) * 0.6f;
+    }
+
+    /// <summary>Whether the point is water at least <paramref name="depth"/> deep.</summary>
+    public bool IsOpenWater(Vector2 p, float depth = ShelfDepth) => Height(p) <= -depth;
+
+    /// <summary>
+    /// The coast point in a compass direction from the centre (degrees, 0 = +z, 90 = +x), and the outward direction
+    /// of the shore there.
+    /// </summary>
+    public (Vector2 Point, Vector2 Outward) CoastAt(float bearing)
+    {
+        float b = bearing * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Sin(b), MathF.Cos(b));
+        float far = Extent;
+        // march out from the centre until the land ends
+        float t = 0f;
+        for (; t < far; t += 0.25f)
+            if (Height(Spec.Centre + dir * t) < 0f) break;
+        var coast = Spec.Centre + dir * t;
+        // outward normal from the height gradient
+        const float e = 0.75f;
+        var g = new Vector2(Height(coast + new Vector2(e, 0)) - Height(coast - new Vector2(e, 0)), Height(coast + new Vector2(0, e)) - Height(coast - new Vector2(0, e)));
+        var outward = g.LengthSquared() > 1e-8f ? -Vector2.Normalize(g) : dir;
+        // keep it from pointing back inland along a wiggly shore
+        if (Vector2.Dot(outward, dir) < 0.3f) outward = Vector2.Normalize(outward + dir);
+        return (coast, outward);
+    }
+
+    /// <summary>The terrain mesh over the island's square (quads wholly in the deep left out).</summary>
+    public Mesh BuildMesh(float step = 1.6f)
+    {
+        float ext = Extent;
+        int n = (int)MathF.Ceiling(2f * ext / step);
+        float size = 2f * ext;
+        var min = Spec.Centre - new Vector2(ext);
+        var b = new MeshBuilder();
+        var heights = new float[(n + 1) * (n + 1)];
+        var index = new int[(n + 1) * (n + 1)];
+        Array.Fill(index, -1);
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++)
+                heights[j * (n + 1) + i] = MathF.Max(Height(min + new Vector2(i, j) * (size / n)), -4f);
+        int V(int i, int j)
+        {
+            ref int k = ref index[j * (n + 1) + i];
+            if (k < 0)
+            {
+                var p = min + new Vector2(i, j) * (size / n);
+                k = b.AddVertex(new Vector3(p.X, heights[j * (n + 1) + i], p.Y), Vector3.UnitY, new Vector2((float)i / n, (float)j / n));
+            }
+            return k;
+        }
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                float h = MathF.Max(MathF.Max(heights[j * (n + 1) + i], heights[j * (n + 1) + i + 1]), MathF.Max(heights[(j + 1) * (n + 1) + i], heights[(j + 1) * (n + 1) + i + 1]));
+                if (h < -3.5f) continue;
+                int a = V(i, j), c = V(i + 1, j), d = V(i + 1, j + 1), e = V(i, j + 1);
+                b.AddTriangle(a, c, d, Vector3.UnitY);
+                b.AddTriangle(a, d, e, Vector3.UnitY);
+            }
+        var mesh = b.ToMesh(Spec.Name + " Terrain", withColors: false);
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    /// <summary>The terrain's painted texture, laid over the island's square: sand, grass and rock by height and slope.</summary>
+    public Texture2D BuildTexture(int size = 160)
+    {
+        var tex = new Texture2D(size, size, Spec.Name + " Ground");
+        float ext = Extent;
+        var min = Spec.Centre - new Vector2(ext);
+        float px = 2f * ext / size;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = min + new Vector2(x + 0.5f, y + 0.5f) * px;
+                float h = Height(p);
+                float gx = Height(p + new Vector2(px, 0)) - Height(p - new Vector2(px, 0));
+                float gz = Height(p + new Vector2(0, px)) - Height(p - new Vector2(0, px));
+                float slope = MathF.Sqrt(gx * gx + gz * gz) / (2f * px);
+                float n = Noise.Fbm(p.X / 4f, p.Y / 4f, Spec.Seed + 3, 3);
+                float fine = Noise.Hash(x, y, Spec.Seed) - 0.5f;
+                Color c;
+                float sandTop = BeachHeight + 0.35f + (n - 0.5f) * 0.5f;
+                if (h < 0.05f) c = WetSand;
+                else if (h < sandTop) c = Sand;
+                else
+                {
+                    float g = Smooth(sandTop, sandTop + 0.3f, h);
+                    var grass = Color.Lerp(Grass, DarkGrass, Noise.Fbm(p.X / 9f, p.Y / 9f, Spec.Seed + 5, 3) * 1.4f - 0.2f);
+                    c = Color.Lerp(Sand, grass, g);
+                    float rockiness = Smooth(Spec.Peak * 0.55f, Spec.Peak * 0.85f, h + (n - 0.5f) * 1.2f) + Smooth(0.55f, 0.9f, slope);
+                    c = Color.Lerp(c, Rock, MathF.Min(1f, rockiness));
+                }
+                float f = 1f + fine * 0.08f + (n - 0.5f) * 0.1f;
+                tex.SetPixel(x, y, new Color(c.R * f, c.G * f, c.B * f, 1f));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>The shallows: a lighter, see-through band of water around the coast with foam at the waterline.</summary>
+    public Texture2D BuildShallowsTexture(int size = 128)
+    {
+        var tex = new Texture2D(size, size, Spec.Name + " Shallows");
+        float ext = Extent;
+        var min = Spec.Centre - new Vector2(ext);
+        float px = 2f * ext / size;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = min + new Vector2(x + 0.5f, y + 0.5f) * px;
+                float h = Height(p);
+                float depth = -h;
+                float a;
+                Color c = Shallow;
+                if (depth <= 0f) a = 0.75f;
+                else if (depth < ShelfDepth + 0.6f)
+                {
+                    float t = depth / (ShelfDepth + 0.6f);
+                    a = 0.75f * MathF.Pow(1f - t, 0.8f);
+                    float foam = Smooth(0.35f, 0f, depth);
+                    c = Color.Lerp(Shallow, Foam, foam * 0.8f);
+                    a = MathF.Max(a, foam * 0.85f);
+                }
+                else a = 0f;
+                tex.SetPixel(x, y, c with { A = a });
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>A flat square over the island at the given height, for the shallows.</summary>
+    public Mesh BuildShallowsMesh(float height)
+    {
+        var b = new MeshBuilder();
+        float ext = Extent;
+        b.Plane(new Vector3(Spec.Centre.X, height, Spec.Centre.Y), 2f * ext, 2f * ext, 8);
+        return b.ToMesh(Spec.Name + " Shallows", withColors: false);
+    }
+
+    private static float Smooth(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}

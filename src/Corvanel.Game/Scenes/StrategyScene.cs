@@ -1,0 +1,301 @@
+using System.Numerics;
+using Corvanel.Engine;
+using Corvanel.Game.Naval;
+using Corvanel.Game.Scenes.Art;
+using Corvanel.Game.Trade;
+
+namespace Corvanel.Game.Scenes;
+
+/// <summary>
+/// The trade-strategy map: seven islands in a 300 × 300 sea, ten harbour towns with their production and demand,
+/// the goods and fleet catalogues, two routes to start from, the cameras, the sun and the player's ship.
+/// </summary>
+public static class StrategyScene
+{
+    public const string Name = "Strategy";
+
+    // ================================================================================================ goods
+    internal static readonly (string Name, string Description)[] Goods =
+    [
+        ("Wheat", "Grain from the farms, wanted by bakers and mills."),
+        ("Food", "Bread, salted fish and cheese for hungry towns."),
+        ("Wood", "Timber for houses, ships and charcoal kilns."),
+        ("Coal", "Black fuel for forges and foundries."),
+        ("Ore", "Rust-flecked rock dug from the hills."),
+        ("Iron", "Ingots smelted from ore; the smiths' raw stuff."),
+        ("Tools", "Hammers, saws and ploughshares for every trade."),
+    ];
+
+    // ================================================================================================ rates
+    // Per town and good: a positive rate produces (surplus), a negative rate consumes (demand), 0 neither.
+    // Goods:                                   wheat food wood coal  ore iron tools
+    internal static readonly TownSpec[] Towns =
+    [
+        new("Ashcombe",      0,  95f, 6, 11, [  20,   0,  12,   0,   0, -10, -14]),
+        new("Fairhythe",     0, 175f, 5, 12, [  10,  18,   0, -12,   0,   0, -10]),
+        new("Gullrock",      1, 200f, 6, 13, [ -10, -15,   0,  14,  18,   0,   0]),
+        new("Harrowgate",    1, 105f, 5, 14, [   0, -12,  20,   0,  10, -10,  -8]),
+        new("Corvel Haven",  2, 255f, 7, 15, [  -8,   8, -12,   0,   0, -14,  16]),
+        new("Dunmarrow",     3, 265f, 6, 16, [   0, -10,   0,  10, -16,  18,   0]),
+        new("Eldersound",    3, 200f, 5, 17, [ -12,   0,  -8, -12,   0,   8,  12]),
+        new("Islemoor",      4,  60f, 6, 18, [  16,  14,   8,   0,   0,  -8, -12]),
+        new("Kestrel Bay",   5, 320f, 5, 19, [  -8, -14, -10,  20,  12,   0,   0]),
+        new("Brinehold",     6, 250f, 5, 20, [   0,   0,   0, -10, -14,  14,   8]),
+    ];
+
+    /// <summary>A town: its island, the compass bearing of its harbour from the island's centre, houses, seed, rates.</summary>
+    internal sealed record TownSpec(string Name, int Island, float Bearing, int Houses, int Seed, int[] Rates);
+
+    // ================================================================================================ map
+    internal static readonly IslandSpec[] Islands =
+    [
+        new("Westreach",   new(-92, 38),  new(40, 30), 20f, 5.5f, 101),
+        new("Northfell",   new(8, 104),   new(36, 22), -8f, 6.5f, 102),
+        new("Haven Isle",  new(-10, 8),   new(17, 13), 35f, 3.5f, 103),
+        new("Eastmarch",   new(98, 52),   new(26, 38), 10f, 7f,   104),
+        new("Moorholm",    new(-82, -78), new(30, 24), -25f, 4.5f, 105),
+        new("Kestrel Isle", new(22, -92), new(34, 22), 5f, 5f,   106),
+        new("Brine Rock",  new(112, -58), new(20, 24), 40f, 6f,   107),
+    ];
+
+    /// <summary>The sea the towns lie in (x and z from −150 to 150); the water plane reaches beyond it to the horizon.</summary>
+    public const float MapSize = 300f;
+    private const float SeaSize = 1400f;
+
+    // ================================================================================================ fleet
+    // Upkeep is a hundredth of the price per second; top speed is speed / 10 units per second.
+    internal static readonly ShipSpec[] Ships =
+    [
+        new("Sloop", "A nimble one-master. Cheap to keep, small hold.",
+            new ShipRig(1, 1, 0.62f, true, false, "#b8322a"), 3.2f, Price: 600, Strength: 10, Speed: 48, Acceleration: 14, Cargo: 30),
+        new("Brig", "Two masts and a fair turn of speed for mid-sized cargoes.",
+            new ShipRig(2, 2, 0.76f, false, false, "#b8322a"), 4.6f, Price: 1300, Strength: 25, Speed: 56, Acceleration: 10, Cargo: 60),
+        new("Fluyt", "A roomy merchantman: slow, but her hold swallows a harbour.",
+            new ShipRig(3, 2, 0.88f, false, true, "#b8322a"), 6.2f, Price: 2400, Strength: 30, Speed: 42, Acceleration: 6, Cargo: 140),
+        new("Galleon", "The queen of the trade lanes. Ruinous on a poor route.",
+            new ShipRig(3, 3, 1.0f, false, true, "#b8322a"), 7.6f, Price: 4200, Strength: 60, Speed: 50, Acceleration: 5, Cargo: 240),
+    ];
+
+    /// <summary>A ship template: display data, icon rig, model length and the figures the trade uses.</summary>
+    internal sealed record ShipSpec(string Name, string Description, ShipRig Rig, float Length, int Price, int Strength, int Speed, int Acceleration, int Cargo);
+
+    // ================================================================================================ routes
+    // Drawn at the start so ribbons and labels show: town indices and the water points between their anchors.
+    internal static readonly RouteSpec[] StartRoutes =
+    [
+        new(0, 4, []),
+        new(3, 5, [new(62, 88)]),
+    ];
+
+    internal sealed record RouteSpec(int From, int To, Vector2[] Waypoints);
+
+    /// <summary>The hint shown first along the bottom of the screen.</summary>
+    public const string FirstNotice = "Click a town to open its harbour, draw a trade route to another town and put a ship on it.";
+
+    internal static readonly Vector3 SunAngles = new(50f, -35f, 0f);
+
+    // ================================================================================================ build
+
+    /// <summary>What one build made, for the caller (and tests) to find things without searching by name.</summary>
+    internal sealed class Built
+    {
+        public required StrategyArt Art { get; init; }
+        public required IReadOnlyList<IslandTerrain> Terrain { get; init; }
+        public required IReadOnlyList<Town> Towns { get; init; }
+        public required IReadOnlyList<TradeRoute> Routes { get; init; }
+        public required SceneObject PlayerShip { get; init; }
+        public required SceneObject MainCamera { get; init; }
+        public required SceneObject StrategyView { get; init; }
+    }
+
+    /// <summary>The scene's build step (for the build list).</summary>
+    public static void Build() => BuildScene();
+
+    internal static Built BuildScene()
+    {
+        var art = StrategyArt.Create(Ships.Select(s => s.Rig).ToArray());
+        SetUpLight();
+        BuildSea(art);
+        var terrain = Islands.Select(BuildIsland).ToArray();
+        BuildGoodsCatalogue(art);
+        BuildFleetCatalogue(art);
+        var towns = Towns.Select(t => BuildTown(t, terrain[t.Island])).ToArray();
+        var routes = StartRoutes.Select(r => BuildRoute(r, towns, art)).ToArray();
+        var view = BuildStrategyView();
+        var camera = BuildMainCamera(view);
+        var player = BuildPlayerShip();
+        return new Built { Art = art, Terrain = terrain, Towns = towns, Routes = routes, PlayerShip = player, MainCamera = camera, StrategyView = view };
+    }
+
+    private static void SetUpLight()
+    {
+        var settings = RenderSettings.Current;
+        settings.AmbientColor = new Color(0.46f, 0.5f, 0.56f);
+        settings.FogColor = Color.FromHex("#7fa9bf");
+        settings.Fog = true;
+        settings.FogStart = 220f;
+        settings.FogEnd = 900f;
+        settings.SkyTopColor = Color.FromHex("#4f86b8");
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = SunAngles;
+        var light = sun.AddComponent<SceneLight>();
+        light.Color = new Color(1f, 0.94f, 0.82f);
+        light.Intensity = 1f;
+    }
+
+    private static void BuildSea(StrategyArt art)
+    {
+        var sea = new SceneObject("Sea") { Layer = Layers.Water };
+        sea.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(SeaSize, SeaSize, 8, 1f, "Sea");
+        var r = sea.AddComponent<MeshRenderer>();
+        r.CastShadows = false;
+        r.SharedMaterial = new Material(Shader.Water, "Sea") { MainTexture = art.Sea.Texture, TextureScale = new Vector2(SeaSize / 14f) };
+        sea.AddComponent<SeaRipple>().sea = art.Sea;
+    }
+
+    private static IslandTerrain BuildIsland(IslandSpec spec)
+    {
+        var terrain = new IslandTerrain(spec);
+        var island = new SceneObject(spec.Name);
+        var ground = SceneObject.CreateChild(island.Transform, "Ground");
+        ground.AddComponent<MeshHolder>().Mesh = terrain.BuildMesh();
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Diffuse, spec.Name + " Ground") { MainTexture = terrain.BuildTexture() };
+
+        var shallows = SceneObject.CreateChild(island.Transform, "Shallows");
+        shallows.Layer = Layers.Water;
+        shallows.AddComponent<MeshHolder>().Mesh = terrain.BuildShallowsMesh(0.04f);
+        var sr = shallows.AddComponent<MeshRenderer>();
+        sr.CastShadows = false;
+        sr.SharedMaterial = new Material(Shader.TransparentDiffuse, spec.Name + " Shallows") { MainTexture = terrain.BuildShallowsTexture() };
+        return terrain;
+    }
+
+    private static void BuildGoodsCatalogue(StrategyArt art)
+    {
+        var o = new SceneObject("Goods");
+        var catalogue = o.AddComponent<TownResources>();
+        for (int i = 0; i < Goods.Length; i++)
+            catalogue.list.Add(new TownResource { name = Goods[i].Name, description = Goods[i].Description, icon = art.Goods[i] });
+    }
+
+    private static void BuildFleetCatalogue(StrategyArt art)
+    {
+        var o = new SceneObject("Shipyard");
+        var fleet = o.AddComponent<AvailableShips>();
+        for (int i = 0; i < Ships.Length; i++)
+        {
+            var s = Ships[i];
+            fleet.prefabs.Add(new AvailableShips.Template
+            {
+                name = s.Name,
+                description = s.Description,
+                icon = art.Ships[i],
+                prefab = BuildShipTemplate(s),
+                price = s.Price,
+                strength = s.Strength,
+                speed = s.Speed,
+                acceleration = s.Acceleration,
+                cargo = s.Cargo,
+            });
+        }
+    }
+
+    /// <summary>The sailing ship cloned onto a route: an inactive template outside the scene.</summary>
+    private static SceneObject BuildShipTemplate(ShipSpec s)
+    {
+        var t = SceneObject.CreateTemplate(s.Name);
+        t.Layer = Layers.Ship;
+        ShipModel.Create(t.Transform, s.Length);
+        return t;
+    }
+
+    private static Town BuildTown(TownSpec spec, IslandTerrain island)
+    {
+        var (coast, outward) = island.CoastAt(spec.Bearing);
+        var right = new Vector2(outward.Y, -outward.X);
+        Vector2 ToMap(Vector2 local) => coast + right * local.X + outward * local.Y;
+        float GroundAt(Vector2 local) => island.Height(ToMap(local));
+
+        var o = new SceneObject(spec.Name);
+        o.Transform.Position = new Vector3(coast.X, 0f, coast.Y);
+        o.Transform.Rotation = Transform.LookRotation(new Vector3(outward.X, 0, outward.Y), Vector3.UnitY);
+
+        var plots = TownModel.LayOut(spec.Seed, spec.Houses, GroundAt);
+        var (walls, roofs, timber) = TownModel.Build(spec.Name, plots);
+        var model = SceneObject.CreateChild(o.Transform, "Model");
+        AddPart(model, "Walls", walls, new Material(Shader.Diffuse, "Walls") { Color = TownModel.Walls });
+        AddPart(model, "Roofs", roofs, new Material(Shader.Diffuse, "Roofs") { Color = TownModel.Roofs });
+        AddPart(model, "Timber", timber, new Material(Shader.Diffuse, "Timber") { Color = TownModel.Timber });
+
+        var anchor = SceneObject.CreateChild(o.Transform, "Anchor");
+        anchor.Transform.LocalPosition = new Vector3(0f, 0f, TownModel.DockLength + 6f);
+        var viewpoint = SceneObject.CreateChild(o.Transform, "Viewpoint");
+        viewpoint.Transform.LocalPosition = new Vector3(-12f, 16f, TownModel.DockLength + 24f);
+        viewpoint.Transform.LookAt(o.Transform.TransformPoint(new Vector3(0f, 1.5f, -3f)));
+
+        var town = o.AddComponent<Town>();
+        var r = spec.Rates;
+        (town.wheat, town.food, town.wood, town.coal, town.ore, town.iron, town.tools) = (r[0], r[1], r[2], r[3], r[4], r[5], r[6]);
+        return town;
+    }
+
+    private static MeshRenderer AddPart(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var o = SceneObject.CreateChild(parent.Transform, name);
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private static TradeRoute BuildRoute(RouteSpec spec, IReadOnlyList<Town> towns, StrategyArt art)
+    {
+        var o = new SceneObject("Trade Route");
+        var route = o.AddComponent<TradeRoute>();
+        route.texture = art.Ribbon;
+        route.Connect(towns[spec.From]);
+        foreach (var p in spec.Waypoints) route.Add(new Vector3(p.X, 0f, p.Y));
+        route.Connect(towns[spec.To]);
+        return route;
+    }
+
+    /// <summary>The strategy view: a camera mount looking over the whole map.</summary>
+    private static SceneObject BuildStrategyView()
+    {
+        var o = new SceneObject("Strategic Camera");
+        o.Transform.Position = new Vector3(0f, 205f, -215f);
+        o.Transform.LookAt(new Vector3(0f, 0f, 2f));
+        o.AddComponent<GameCameraTarget>();
+        return o;
+    }
+
+    private static SceneObject BuildMainCamera(SceneObject view)
+    {
+        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        o.Transform.Position = view.Transform.Position;
+        o.Transform.Rotation = view.Transform.Rotation;
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.NearClip = 0.5f;
+        cam.FarClip = 1600f;
+        cam.ClearColor = Color.FromHex("#9cc3d9");
+        o.AddComponent<GameCamera>();
+        return o;
+    }
+
+    /// <summary>The ship the player sails in exploration mode; inactive (strategy mode) at the start.</summary>
+    private static SceneObject BuildPlayerShip()
+    {
+        var o = new SceneObject("Player Ship") { Layer = Layers.Ship };
+        o.Transform.Position = new Vector3(-30f, 0f, -35f);
+        o.Transform.EulerAngles = new Vector3(0f, 60f, 0f);
+        ShipModel.Create(o.Transform, 6f, flagColor: Color.FromHex("#2a4fb8"));
+        var mount = SceneObject.CreateChild(o.Transform, "Camera Mount");
+        mount.Transform.LocalPosition = new Vector3(0f, 8f, -18f);
+        mount.Transform.LocalEulerAngles = new Vector3(16f, 0f, 0f);
+        mount.AddComponent<GameCameraTarget>();
+        o.SetActive(false);
+        return o;
+    }
+}
