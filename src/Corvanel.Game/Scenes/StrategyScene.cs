@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvanel.Engine;
 using Corvanel.Game.Naval;
 using Corvanel.Game.Scenes.Art;
+using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
 
 namespace Corvanel.Game.Scenes;
@@ -61,6 +62,9 @@ public static class StrategyScene
     /// <summary>The sea the towns lie in (x and z from −150 to 150); the water plane reaches beyond it to the horizon.</summary>
     public const float MapSize = 300f;
     private const float SeaSize = 1400f;
+    /// <summary>Coast colliders cover water shallower than this, in boxes of this grid size.</summary>
+    internal const float CoastDepth = 1f, CoastCell = 3f;
+    private const float CoastColliderTop = 2f, CoastColliderHeight = 4f;
 
     // ================================================================================================ fleet
     // Upkeep is a hundredth of the price per second; top speed is speed / 10 units per second.
@@ -114,6 +118,7 @@ public static class StrategyScene
     internal static Built BuildScene()
     {
         var art = StrategyArt.Create(Ships.Select(s => s.Rig).ToArray());
+        var config = BuildConfiguration(art);
         SetUpLight();
         BuildSea(art);
         var terrain = Islands.Select(BuildIsland).ToArray();
@@ -124,8 +129,71 @@ public static class StrategyScene
         var view = BuildStrategyView();
         var camera = BuildMainCamera(view);
         var player = BuildPlayerShip();
+        config.playerShip = player;
         return new Built { Art = art, Terrain = terrain, Towns = towns, Routes = routes, PlayerShip = player, MainCamera = camera, StrategyView = view };
     }
+
+    // ================================================================================================ look
+    // Text sizes in pixels; each style's hover colour is the colour of its shadow.
+    private const int HeaderSize = 18, DescSize = 13, InfoSize = 14, LabelSize = 14, ButtonSize = 15, TownNameSize = 16;
+    private static readonly Color Ink = Color.FromHex("#3b2414");
+    private static readonly Color DarkShadow = Color.FromHex("#1a0f07");
+
+    private static Config BuildConfiguration(StrategyArt art)
+    {
+        var o = new SceneObject("Configuration");
+        var config = o.AddComponent<Config>();
+        config.skin = BuildSkin(art);
+        config.townNameFont = Font(TownNameSize);
+        config.townNameBackground = art.Blob;
+        config.windowBackground = art.Parchment;
+        config.windowBorder = art.Frame;
+        config.windowPadding = UiTextures.FrameBorder;
+        config.headerStyle = new GuiStyle("header")
+        {
+            Font = Font(HeaderSize), FontSize = HeaderSize, Alignment = TextAlignment.MiddleCenter,
+            Normal = { TextColor = Color.White }, Hover = { TextColor = DarkShadow },
+        };
+        // figures in a cell: prices and production at the upper left, stock and cargo at the lower right
+        config.descStyle = new GuiStyle("desc")
+        {
+            Font = Font(DescSize), FontSize = DescSize, Alignment = TextAlignment.UpperLeft, WordWrap = true,
+            Padding = new GuiOffsets(2, 2, 1, 1),
+            Normal = { TextColor = Color.FromHex("#f4ead2") }, Hover = { TextColor = DarkShadow },
+        };
+        config.infoStyle = new GuiStyle("info")
+        {
+            Font = Font(InfoSize), FontSize = InfoSize, Alignment = TextAlignment.LowerRight,
+            Padding = new GuiOffsets(2, 3, 1, 1),
+            Normal = { TextColor = Color.White }, Hover = { TextColor = Color.Black },
+        };
+        return config;
+    }
+
+    /// <summary>Window labels in ink on the parchment, wooden buttons that lighten under the pointer, recessed cells.</summary>
+    private static GuiSkin BuildSkin(StrategyArt art)
+    {
+        var skin = GuiSkin.CreateDefault(Font(LabelSize));
+        skin.Name = "Strategy Skin";
+        skin.Label.Font = Font(LabelSize);
+        skin.Label.FontSize = LabelSize;
+        skin.Label.Normal.TextColor = Ink;
+        skin.Label.Hover.TextColor = new Color(1f, 0.97f, 0.88f, 0.55f);
+        skin.Button.Font = Font(ButtonSize);
+        skin.Button.FontSize = ButtonSize;
+        skin.Button.Normal.Background = art.Button;
+        skin.Button.Hover.Background = art.ButtonHover;
+        skin.Button.Normal.TextColor = Color.White;
+        skin.Button.Hover.TextColor = Color.FromHex("#fff2c8");
+        skin.Button.Border.SetAll(UiTextures.FrameBorder);
+        skin.Button.Alignment = TextAlignment.MiddleCenter;
+        skin.Box.Normal.Background = art.Cell;
+        skin.Box.Border.SetAll(4);
+        return skin;
+    }
+
+    /// <summary>The game's TTF at one pixel size (the font option of the command line, else the system's sans).</summary>
+    private static GuiFont Font(int size) => GuiFont.Resolve(GameEngine.Current.Settings.FontPath, size);
 
     private static void SetUpLight()
     {
@@ -168,6 +236,16 @@ public static class StrategyScene
         var sr = shallows.AddComponent<MeshRenderer>();
         sr.CastShadows = false;
         sr.SharedMaterial = new Material(Shader.TransparentDiffuse, spec.Name + " Shallows") { MainTexture = terrain.BuildShallowsTexture() };
+
+        // Routes may not cross the coast: boxes over the land and the inner shallows, on the coast layer.
+        var coast = SceneObject.CreateChild(island.Transform, "Coast");
+        coast.Layer = Layers.Coast;
+        foreach (var box in terrain.CoastBoxes(CoastCell, CoastDepth))
+        {
+            var c = coast.AddComponent<BoxCollider>();
+            c.Center = new Vector3(box.Center.X, CoastColliderTop - CoastColliderHeight * 0.5f, box.Center.Y);
+            c.Size = new Vector3(box.Width, CoastColliderHeight, box.Height);
+        }
         return terrain;
     }
 
@@ -207,7 +285,21 @@ public static class StrategyScene
         var t = SceneObject.CreateTemplate(s.Name);
         t.Layer = Layers.Ship;
         ShipModel.Create(t.Transform, s.Length);
+        AddShipColliders(t, s.Length);
         return t;
+    }
+
+    /// <summary>A box round the hull and one round the masts and sails, on the ship layer.</summary>
+    private static void AddShipColliders(SceneObject ship, float length)
+    {
+        var hull = ship.AddComponent<BoxCollider>();
+        hull.Center = new Vector3(0f, 0.04f * length, 0f);
+        hull.Size = new Vector3(0.32f * length, 0.3f * length, length);
+        var rig = SceneObject.CreateChild(ship.Transform, "Masts");
+        rig.Layer = Layers.Ship;
+        var masts = rig.AddComponent<BoxCollider>();
+        masts.Center = new Vector3(0f, 0.62f * length, 0f);
+        masts.Size = new Vector3(0.5f * length, 0.85f * length, 0.75f * length);
     }
 
     private static Town BuildTown(TownSpec spec, IslandTerrain island)
@@ -233,6 +325,11 @@ public static class StrategyScene
         var viewpoint = SceneObject.CreateChild(o.Transform, "Viewpoint");
         viewpoint.Transform.LocalPosition = new Vector3(-12f, 16f, TownModel.DockLength + 24f);
         viewpoint.Transform.LookAt(o.Transform.TransformPoint(new Vector3(0f, 1.5f, -3f)));
+
+        // what the pointer clicks: the houses, the harbour and the dock
+        var click = o.AddComponent<BoxCollider>();
+        click.Center = new Vector3(0f, 2.5f, -2.5f);
+        click.Size = new Vector3(26f, 7f, 25f);
 
         var town = o.AddComponent<Town>();
         var r = spec.Rates;
@@ -291,6 +388,7 @@ public static class StrategyScene
         o.Transform.Position = new Vector3(-30f, 0f, -35f);
         o.Transform.EulerAngles = new Vector3(0f, 60f, 0f);
         ShipModel.Create(o.Transform, 6f, flagColor: Color.FromHex("#2a4fb8"));
+        AddShipColliders(o, 6f);
         var mount = SceneObject.CreateChild(o.Transform, "Camera Mount");
         mount.Transform.LocalPosition = new Vector3(0f, 8f, -18f);
         mount.Transform.LocalEulerAngles = new Vector3(16f, 0f, 0f);

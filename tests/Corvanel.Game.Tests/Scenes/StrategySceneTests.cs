@@ -97,4 +97,72 @@ public class StrategySceneTests
             Assert.True(Vector3.Dot(toTown, viewpoint.Forward) > 0.9f, $"{town.Name}'s viewpoint does not face the town");
         }
     }
+
+    private const int CoastMask = 1 << Layers.Coast;
+
+    private static bool LegIsBlocked(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        return Physics.SphereCast(from, 1f, Vector3.Normalize(d), d.Length(), CoastMask);
+    }
+
+    [Fact]
+    public void AnchorsLieOutsideEveryCoastCollider()
+    {
+        using var host = StartScene();
+        host.Step();
+        var coast = SceneObject.FindAll<BoxCollider>().Where(c => c.Layer == Layers.Coast).ToList();
+        Assert.NotEmpty(coast);
+        foreach (var town in Town.list)
+        {
+            var a = town.anchor;
+            foreach (var c in coast)
+            {
+                var b = c.WorldBounds;
+                var grown = new Bounds(b.Center, b.Size + new Vector3(2f)); // room for a ship of radius 1
+                Assert.False(grown.Contains(a with { Y = 0.05f }), $"{town.Name}'s anchor lies in a coast collider of {c.Transform.Parent!.SceneObject.Name}");
+            }
+        }
+    }
+
+    [Fact]
+    public void StartRoutesSailAroundTheCoastsAndCrossingAnIslandIsRefused()
+    {
+        using var host = StartScene();
+        host.Step();
+        foreach (var route in TradeRoute.list)
+        {
+            var keys = route.path.list;
+            Assert.True(keys.Count >= 2);
+            for (int i = 0; i + 1 < keys.Count; i++)
+                Assert.False(LegIsBlocked(keys[i].mVal, keys[i + 1].mVal), $"{route.town0!.Name} - {route.town1!.Name}: leg {i} runs aground");
+        }
+        foreach (var island in StrategyScene.Islands)
+        {
+            var c = new Vector3(island.Centre.X, 0.05f, island.Centre.Y);
+            float r = MathF.Max(island.Radii.X, island.Radii.Y) * 1.6f;
+            Assert.True(LegIsBlocked(c - new Vector3(r, 0, 0), c + new Vector3(r, 0, 0)), $"a leg across {island.Name} is not blocked");
+            Assert.True(LegIsBlocked(c - new Vector3(0, 0, r), c + new Vector3(0, 0, r)), $"a leg across {island.Name} is not blocked");
+        }
+    }
+
+    [Fact]
+    public void TownsAndShipsCanBeClicked()
+    {
+        using var host = StartScene();
+        host.Step();
+        foreach (var town in Town.list)
+        {
+            // straight down onto the harbour from above
+            var above = town.Transform.TransformPoint(new Vector3(0f, 40f, -3f));
+            Assert.True(Physics.RayCast(above, -Vector3.UnitY, out var hit, 100f, Layers.DefaultRayMask), $"nothing under {town.Name}");
+            Assert.Same(town, Town.Find(hit.Collider.SceneObject));
+        }
+        foreach (var t in AvailableShips.Instance!.prefabs)
+        {
+            var colliders = t.prefab!.GetComponentsInChildren<Collider>(includeInactive: true);
+            Assert.True(colliders.Count >= 2, $"{t.name} has {colliders.Count} colliders");
+            Assert.All(colliders, c => Assert.Equal(Layers.Ship, c.SceneObject.Layer));
+        }
+    }
 }

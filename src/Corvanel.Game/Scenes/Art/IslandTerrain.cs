@@ -100,6 +100,53 @@ internal sealed class IslandTerrain
         return (coast, outward);
     }
 
+    /// <summary>
+    /// Axis-aligned boxes (map rectangles) covering the land and the inner shallows, everywhere the water is less
+    /// than <paramref name="depth"/> deep: the cells of a grid of <paramref name="cell"/> units merged into row spans,
+    /// and equal spans of neighbouring rows merged into one box.
+    /// </summary>
+    public List<Rect> CoastBoxes(float cell = 3f, float depth = 1f)
+    {
+        float ext = Extent;
+        int n = (int)MathF.Ceiling(2f * ext / cell);
+        var min = Spec.Centre - new Vector2(ext);
+        bool Solid(int i, int j)
+        {
+            var c = min + new Vector2(i, j) * cell;
+            for (int k = 0; k < 9; k++)
+            {
+                var p = c + new Vector2(k % 3, k / 3) * (cell * 0.5f);
+                if (Height(p) > -depth) return true;
+            }
+            return false;
+        }
+        var open = new List<Rect>();   // boxes still growing downwards by rows
+        var done = new List<Rect>();
+        for (int j = 0; j < n; j++)
+        {
+            var spans = new List<(int A, int B)>();
+            for (int i = 0; i < n; i++)
+            {
+                if (!Solid(i, j)) continue;
+                int a = i;
+                while (i + 1 < n && Solid(i + 1, j)) i++;
+                spans.Add((a, i + 1));
+            }
+            var next = new List<Rect>();
+            foreach (var (a, b) in spans)
+            {
+                float x0 = min.X + a * cell, x1 = min.X + b * cell, y0 = min.Y + j * cell;
+                int k = open.FindIndex(r => MathF.Abs(r.X - x0) < 1e-3f && MathF.Abs(r.XMax - x1) < 1e-3f);
+                if (k >= 0) { var r = open[k]; open.RemoveAt(k); next.Add(r with { Height = r.Height + cell }); }
+                else next.Add(new Rect(x0, y0, x1 - x0, cell));
+            }
+            done.AddRange(open);
+            open = next;
+        }
+        done.AddRange(open);
+        return done;
+    }
+
     /// <summary>The terrain mesh over the island's square (quads wholly in the deep left out).</summary>
     public Mesh BuildMesh(float step = 1.6f)
     {
