@@ -145,7 +145,7 @@ public sealed class Config : Component
             if (gold != mGoldShown)
             {
                 mGoldShown = gold;
-                mGoldText = "$" + gold.ToString(CultureInfo.InvariantCulture);
+                mGoldText = string.Create(CultureInfo.InvariantCulture, $"${gold}");
             }
             return mGoldText;
         }
