@@ -8,13 +8,13 @@ namespace Corvanel.Game.Scenes;
 /// </summary>
 public sealed class GuiDemo : Component
 {
-    private GuiStyle? mTitle, mText, mInfo, mPlate;
+    private GuiStyle? mTitle, mText, mPlate;
     private int mClicks;
     private int mShownClicks = -1;
     private string mClicksText = "";
 
     /// <summary>Where the window sits, in GUI coordinates.</summary>
-    public Rect window = new(24, 40, 340, 200);
+    public Rect window = new(24, 76, 340, 180);
 
     /// <summary>Clicks of the window's button so far.</summary>
     public int Clicks => mClicks;
@@ -23,9 +23,6 @@ public sealed class GuiDemo : Component
     {
         if (mTitle is null) MakeStyles();
         var skin = Gui.Skin;
-
-        // heading over the scene, white on a black drop shadow
-        Shadowed(new Rect(window.X, 8, 600, 26), "Corvanel: GUI over the 3D scene", mInfo!);
 
         Gui.Box(window, "", skin.Box);
         var plate = new Rect(window.X + 50, window.Y - 14, window.Width - 100, 32);
@@ -72,10 +69,6 @@ public sealed class GuiDemo : Component
         mText = new GuiStyle("demo text") { FontSize = 13, WordWrap = true };
         mText.Normal.TextColor = Color.FromHex("#3b2414");
         mText.Margin.Set(0, 0, 2, 2);
-
-        mInfo = new GuiStyle("demo info") { FontSize = 14 };
-        mInfo.Normal.TextColor = Color.White;
-        mInfo.Hover.TextColor = Color.Black;
 
         mPlate = new GuiStyle(skin.Button) { Name = "demo plate" };
         mPlate.Hover.Background = mPlate.Normal.Background;

@@ -80,6 +80,7 @@ public static class RenderDemoScene
         post.Transform.Position = new Vector3(4.2f, 0f, 9.25f);
 
         new SceneObject("Caption").AddComponent<DemoCaption>();
+        new SceneObject("GUI Demo").AddComponent<GuiDemo>();
 
         if (extraRenderers > 0) AddCrates(extraRenderers);
     }
