@@ -160,6 +160,18 @@ public sealed partial class PhysicsWorld : EngineModule
         rb.mShapesDirty = false;
     }
 
+    /// <summary>Replaces a body's Jitter2 body with a fresh one at the same pose (its colliders rejoin before the next step).</summary>
+    internal void RecreateBody(RigidBody rb)
+    {
+        if (rb.mBody is null || mDisposed) return;
+        var v = rb.mBody.Velocity.ToV();
+        var w = rb.mBody.AngularVelocity.ToV();
+        BodyDisabled(rb);
+        rb.StoreVelocities(v, w);
+        BodyEnabled(rb);
+        Flush();
+    }
+
     internal void ColliderEnabled(Collider c)
     {
         if (mDisposed) return;

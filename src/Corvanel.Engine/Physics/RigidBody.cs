@@ -129,11 +129,20 @@ public sealed class RigidBody : Component
             mKinematic = value;
             if (mBody is not null)
             {
-                var v = mBody.Velocity; var w = mBody.AngularVelocity;
-                mBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-                if (value) { mBody.Velocity = JVector.Zero; mBody.AngularVelocity = JVector.Zero; }
-                else { mBody.Velocity = v; mBody.AngularVelocity = w; mBody.SetActivationState(true); }
-                PhysicsWorld.Find()?.BodyChanged(this);
+                mKinematicMoving = false;
+                if (value)
+                {
+                    mBody.MotionType = MotionType.Kinematic;
+                    mBody.Velocity = JVector.Zero;
+                    mBody.AngularVelocity = JVector.Zero;
+                    PhysicsWorld.Find()?.BodyChanged(this);
+                }
+                else
+                {
+                    // a kinematic body that has slept keeps its sleep time in Jitter2 and would fall asleep again
+                    // at once; a fresh body starts awake
+                    PhysicsWorld.Find()?.RecreateBody(this);
+                }
             }
         }
     }

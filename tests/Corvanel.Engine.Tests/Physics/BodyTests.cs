@@ -181,3 +181,72 @@ public class BodyTests
         Assert.Equal(2f, rb.CenterOfMass.X, 4);
     }
 }
+
+public class SleepAndModeTests
+{
+    private static RigidBody Sleeper(HeadlessHost host)
+    {
+        Scene.Floor();
+        var ball = Scene.Ball("ball", new Vector3(0, 0.5f, 0));
+        host.RunFor(3f, 0.02f);
+        Assert.True(ball.IsSleeping);
+        return ball;
+    }
+
+    public static TheoryData<string, Action<RigidBody>> Wakers => new()
+    {
+        { "velocity", rb => rb.Velocity = new Vector3(0, 5, 0) },
+        { "force", rb => rb.AddForce(new Vector3(0, 500, 0)) },
+        { "impulse", rb => rb.AddForce(new Vector3(0, 5, 0), ForceMode.Impulse) },
+        { "velocity change", rb => rb.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wakers))]
+    public void SleepingBodyWakesAndMoves(string how, Action<RigidBody> push)
+    {
+        using var host = new HeadlessHost();
+        var ball = Sleeper(host);
+        push(ball);
+        host.Steps(5, 0.02f);
+        Assert.False(ball.IsSleeping, how);
+        Assert.True(ball.Transform.Position.Y > 0.6f, $"{how}: {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void KinematicBodyReleasedToPhysicsFalls()
+    {
+        using var host = new HeadlessHost();
+        var target = Scene.Ball("target", new Vector3(0, 5, 0));
+        target.IsKinematic = true;
+        host.RunFor(1f, 0.02f);
+        Assert.Equal(5f, target.Transform.Position.Y);
+        target.IsKinematic = false;
+        host.RunFor(0.5f, 0.02f);
+        Assert.True(target.Transform.Position.Y < 4f);
+    }
+
+    [Fact]
+    public void MovePositionSweepsAKinematicBody()
+    {
+        using var host = new HeadlessHost();
+        var k = Scene.Ball("k", Vector3.Zero);
+        k.IsKinematic = true;
+        k.MovePosition(new Vector3(1, 0, 0));
+        host.Step(0.02f);
+        Assert.Equal(1f, k.Position.X, 3);
+        Assert.Equal(50f, k.Velocity.X, 1); // 1 unit in one 0.02 s step
+        host.Step(0.02f);
+        Assert.Equal(0f, k.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void BadMassIsRefused()
+    {
+        using var host = new HeadlessHost();
+        var ball = Scene.Ball("ball", Vector3.Zero);
+        ball.Mass = -1f;
+        Assert.Equal(1f, ball.Mass);
+        Assert.Single(host.LogTexts(LogLevel.Error));
+    }
+}
