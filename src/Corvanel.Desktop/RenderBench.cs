@@ -14,7 +14,7 @@ namespace Corvanel.Desktop;
 /// </summary>
 internal static class RenderBench
 {
-    private const int Warmup = 90, Block = 60, Rounds = 5;
+    private const int Warmup = 90, Block = 20, Rounds = 20;
 
     public static int Run(LaunchOptions options)
     {
@@ -42,11 +42,15 @@ internal static class RenderBench
             for (int i = 0; i < Block; i++) { sw.Restart(); EngineFrame(engine); engineTimes.Add(sw.Elapsed.TotalMilliseconds); }
             for (int i = 0; i < Block; i++) { sw.Restart(); DirectFrame(game, calls, engine); directTimes.Add(sw.Elapsed.TotalMilliseconds); }
         }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Block; i++) EngineFrame(engine);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Block;
         double e = Median(engineTimes), d = Median(directTimes);
         Console.WriteLine($"renderers in scene: {RenderWorld.For(engine).Renderers.Count}, drawn per frame: {game.Renderer!.DrawnRenderers}, direct draw calls: {calls.Count}");
         Console.WriteLine($"engine frame: median {e:0.00} ms (mean {engineTimes.Average():0.00})");
         Console.WriteLine($"raylib direct: median {d:0.00} ms (mean {directTimes.Average():0.00})");
         Console.WriteLine($"ratio engine/direct: {e / d:0.000}");
+        Console.WriteLine($"managed allocation per engine frame: {perFrame} bytes");
         return 0;
     }
 
@@ -88,10 +92,11 @@ internal static class RenderBench
         var cam = RenderWorld.For(engine).MainCamera!;
         int w = engine.ScreenWidth, h = engine.ScreenHeight;
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(SceneRenderer.ToRl(cam.ClearColor));
+        SceneRenderer.DrawSky(cam, RenderWorld.For(engine).Settings, w, h);
+        RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
-        RL.Rlgl.SetMatrixProjection(SceneRenderer.Perspective(cam.FieldOfView, (float)w / h, cam.NearClip, cam.FarClip));
-        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1)));
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Camera.PerspectiveGl(cam.FieldOfView, (float)w / h, cam.NearClip, cam.FarClip)));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.GlViewMatrix));
         bool? cull = null;
         foreach (var c in calls)
         {

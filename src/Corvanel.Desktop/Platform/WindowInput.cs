@@ -24,6 +24,7 @@ internal sealed class WindowInput
         {
             if (k == Key.None) continue;
             if (Enum.TryParse<RL.KeyboardKey>(RaylibName(k), out var rk)) list.Add((k, rk));
+            else Log.Error($"Input: the key {k} has no window key");
         }
         mKeys = list.ToArray();
         mKeyDown = new bool[mKeys.Length];

@@ -59,9 +59,9 @@ internal sealed class SceneRenderer : EngineModule
         var settings = world.Settings;
         DrawSky(cam, settings, w, h);
 
-        // camera matrices: the engine's left-handed camera space, mirrored in z into OpenGL's eye space
-        mView = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
-        mProjection = Perspective(cam.FieldOfView, (float)w / h, cam.NearClip, cam.FarClip);
+        // the engine's matrices are row-vector; raylib takes them transposed
+        mView = cam.GlViewMatrix;
+        mProjection = Matrix4x4.Transpose(Camera.PerspectiveGl(cam.FieldOfView, (float)w / h, cam.NearClip, cam.FarClip));
 
         var sun = world.Sun;
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -0.77f, 0.55f)) : sun.Direction;
@@ -151,6 +151,8 @@ internal sealed class SceneRenderer : EngineModule
     {
         bool? culling = null;
         RL.BlendMode blend = RL.BlendMode.Alpha;
+        Corvanel.Engine.Material? lastMaterial = null;
+        int lastVersion = 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -163,15 +165,27 @@ internal sealed class SceneRenderer : EngineModule
             }
             var b = mat.Shader.Blend == BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha;
             if (b != blend) { RL.Rlgl.SetBlendMode(b); blend = b; }
-            Draw(it.Program, it.Mesh, mat, it.Renderer.Transform.LocalToWorld);
+            // consecutive draws of one unchanged material keep its uniforms and texture
+            if (!ReferenceEquals(mat, lastMaterial) || mat.Version != lastVersion)
+            {
+                SetMaterial(it.Program, mat);
+                lastMaterial = mat;
+                lastVersion = mat.Version;
+            }
+            RL.Raylib.DrawMesh(it.Mesh.Mesh, it.Program.Material, Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld));
         }
         if (blend != RL.BlendMode.Alpha) RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
     }
 
-    private void Draw(ShaderProgram program, GpuMesh mesh, Corvanel.Engine.Material mat, in Matrix4x4 localToWorld)
+    private void SetMaterial(ShaderProgram program, Corvanel.Engine.Material mat)
     {
         var c = mat.Color;
         program.SetDraw(new Vector4(c.R, c.G, c.B, c.A), mat.GetFloat(Corvanel.Engine.Material.CutoffProperty), mat.TextureScale, mGpu.Texture(mat.MainTexture));
+    }
+
+    private void Draw(ShaderProgram program, GpuMesh mesh, Corvanel.Engine.Material mat, in Matrix4x4 localToWorld)
+    {
+        SetMaterial(program, mat);
         RL.Raylib.DrawMesh(mesh.Mesh, program.Material, Matrix4x4.Transpose(localToWorld));
     }
 
@@ -283,7 +297,7 @@ internal sealed class SceneRenderer : EngineModule
 
     // ---- sky ----
 
-    private static void DrawSky(Camera cam, RenderSettings settings, int w, int h)
+    internal static void DrawSky(Camera cam, RenderSettings settings, int w, int h)
     {
         var horizon = cam.ClearColor;
         RL.Raylib.ClearBackground(ToRl(horizon));
@@ -301,17 +315,6 @@ internal sealed class SceneRenderer : EngineModule
     }
 
     // ---- helpers ----
-
-    /// <summary>OpenGL perspective projection (eye looking along −z, depth to [−1, 1]) in raylib's matrix layout.</summary>
-    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(fovDegrees * 0.5f * Numbers.Deg2Rad);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), 2f * far * near / (near - far),
-            0, 0, -1, 0);
-    }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 

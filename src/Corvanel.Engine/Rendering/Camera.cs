@@ -51,6 +51,27 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// World → OpenGL eye space (row-vector convention): camera space mirrored in z, so the eye looks along −z as
+    /// OpenGL expects. The mirror keeps the picture as the camera sees it; a front face (clockwise) stays clockwise
+    /// on screen, so the backend reverses triangle winding for OpenGL's counter-clockwise front faces.
+    /// </summary>
+    public Matrix4x4 GlViewMatrix => WorldToCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>OpenGL perspective projection (row-vector convention) for eye space looking along −z, depth to [−1, 1].</summary>
+    public Matrix4x4 GlProjectionMatrix => PerspectiveGl(mFieldOfView, Aspect, NearClip, FarClip);
+
+    /// <summary>OpenGL perspective projection (row-vector convention: clip = eye × matrix).</summary>
+    public static Matrix4x4 PerspectiveGl(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * 0.5f * Numbers.Deg2Rad);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
     /// <summary>A world point in camera space: x right, y up, z forward.</summary>
     public Vector3 WorldToCameraPoint(Vector3 world)
         => Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));

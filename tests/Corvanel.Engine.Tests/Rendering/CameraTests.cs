@@ -125,3 +125,61 @@ public class CameraTests
         Assert.True(cam.MayBeVisible(new Bounds(new Vector3(30, 0, 20), new Vector3(40, 1, 1))));
     }
 }
+
+public class GlMatrixTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, 2f, -1f, 9f)]
+    [InlineData(35f, 120f, 0f, 20f, 3f, -4f)]
+    [InlineData(60f, 300f, 10f, -7f, -20f, 2f)]
+    public void OpenGlMatricesPutPointsWhereTheCameraSeesThem(float pitch, float yaw, float roll, float x, float y, float z)
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("Camera");
+        o.Transform.Position = new Vector3(x, y, z);
+        o.Transform.EulerAngles = new Vector3(pitch, yaw, roll);
+        var cam = o.AddComponent<Camera>();
+        var vp = cam.GlViewMatrix * cam.GlProjectionMatrix;
+        var target = cam.Transform.Position + Vector3.Transform(new Vector3(3f, -2f, 25f), cam.Transform.Rotation);
+
+        var clip = Vector4.Transform(new Vector4(target, 1f), vp);
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        var view = cam.WorldToViewportPoint(target);
+        Assert.Equal(view.X * 2f - 1f, ndc.X, 4);
+        Assert.Equal(view.Y * 2f - 1f, ndc.Y, 4);
+        Assert.InRange(ndc.Z, -1f, 1f);
+
+        // near and far planes land on the ends of OpenGL's depth range
+        var nearPoint = cam.Transform.Position + cam.Transform.Forward * cam.NearClip;
+        var farPoint = cam.Transform.Position + cam.Transform.Forward * cam.FarClip;
+        var cn = Vector4.Transform(new Vector4(nearPoint, 1f), vp);
+        var cf = Vector4.Transform(new Vector4(farPoint, 1f), vp);
+        Assert.Equal(-1f, cn.Z / cn.W, 3);
+        Assert.Equal(1f, cf.Z / cf.W, 2);
+    }
+
+    [Fact]
+    public void FrontFacesStayClockwiseOnScreen()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("Camera");
+        o.Transform.Position = new Vector3(0, 10, -10);
+        o.Transform.LookAt(Vector3.Zero);
+        var cam = o.AddComponent<Camera>();
+        var vp = cam.GlViewMatrix * cam.GlProjectionMatrix;
+        // a plane's triangles face up, towards this camera
+        var plane = MeshBuilder.CreatePlane(2, 2);
+        var v = plane.Vertices.ToArray(); var t = plane.Triangles.ToArray();
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector2 P(int k)
+            {
+                var c = Vector4.Transform(new Vector4(v[t[i + k]], 1f), vp);
+                return new Vector2(c.X / c.W, c.Y / c.W);
+            }
+            var a = P(0); var b = P(1); var c = P(2);
+            float signedArea = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
+            Assert.True(signedArea < 0f, "a front face must run clockwise in normalised device coordinates");
+        }
+    }
+}
