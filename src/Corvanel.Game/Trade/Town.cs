@@ -35,6 +35,8 @@ public sealed class Town : Component
     public float mSpoilRate = 0.975f;
     public Vector3 mAnchor;
     public bool mAnchorFound;
+    /// <summary>The route selected in this town's window.</summary>
+    public TradeRoute? mSelectedRoute;
     public bool mShowInfo;
     public float mAlpha;
 
@@ -134,6 +136,12 @@ public sealed class Town : Component
         var e = r[index];
         if (e.exporters > 0) e.exporters--;
         e.beingTraded = e.exporters > 0;
+    }
+
+    /// <summary>Forgets the window's selected route when it is <paramref name="tr"/>.</summary>
+    public void DisconnectTradeRoute(TradeRoute? tr)
+    {
+        if (mSelectedRoute == tr) mSelectedRoute = null;
     }
 
     /// <summary>Ends any drag of the town windows.</summary>

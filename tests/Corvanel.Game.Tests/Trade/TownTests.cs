@@ -239,6 +239,19 @@ public sealed class TownTests : IDisposable
     }
 
     [Fact]
+    public void Disconnecting_a_route_clears_only_that_selection()
+    {
+        var town = MakeTown();
+        var selected = new SceneObject("R1").AddComponent<TradeRoute>();
+        var other = new SceneObject("R2").AddComponent<TradeRoute>();
+        town.mSelectedRoute = selected;
+        town.DisconnectTradeRoute(other);
+        Assert.Same(selected, town.mSelectedRoute);
+        town.DisconnectTradeRoute(selected);
+        Assert.Null(town.mSelectedRoute);
+    }
+
+    [Fact]
     public void CancelDrag_clears_the_shared_drag_state()
     {
         var town = MakeTown();
