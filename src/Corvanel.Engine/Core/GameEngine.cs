@@ -359,26 +359,43 @@ public sealed class GameEngine : IDisposable
     {
         list.BeginIteration();
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        Component? current = null;
+        // One protected region for the whole walk (cheaper than one per hook); after a hook throws, the walk
+        // resumes with the next component.
+        while (i < n)
         {
-            var c = list[i];
-            if (c is null || !c.mStarted) continue;
             try
             {
-                switch (slot)
-                {
-                    case SlotFrame: c.OnFrame(); break;
-                    case SlotLate: c.OnLateFrame(); break;
-                    case SlotStep: c.OnPhysicsStep(); break;
-                    default: c.OnGuiPass(); break;
-                }
+                RunHooks(list, ref i, ref current, n, slot);
             }
             catch (Exception e)
             {
-                LogHookException(c, slot switch { SlotFrame => "per-frame", SlotLate => "late-frame", SlotStep => "physics-step", _ => "GUI pass" }, e);
+                if (current is not null)
+                    LogHookException(current, slot switch { SlotFrame => "per-frame", SlotLate => "late-frame", SlotStep => "physics-step", _ => "GUI pass" }, e);
+                i++;
             }
         }
         list.EndIteration();
+    }
+
+    private static void RunHooks(PhaseList list, ref int index, ref Component? current, int n, int slot)
+    {
+        switch (slot)
+        {
+            case SlotFrame:
+                for (; index < n; index++) { var c = list[index]; if (c is not null && c.mStarted) { current = c; c.OnFrame(); } }
+                break;
+            case SlotLate:
+                for (; index < n; index++) { var c = list[index]; if (c is not null && c.mStarted) { current = c; c.OnLateFrame(); } }
+                break;
+            case SlotStep:
+                for (; index < n; index++) { var c = list[index]; if (c is not null && c.mStarted) { current = c; c.OnPhysicsStep(); } }
+                break;
+            default:
+                for (; index < n; index++) { var c = list[index]; if (c is not null && c.mStarted) { current = c; c.OnGuiPass(); } }
+                break;
+        }
     }
 
     /// <summary>Calls a hook, logging (not propagating) an exception with the component's type and object name.</summary>
