@@ -98,6 +98,13 @@ public static class StrategyScene
 
     internal static readonly Vector3 SunAngles = new(50f, -35f, 0f);
 
+    // ================================================================================================ view
+    // Zoom 0 is close over a quay (town names show within 60 units), 1 the whole map; the view starts at 0.5.
+    private static readonly (float Zoom, float Value)[] ZoomPitch = [(0f, 30f), (0.5f, 46f), (1f, 66f)];
+    private static readonly (float Zoom, float Value)[] ZoomDistance = [(0f, 26f), (0.5f, 58f), (0.8f, 160f), (1f, 330f)];
+    private static readonly Vector3 ViewStart = new(-40f, 2f, 0f);
+    private const float ViewYaw = 0f;
+
     // ================================================================================================ build
 
     /// <summary>What one build made, for the caller (and tests) to find things without searching by name.</summary>
@@ -121,8 +128,9 @@ public static class StrategyScene
         var config = BuildConfiguration(art);
         SetUpLight();
         BuildSea(art);
-        var terrain = Islands.Select(BuildIsland).ToArray();
+        var terrain = Islands.Select((s, i) => BuildIsland(s, TownSites(i))).ToArray();
         BuildGoodsCatalogue(art);
+        BuildOverlays(art);
         BuildFleetCatalogue(art);
         var towns = Towns.Select(t => BuildTown(t, terrain[t.Island])).ToArray();
         var routes = StartRoutes.Select(r => BuildRoute(r, towns, art)).ToArray();
@@ -222,13 +230,31 @@ public static class StrategyScene
         sea.AddComponent<SeaRipple>().sea = art.Sea;
     }
 
-    private static IslandTerrain BuildIsland(IslandSpec spec)
+    /// <summary>Where the towns of an island stand (centre of the houses), so the woods leave room for them.</summary>
+    private static List<Vector2> TownSites(int island)
+    {
+        var terrain = new IslandTerrain(Islands[island]);
+        var sites = new List<Vector2>();
+        foreach (var t in Towns)
+        {
+            if (t.Island != island) continue;
+            var (coast, outward) = terrain.CoastAt(t.Bearing);
+            sites.Add(coast - outward * 7f);
+        }
+        return sites;
+    }
+
+    private static IslandTerrain BuildIsland(IslandSpec spec, List<Vector2> townSites)
     {
         var terrain = new IslandTerrain(spec);
         var island = new SceneObject(spec.Name);
         var ground = SceneObject.CreateChild(island.Transform, "Ground");
         ground.AddComponent<MeshHolder>().Mesh = terrain.BuildMesh();
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Diffuse, spec.Name + " Ground") { MainTexture = terrain.BuildTexture() };
+
+        var (firs, broadleaves) = terrain.BuildTrees(townSites, 17f, (int)(spec.Radii.X * spec.Radii.Y / 14f));
+        AddPart(island, "Firs", firs, new Material(Shader.Diffuse, "Firs") { Color = Color.FromHex("#3b6429") });
+        AddPart(island, "Broadleaves", broadleaves, new Material(Shader.Diffuse, "Broadleaves") { Color = Color.FromHex("#5e8c36") });
 
         var shallows = SceneObject.CreateChild(island.Transform, "Shallows");
         shallows.Layer = Layers.Water;
@@ -247,6 +273,14 @@ public static class StrategyScene
             c.Size = new Vector3(box.Width, CoastColliderHeight, box.Height);
         }
         return terrain;
+    }
+
+    /// <summary>The tooltip and the windows' shared icons.</summary>
+    private static void BuildOverlays(StrategyArt art)
+    {
+        var o = new SceneObject("Overlays");
+        o.AddComponent<Tooltip>();
+        o.AddComponent<Icons>().arrowRight = art.ArrowRight;
     }
 
     private static void BuildGoodsCatalogue(StrategyArt art)
@@ -331,6 +365,10 @@ public static class StrategyScene
         click.Center = new Vector3(0f, 2.5f, -2.5f);
         click.Size = new Vector3(26f, 7f, 25f);
 
+        var label = SceneObject.CreateChild(o.Transform, "Name");
+        label.Transform.LocalPosition = new Vector3(0f, 9f, -4f);
+        label.AddComponent<TownName>();
+
         var town = o.AddComponent<Town>();
         var r = spec.Rates;
         (town.wheat, town.food, town.wood, town.coal, town.ore, town.iron, town.tools) = (r[0], r[1], r[2], r[3], r[4], r[5], r[6]);
@@ -357,14 +395,34 @@ public static class StrategyScene
         return route;
     }
 
-    /// <summary>The strategy view: a camera mount looking over the whole map.</summary>
+    /// <summary>The strategy view: the camera rig orbiting a point on the water, zoomed from a town's quay to the whole map.</summary>
     private static SceneObject BuildStrategyView()
     {
         var o = new SceneObject("Strategic Camera");
-        o.Transform.Position = new Vector3(0f, 205f, -215f);
-        o.Transform.LookAt(new Vector3(0f, 0f, 2f));
-        o.AddComponent<GameCameraTarget>();
+        var rig = o.AddComponent<StrategicCamera>();
+        rig.angleCurve = Curve(ZoomPitch);
+        rig.distanceCurve = Curve(ZoomDistance);
+        rig.followPos = ViewStart;
+        // start where the first frame's motion would put it, so the view does not sweep in from the origin
+        float zoom = 0.5f;
+        var rot = Transform.FromEuler(rig.angleCurve.Evaluate(zoom), ViewYaw, 0f);
+        o.Transform.Rotation = rot;
+        o.Transform.Position = ViewStart - Vector3.Transform(new Vector3(0f, 0f, rig.distanceCurve.Evaluate(zoom)), rot);
         return o;
+    }
+
+    /// <summary>A smooth curve through (zoom, value) points, with slopes from the neighbouring points.</summary>
+    private static FloatCurve Curve((float Zoom, float Value)[] points)
+    {
+        var keys = new CurveKey[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var a = points[Math.Max(0, i - 1)];
+            var b = points[Math.Min(points.Length - 1, i + 1)];
+            float slope = (b.Value - a.Value) / (b.Zoom - a.Zoom);
+            keys[i] = new CurveKey(points[i].Zoom, points[i].Value, slope, slope);
+        }
+        return new FloatCurve(keys);
     }
 
     private static SceneObject BuildMainCamera(SceneObject view)

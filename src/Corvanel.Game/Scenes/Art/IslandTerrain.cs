@@ -50,9 +50,10 @@ internal sealed class IslandTerrain
         var q = new Vector2(d.X * mCos + d.Y * mSin, -d.X * mSin + d.Y * mCos) / Spec.Radii;
         float r = q.Length();
         float th = MathF.Atan2(q.Y, q.X);
-        // the outline wobbles: noise around a circle, so it joins up
-        float wobble = Noise.Fbm(2.2f + MathF.Cos(th) * 1.6f, 2.2f + MathF.Sin(th) * 1.6f, Spec.Seed, 3) - 0.5f;
-        float rr = 1f + wobble * 0.55f;
+        // the outline wobbles: noise around a circle, so it joins up; the second term adds capes and bays
+        float wobble = Noise.Fbm(2.2f + MathF.Cos(th) * 1.4f, 2.2f + MathF.Sin(th) * 1.4f, Spec.Seed, 2) - 0.5f;
+        float capes = Noise.Fbm(5.3f + MathF.Cos(th) * 3.2f, 5.3f + MathF.Sin(th) * 3.2f, Spec.Seed + 11, 3) - 0.5f;
+        float rr = 1f + wobble * 0.7f + capes * 0.45f;
         return 1f - r / rr;
     }
 
@@ -62,9 +63,11 @@ internal sealed class IslandTerrain
         float s = Inland(p);
         if (s >= 0f)
         {
-            float hills = Noise.Fbm(p.X / 18f, p.Y / 18f, Spec.Seed + 7, 4);
-            float rise = Smooth(0.05f, 0.85f, s);
-            return BeachHeight + (Spec.Peak - BeachHeight) * rise * (0.55f + 0.9f * hills);
+            float hills = Noise.Fbm(p.X / 16f + Spec.Seed * 0.37f, p.Y / 16f, Spec.Seed + 7, 4);
+            float rise = Smooth(0.0f, 0.75f, s);
+            // a few knolls and ridges rather than one dome
+            float relief = 0.25f + 1.5f * hills * hills;
+            return BeachHeight + (Spec.Peak - BeachHeight) * rise * relief;
         }
         // below the beach: a short drop to the waterline, then the shelf of shallows, then the deep
         float r = MathF.Max(Spec.Radii.X, Spec.Radii.Y);
@@ -203,7 +206,7 @@ internal sealed class IslandTerrain
                 float n = Noise.Fbm(p.X / 4f, p.Y / 4f, Spec.Seed + 3, 3);
                 float fine = Noise.Hash(x, y, Spec.Seed) - 0.5f;
                 Color c;
-                float sandTop = BeachHeight + 0.35f + (n - 0.5f) * 0.5f;
+                float sandTop = BeachHeight + 0.22f + (n - 0.5f) * 0.3f;
                 if (h < 0.05f) c = WetSand;
                 else if (h < sandTop) c = Sand;
                 else
@@ -211,7 +214,7 @@ internal sealed class IslandTerrain
                     float g = Smooth(sandTop, sandTop + 0.3f, h);
                     var grass = Color.Lerp(Grass, DarkGrass, Noise.Fbm(p.X / 9f, p.Y / 9f, Spec.Seed + 5, 3) * 1.4f - 0.2f);
                     c = Color.Lerp(Sand, grass, g);
-                    float rockiness = Smooth(Spec.Peak * 0.55f, Spec.Peak * 0.85f, h + (n - 0.5f) * 1.2f) + Smooth(0.55f, 0.9f, slope);
+                    float rockiness = Smooth(Spec.Peak * 0.72f, Spec.Peak * 0.95f, h + (n - 0.5f) * 1.6f) + Smooth(0.5f, 0.85f, slope) * 0.8f;
                     c = Color.Lerp(c, Rock, MathF.Min(1f, rockiness));
                 }
                 float f = 1f + fine * 0.08f + (n - 0.5f) * 0.1f;
@@ -219,6 +222,44 @@ internal sealed class IslandTerrain
             }
         tex.Apply();
         return tex;
+    }
+
+    /// <summary>
+    /// Woods on the grass: firs (two stacked cones) and round broadleaf trees, in clumps, kept clear of the beach, the
+    /// rocks and the given town sites.
+    /// </summary>
+    public (Mesh Firs, Mesh Broadleaves) BuildTrees(IReadOnlyList<Vector2> keepClear, float clearRadius, int count)
+    {
+        var firs = new MeshBuilder();
+        var leaves = new MeshBuilder();
+        var rnd = new GameRandom(Spec.Seed * 7 + 1);
+        float ext = Extent;
+        int placed = 0;
+        for (int tries = 0; placed < count && tries < count * 40; tries++)
+        {
+            var p = Spec.Centre + new Vector2(rnd.Range(-ext, ext), rnd.Range(-ext, ext));
+            float h = Height(p);
+            if (h < BeachHeight + 0.9f || h > Spec.Peak * 0.8f) continue;
+            if (Noise.Fbm(p.X / 11f, p.Y / 11f, Spec.Seed + 9, 3) < 0.5f) continue; // clumps, with open meadows between
+            float slope = MathF.Abs(Height(p + new Vector2(1, 0)) - Height(p - new Vector2(1, 0))) + MathF.Abs(Height(p + new Vector2(0, 1)) - Height(p - new Vector2(0, 1)));
+            if (slope > 1.2f) continue;
+            bool clear = true;
+            foreach (var k in keepClear) if (Vector2.Distance(k, p) < clearRadius) { clear = false; break; }
+            if (!clear) continue;
+            float sc = rnd.Range(0.75f, 1.3f);
+            var b = new Vector3(p.X, h - 0.3f, p.Y);
+            if (rnd.Value() < 0.55f)
+            {
+                firs.Cone(b, 1.0f * sc, 2.6f * sc, 7);
+                firs.Cone(b + new Vector3(0, 1.3f * sc, 0), 0.75f * sc, 2.0f * sc, 7);
+            }
+            else
+            {
+                leaves.Sphere(b + new Vector3(0, 1.5f * sc, 0), 1.25f * sc, 7, 5);
+            }
+            placed++;
+        }
+        return (firs.ToMesh(Spec.Name + " Firs", false), leaves.ToMesh(Spec.Name + " Broadleaves", false));
     }
 
     /// <summary>The shallows: a lighter, see-through band of water around the coast with foam at the waterline.</summary>
