@@ -16,6 +16,51 @@ public static class Tools
         return a;
     }
 
+    /// <summary>The rigid body on the object or its nearest ancestor that has one, or null.</summary>
+    public static RigidBody? GetRigidbody(Transform? trans)
+    {
+        for (var t = trans; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<RigidBody>();
+            if (rb is not null) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>The rigid bodies that move the given colliders, each once, in order of first appearance.</summary>
+    public static List<RigidBody> GetRigidbodies(Collider?[] cols)
+    {
+        var bodies = new List<RigidBody>();
+        foreach (var col in cols)
+        {
+            if (col is null) continue;
+            var rb = GetRigidbody(col.Transform);
+            if (rb is not null && !bodies.Contains(rb)) bodies.Add(rb);
+        }
+        return bodies;
+    }
+
+    /// <summary>
+    /// World box around the colliders of the object and its active descendants; it starts from the object's own
+    /// collider, or from a point at the object's position when it has none.
+    /// </summary>
+    public static Bounds CalculateWorldBounds(Transform transform)
+    {
+        var own = transform.SceneObject.GetComponent<Collider>();
+        var bounds = own is not null ? own.WorldBounds : new Bounds(transform.Position, Vector3.Zero);
+        foreach (var col in transform.SceneObject.GetComponentsInChildren<Collider>())
+            bounds.Encapsulate(col.WorldBounds);
+        return bounds;
+    }
+
+    /// <summary>The world bounds relative to the object's position (same size).</summary>
+    public static Bounds CalculateLocalBounds(Transform transform)
+    {
+        var world = CalculateWorldBounds(transform);
+        var pos = transform.Position;
+        return Bounds.FromMinMax(world.Min - pos, world.Max - pos);
+    }
+
     /// <summary>
     /// Distance along the ray from <paramref name="rayOrigin"/> in direction <paramref name="rayNormal"/> to the plane
     /// through <paramref name="planeOrigin"/> with normal <paramref name="planeNormal"/>, in units of the direction's

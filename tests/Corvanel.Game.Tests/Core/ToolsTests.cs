@@ -154,3 +154,76 @@ public class FullPathTests
         Assert.Equal(expected, Tools.GetFullPath(s));
     }
 }
+
+public sealed class PhysicsToolsTests : IDisposable
+{
+    private readonly HeadlessHost mHost = new();
+    public void Dispose() => mHost.Dispose();
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Rigid_bodies_are_found_up_the_hierarchy_once_each()
+    {
+        var ship = new SceneObject("Ship");
+        var shipBody = ship.AddComponent<RigidBody>();
+        var hull = SceneObject.CreateChild(ship.Transform, "Hull");
+        var mast = SceneObject.CreateChild(hull.Transform, "Mast");
+        var hullCol = hull.AddComponent<BoxCollider>();
+        var mastCol = mast.AddComponent<BoxCollider>();
+        var boat = new SceneObject("Boat");
+        var boatBody = boat.AddComponent<RigidBody>();
+        var boatCol = boat.AddComponent<SphereCollider>();
+        var rock = new SceneObject("Rock").AddComponent<BoxCollider>();
+
+        Assert.Same(shipBody, Tools.GetRigidbody(mast.Transform));
+        Assert.Same(boatBody, Tools.GetRigidbody(boat.Transform));
+        Assert.Null(Tools.GetRigidbody(rock.Transform));
+        Assert.Null(Tools.GetRigidbody(null));
+        Assert.Equal([shipBody, boatBody], Tools.GetRigidbodies([mastCol, null, rock, boatCol, hullCol]));
+        Assert.Empty(Tools.GetRigidbodies([]));
+    }
+
+    [Fact]
+    public void Bounds_enclose_the_colliders_of_active_descendants()
+    {
+        var root = new SceneObject("Root");
+        root.Transform.Position = new Vector3(5, 0, 0);
+        root.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var bow = SceneObject.CreateChild(root.Transform, "Bow");
+        bow.Transform.LocalPosition = new Vector3(0, 0, 10);
+        bow.AddComponent<BoxCollider>().Size = new Vector3(2, 4, 2);
+        var hidden = SceneObject.CreateChild(root.Transform, "Hidden");
+        hidden.Transform.LocalPosition = new Vector3(0, 0, -50);
+        hidden.AddComponent<BoxCollider>();
+        hidden.SetActive(false);
+        mHost.Step();
+
+        var world = Tools.CalculateWorldBounds(root.Transform);
+        AssertNear(new Vector3(4, -2, -1), world.Min);
+        AssertNear(new Vector3(6, 2, 11), world.Max);
+        var local = Tools.CalculateLocalBounds(root.Transform);
+        AssertNear(new Vector3(-1, -2, -1), local.Min);
+        AssertNear(new Vector3(1, 2, 11), local.Max);
+    }
+
+    [Fact]
+    public void Without_its_own_collider_the_box_starts_at_the_object()
+    {
+        var root = new SceneObject("Root");
+        root.Transform.Position = new Vector3(0, 10, 0);
+        var child = SceneObject.CreateChild(root.Transform, "Buoy");
+        child.Transform.LocalPosition = new Vector3(4, 0, 0);
+        child.AddComponent<BoxCollider>();
+        mHost.Step();
+        var world = Tools.CalculateWorldBounds(root.Transform);
+        AssertNear(new Vector3(0, 9.5f, -0.5f), world.Min);
+        AssertNear(new Vector3(4.5f, 10.5f, 0.5f), world.Max);
+
+        var bare = new SceneObject("Bare");
+        bare.Transform.Position = new Vector3(1, 2, 3);
+        Assert.Equal(new Bounds(new Vector3(1, 2, 3), Vector3.Zero), Tools.CalculateWorldBounds(bare.Transform));
+        Assert.Equal(new Bounds(Vector3.Zero, Vector3.Zero), Tools.CalculateLocalBounds(bare.Transform));
+    }
+}
