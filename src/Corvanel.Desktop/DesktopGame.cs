@@ -124,8 +124,16 @@ internal sealed class DesktopGame : IDisposable
             RL.Raylib.EndDrawing();
             if (lastFrame) break;
         }
-        if (!fixedStep && mOptions.ScreenshotPath is not null)
-            Log.Warning("--screenshot is written only together with --frames");
+        if (!fixedStep && mOptions.ScreenshotPath is { } shot)
+        {
+            // the window is still open: draw the final state once more (no time passes) and keep it
+            RL.Raylib.BeginDrawing();
+            engine.Frame(0);
+            GuiLayer.Draw(engine);
+            bool saved = SaveScreenshot(shot);
+            RL.Raylib.EndDrawing();
+            if (!saved) return CommandLine.ExitUsage;
+        }
         return 0;
     }
 

@@ -17,6 +17,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private int mVertexCapacity, mIndexCapacity;
     private bool mDynamic;
     private int mVersion = int.MinValue;
+    private bool mWarned;
 
     public int LastUsedFrame;
     public bool Drawable { get; private set; }
@@ -34,6 +35,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         mVersion = src.Version;
         int n = src.VertexCount, idx = src.IndexCount;
         Drawable = src.IsDrawable && n <= ushort.MaxValue + 1;
+        if (n > ushort.MaxValue + 1 && !mWarned)
+        {
+            mWarned = true;
+            Log.Warning($"Mesh '{src.Name}' has {n} vertices; meshes of more than 65536 vertices are not drawn (split it)");
+        }
         if (!Drawable) { mMesh.TriangleCount = 0; return; }
         if (changedAgain || src.Dynamic) mDynamic = true;
 
