@@ -73,6 +73,33 @@ public static class FallingScene
         }
     }
 
+    /// <summary>Hears every contact and trigger hook and does nothing (to measure the hooks' own cost).</summary>
+    public sealed class Listener : Component
+    {
+        public int Heard;
+        protected internal override void OnContactEnter(Contact contact) => Heard++;
+        protected internal override void OnContactStay(Contact contact) => Heard++;
+        protected internal override void OnContactExit(Contact contact) => Heard++;
+        protected internal override void OnTriggerEnter(Collider other) => Heard++;
+        protected internal override void OnTriggerStay(Collider other) => Heard++;
+        protected internal override void OnTriggerExit(Collider other) => Heard++;
+    }
+
+    /// <summary>The engine scene with a listener on every body and a trigger volume over half of the floor.</summary>
+    public static HeadlessHost BuildEngineWithListeners(bool listeners = true, bool trigger = true)
+    {
+        var host = BuildEngine();
+        if (listeners) foreach (var rb in SceneObject.FindAll<Corvanel.Engine.RigidBody>()) rb.SceneObject.AddComponent<Listener>();
+        if (!trigger) return host;
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = new Vector3(-25, 2, 0);
+        var c = zone.AddComponent<BoxCollider>();
+        c.Size = new Vector3(50, 4, 100);
+        c.IsTrigger = true;
+        host.Engine.GetModule<PhysicsWorld>()!.Flush();
+        return host;
+    }
+
     public static HeadlessHost BuildEngine()
     {
         var host = new HeadlessHost();
@@ -132,6 +159,37 @@ public static class FallingBodiesReport
     }
 
     public static void Run(int rounds = 5)
+    {
+        RunComparison(rounds);
+        RunListeners(true, true);
+        RunListeners(true, false);
+        RunListeners(false, true);
+    }
+
+    /// <summary>The engine's own bytes per step when every body hears its contacts and half of them sit in a trigger.</summary>
+    private static void RunListeners(bool listeners, bool trigger)
+    {
+        const int steps = FallingBodiesBenchmark.Steps;
+        using var host = FallingScene.BuildEngineWithListeners(listeners, trigger);
+        var world = host.Engine.GetModule<PhysicsWorld>()!;
+        PhysicsWorld.MeasureSolverAllocations = true;
+        for (int i = 0; i < steps / 2; i++) host.Step(FallingBodiesBenchmark.Step);
+        world.SolverAllocatedBytes = 0;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < steps / 2; i++) host.Step(FallingBodiesBenchmark.Step);
+        sw.Stop();
+        long total = GC.GetAllocatedBytesForCurrentThread() - a0;
+        PhysicsWorld.MeasureSolverAllocations = false;
+        int heard = 0;
+        foreach (var l in SceneObject.FindAll<FallingScene.Listener>()) heard += l.Heard;
+        int half = steps / 2;
+        Console.WriteLine($"{(listeners ? "a contact listener on every body" : "no listeners")}, {(trigger ? "a trigger over half the floor" : "no trigger")}, last {half} steps: " +
+                          $"{sw.Elapsed.TotalMilliseconds / half:F3} ms/step, engine's own {(total - world.SolverAllocatedBytes) / (double)half:F1} bytes/step, " +
+                          $"Jitter2 {world.SolverAllocatedBytes / (double)half:F1} bytes/step, {heard} hook calls in the run");
+    }
+
+    private static void RunComparison(int rounds)
     {
         const int steps = FallingBodiesBenchmark.Steps;
         double bestRaw = double.MaxValue, bestEngine = double.MaxValue;

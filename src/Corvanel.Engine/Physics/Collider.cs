@@ -119,10 +119,14 @@ public abstract class Collider : Component
     {
         // a clone copies the runtime fields of its original: start clean
         mBody = null; mStatic = null; mShapes = []; mInWorld = false; mPending = false; mStaticIndex = -1;
-        PhysicsWorld.Find()?.ColliderEnabled(this);
+        var world = PhysicsWorld.Find();
+        world?.KeepOwnIgnores(this);
+        world?.ColliderEnabled(this);
     }
 
     protected internal override void OnDisabled() => PhysicsWorld.Find()?.ColliderDisabled(this);
+
+    protected internal override void OnDestroyed() => PhysicsWorld.Find()?.ColliderDestroyed(this);
 }
 
 /// <summary>A box collider: centre and size in the object's local axes (scaled with the object).</summary>

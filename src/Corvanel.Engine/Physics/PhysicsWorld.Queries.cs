@@ -69,6 +69,16 @@ public sealed partial class PhysicsWorld
 
     internal bool IsIgnored(Collider a, Collider b) => mIgnoredPairs.Contains(PairKey(a, b));
 
+    /// <summary>A clone copies its original's list of ignored colliders; ignores are not cloned, so drop them.</summary>
+    internal void KeepOwnIgnores(Collider c)
+    {
+        if (c.mIgnored is not { Count: > 0 } list) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (!mIgnoredPairs.Contains(PairKey(c, list[i]))) list.RemoveAt(i);
+    }
+
+    internal void ColliderDestroyed(Collider c) => ForgetIgnores(c);
+
     private void ForgetIgnores(Collider c)
     {
         if (c.mIgnored is not { } list) return;

@@ -279,3 +279,23 @@ public class ContactTests
         Assert.Equal(2, Corvanel.Engine.GameEngine.Current.GetModule<PhysicsWorld>()!.BodyCount);
     }
 }
+
+public class IgnoreBookkeepingTests
+{
+    [Fact]
+    public void IgnoresAreNotClonedAndEndWithTheCollider()
+    {
+        using var host = new HeadlessHost();
+        var hull = Scene.Box("hull", Vector3.Zero, Vector3.One).GetComponent<BoxCollider>()!;
+        var ball = Scene.Ball("ball", new Vector3(0, 5, 0)).GetComponent<SphereCollider>()!;
+        P.IgnoreCollision(ball, hull);
+        var copy = SceneObject.Clone(ball.SceneObject).GetComponent<SphereCollider>()!;
+        Assert.False(P.GetIgnoreCollision(copy, hull));
+        Assert.True(P.GetIgnoreCollision(ball, hull));
+        EngineObject.DestroyNow(ball.SceneObject);
+        Assert.False(P.GetIgnoreCollision(ball, hull));
+        P.IgnoreCollision(copy, hull);
+        P.IgnoreCollision(copy, hull, ignore: false);
+        Assert.False(P.GetIgnoreCollision(copy, hull));
+    }
+}
