@@ -54,13 +54,13 @@ public sealed class AvailableShips : Component
         return ship;
     }
 
-    /// <summary>
-    /// Sells an owned ship for its full price. The caller frees it from its route first.
-    /// </summary>
+    /// <summary>Sells an owned ship for its full price, first taking it off its route (its sailing ship goes).</summary>
     /// <returns>False (and nothing changes) when the ship is not in the fleet.</returns>
     public bool Sell(Owned ship, ref int gold)
     {
-        if (!list.Remove(ship)) return false;
+        if (!list.Contains(ship)) return false;
+        ship.tradeRoute?.UnassignShip(ship);
+        list.Remove(ship);
         gold += ship.prefab.price;
         return true;
     }

@@ -8,7 +8,7 @@ namespace Corvanel.Game.Trade;
 /// A town on the strategy map: seven production rates (positive produces, negative consumes), a warehouse stock
 /// per good and a one-second economy tick. Also holds its window's state and the shared drag state of the windows.
 /// </summary>
-public sealed class Town : Component
+public sealed partial class Town : Component
 {
     /// <summary>One good at a town.</summary>
     public sealed class ResourceEntry

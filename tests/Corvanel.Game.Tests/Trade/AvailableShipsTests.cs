@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvanel.Engine;
 using Corvanel.Game.Trade;
 
@@ -79,5 +80,67 @@ public sealed class AvailableShipsTests : IDisposable
         EngineObject.Destroy(b.SceneObject);
         mHost.Step();
         Assert.Null(AvailableShips.Instance);
+    }
+}
+
+public sealed class FleetOnRoutesTests : IDisposable
+{
+    private readonly HeadlessHost mHost = new();
+    public void Dispose() => mHost.Dispose();
+
+    private static Town MakeTown(string name, Vector3 at)
+    {
+        var t = new SceneObject(name).AddComponent<Town>();
+        t.Transform.Position = at;
+        return t;
+    }
+
+    private static (AvailableShips fleet, AvailableShips.Template cog, TradeRoute route) Setup()
+    {
+        var fleet = new SceneObject("Fleet").AddComponent<AvailableShips>();
+        var cog = new AvailableShips.Template { price = 2500, speed = 30, acceleration = 10, cargo = 20, prefab = SceneObject.CreateTemplate("Cog") };
+        fleet.prefabs.Add(cog);
+        var route = new SceneObject("Route").AddComponent<TradeRoute>();
+        route.Connect(MakeTown("A", Vector3.Zero));
+        route.Connect(MakeTown("B", new Vector3(0, 0, 60)));
+        return (fleet, cog, route);
+    }
+
+    [Fact]
+    public void Selling_a_ship_on_a_route_removes_its_sailing_ship()
+    {
+        var (fleet, cog, route) = Setup();
+        int gold = 10000;
+        var ship = fleet.Buy(cog, ref gold)!;
+        route.AssignShip(ship);
+        var asset = ship.asset;
+        Assert.True(asset.IsAlive());
+        Assert.True(fleet.Sell(ship, ref gold));
+        Assert.Equal(10000, gold);
+        Assert.False(asset.IsAlive());
+        Assert.Null(ship.asset);
+        Assert.Null(ship.tradeRoute);
+        Assert.Empty(route.ships);
+        Assert.Empty(fleet.list);
+    }
+
+    [Fact]
+    public void Freeing_and_reassigning_spawns_a_fresh_ship_at_the_start()
+    {
+        var (fleet, cog, route) = Setup();
+        int gold = 10000;
+        var ship = fleet.Buy(cog, ref gold)!;
+        route.AssignShip(ship);
+        var first = ship.asset!;
+        mHost.RunFor(3f);
+        route.UnassignShip(ship);
+        Assert.False(first.IsAlive());
+        Assert.Null(ship.asset);
+        route.AssignShip(ship);
+        var second = ship.asset!;
+        Assert.NotSame(first, second);
+        Assert.Equal(route.Sample(0f), second.Transform.Position);
+        var hold = second.GetComponent<TradeShip>()!;
+        Assert.Empty(hold.cargo);
     }
 }
