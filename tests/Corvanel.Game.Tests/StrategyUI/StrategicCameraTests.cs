@@ -403,6 +403,39 @@ public class StrategicCameraTests
         Assert.DoesNotContain(map.Rig.Transform, GameCamera.mTargets);
     }
 
+    [Fact]
+    public void WithTheGameCameraRidingTheRigAClickOpensTheTownUnderThePointer()
+    {
+        using var host = new HeadlessHost();
+        StrategicCamera.viewpoint = null;
+        var town = new SceneObject("Harbour");
+        town.Transform.Position = new Vector3(8f, 0f, 30f);
+        town.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 4f);
+        var harbour = town.AddComponent<Town>();
+        var view = SceneObject.CreateChild(town.Transform, "Viewpoint");
+        view.Transform.LocalPosition = new Vector3(0f, 10f, -10f);
+
+        var rig = new SceneObject("Strategic Camera").AddComponent<StrategicCamera>();
+        rig.angleCurve = FloatCurve.Constant(45f);
+        rig.distanceCurve = FloatCurve.Constant(40f);
+        rig.followPos = new Vector3(0f, 0f, 20f);
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = eye.AddComponent<Camera>();
+        eye.AddComponent<GameCamera>();
+        host.Steps(120);
+        Assert.Same(rig.Transform, eye.Transform.Parent);
+
+        var s = cam.WorldToScreenPoint(town.Transform.Position + new Vector3(0f, 2f, 0f));
+        host.MovePointer(s.X, s.Y); host.Step();
+        host.PressButton(0); host.Step();
+        host.ReleaseButton(0); host.Step();
+        Assert.True(harbour.showInfo);
+
+        host.Steps(120);
+        Assert.True(Vector3.Distance(view.Transform.Position, eye.Transform.Position) < 1e-2f);
+        StrategicCamera.viewpoint = null;
+    }
+
     [Theory]
     [InlineData(0f, 50f, 0f, 0f, -1f, 0f, 0f, 0f)]
     [InlineData(0f, 10f, 0f, 1f, -1f, 0f, 10f, 0f)]
