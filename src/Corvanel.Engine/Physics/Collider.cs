@@ -82,6 +82,9 @@ public abstract class Collider : Component
         return null;
     }
 
+    /// <summary>Whether the shape's source changed since it was built (a mesh collider's mesh).</summary>
+    internal virtual bool ShapeOutdated => false;
+
     /// <summary>Mesh colliders are always static.</summary>
     internal virtual bool AlwaysStatic => false;
 

@@ -12,6 +12,22 @@ public sealed class MeshCollider : Collider
 {
     private Vector3[] mVertices = [];
     private int[] mIndices = [];
+    private Mesh? mMesh;
+    private int mMeshVersion;
+
+    /// <summary>The mesh the triangles are taken from (its vertices and triangles); changes to it are taken at the
+    /// next physics step. Null when the triangles were given as arrays.</summary>
+    public Mesh? Mesh
+    {
+        get => mMesh;
+        set
+        {
+            mMesh = value;
+            if (value is null) return;
+            mMeshVersion = value.Version;
+            SetTriangles(value.Vertices, value.Triangles);
+        }
+    }
 
     /// <summary>Vertices in local axes.</summary>
     public ReadOnlySpan<Vector3> Vertices => mVertices;
@@ -24,6 +40,22 @@ public sealed class MeshCollider : Collider
 
     /// <summary>Sets the triangles (the arrays are copied). Indices must come in threes and lie within the vertices.</summary>
     public void SetMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
+    {
+        mMesh = null;
+        SetTriangles(vertices, indices);
+    }
+
+    /// <summary>Sets the triangles from a mesh (see <see cref="Mesh"/>).</summary>
+    public void SetMesh(Mesh mesh) => Mesh = mesh;
+
+    internal override bool ShapeOutdated => mMesh is not null && mMesh.Version != mMeshVersion;
+
+    internal void RefreshFromMesh()
+    {
+        if (mMesh is { } m) { mMeshVersion = m.Version; SetTriangles(m.Vertices, m.Triangles); }
+    }
+
+    private void SetTriangles(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("Indices must come in threes", nameof(indices));
         foreach (int i in indices)

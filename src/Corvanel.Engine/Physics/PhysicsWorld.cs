@@ -452,6 +452,7 @@ public sealed partial class PhysicsWorld : EngineModule
         for (int i = mStatics.Count - 1; i >= 0; i--)
         {
             var c = mStatics[i];
+            if (c.ShapeOutdated && c is MeshCollider mesh) { mesh.RefreshFromMesh(); continue; }
             var t = c.Transform;
             var p = t.Position; var r = t.Rotation;
             if (p == c.mSyncPos && r == c.mSyncRot) continue;

@@ -44,6 +44,23 @@ public class MeshColliderTests
     }
 
     [Fact]
+    public void MeshColliderTakesARenderMeshAndItsLaterChanges()
+    {
+        using var host = new HeadlessHost();
+        var mesh = new Mesh("ground");
+        mesh.SetVertices([new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5)]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        var collider = new SceneObject("ground").AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+        Assert.True(P.RayCast(new Vector3(1, 5, -2), -Vector3.UnitY, out var hit));
+        Assert.Equal(5f, hit.Distance, 3);
+        mesh.SetVertices([new(-5, 2, -5), new(-5, 2, 5), new(5, 2, 5), new(5, 2, -5)]);
+        host.Step(0.02f);
+        Assert.True(P.RayCast(new Vector3(1, 5, -2), -Vector3.UnitY, out hit));
+        Assert.Equal(3f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void BadMeshDataIsRejected()
     {
         using var host = new HeadlessHost();
