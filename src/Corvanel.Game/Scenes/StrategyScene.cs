@@ -44,6 +44,9 @@ public static class StrategyScene
         new("Brinehold",     6, 250f, 5, 20, [   0,   0,   0, -10, -14,  14,   8]),
     ];
 
+    /// <summary>Harbour flag colours, one picked per town.</summary>
+    private static readonly string[] TownFlags = ["#b8322a", "#2a4fb8", "#e0b43a", "#2f8a4a", "#7a2f8a", "#e07a2a", "#f2ead6"];
+
     /// <summary>A town: its island, the compass bearing of its harbour from the island's centre, houses, seed, rates.</summary>
     internal sealed record TownSpec(string Name, int Island, float Bearing, int Houses, int Seed, int[] Rates);
 
@@ -128,7 +131,8 @@ public static class StrategyScene
         var config = BuildConfiguration(art);
         SetUpLight();
         BuildSea(art);
-        var terrain = Islands.Select((s, i) => BuildIsland(s, TownSites(i))).ToArray();
+        var terrain = Islands.Select(s => new IslandTerrain(s)).ToArray();
+        for (int i = 0; i < terrain.Length; i++) BuildIsland(terrain[i], TownSites(i, terrain[i]));
         BuildGoodsCatalogue(art);
         BuildOverlays(art);
         BuildFleetCatalogue(art);
@@ -231,9 +235,8 @@ public static class StrategyScene
     }
 
     /// <summary>Where the towns of an island stand (centre of the houses), so the woods leave room for them.</summary>
-    private static List<Vector2> TownSites(int island)
+    private static List<Vector2> TownSites(int island, IslandTerrain terrain)
     {
-        var terrain = new IslandTerrain(Islands[island]);
         var sites = new List<Vector2>();
         foreach (var t in Towns)
         {
@@ -244,9 +247,9 @@ public static class StrategyScene
         return sites;
     }
 
-    private static IslandTerrain BuildIsland(IslandSpec spec, List<Vector2> townSites)
+    private static void BuildIsland(IslandTerrain terrain, List<Vector2> townSites)
     {
-        var terrain = new IslandTerrain(spec);
+        var spec = terrain.Spec;
         var island = new SceneObject(spec.Name);
         var ground = SceneObject.CreateChild(island.Transform, "Ground");
         ground.AddComponent<MeshHolder>().Mesh = terrain.BuildMesh();
@@ -272,7 +275,6 @@ public static class StrategyScene
             c.Center = new Vector3(box.Center.X, CoastColliderTop - CoastColliderHeight * 0.5f, box.Center.Y);
             c.Size = new Vector3(box.Width, CoastColliderHeight, box.Height);
         }
-        return terrain;
     }
 
     /// <summary>The tooltip and the windows' shared icons.</summary>
@@ -348,11 +350,12 @@ public static class StrategyScene
         o.Transform.Rotation = Transform.LookRotation(new Vector3(outward.X, 0, outward.Y), Vector3.UnitY);
 
         var plots = TownModel.LayOut(spec.Seed, spec.Houses, GroundAt);
-        var (walls, roofs, timber) = TownModel.Build(spec.Name, plots);
+        var (walls, roofs, timber, flag) = TownModel.Build(spec.Name, plots);
         var model = SceneObject.CreateChild(o.Transform, "Model");
         AddPart(model, "Walls", walls, new Material(Shader.Diffuse, "Walls") { Color = TownModel.Walls });
         AddPart(model, "Roofs", roofs, new Material(Shader.Diffuse, "Roofs") { Color = TownModel.Roofs });
         AddPart(model, "Timber", timber, new Material(Shader.Diffuse, "Timber") { Color = TownModel.Timber });
+        AddPart(model, "Flag", flag, new Material(Shader.Diffuse, "Flag") { Color = Color.FromHex(TownFlags[spec.Seed % TownFlags.Length]) });
 
         var anchor = SceneObject.CreateChild(o.Transform, "Anchor");
         anchor.Transform.LocalPosition = new Vector3(0f, 0f, TownModel.DockLength + 6f);

@@ -79,6 +79,7 @@ public class StrategySceneTests
     {
         using var host = StartScene();
         var built = Town.list.ToList();
+        var islands = StrategyScene.Islands.Select(s => new Corvanel.Game.Scenes.Art.IslandTerrain(s)).ToList();
         Assert.Equal(StrategyScene.Towns.Length, built.Count);
         foreach (var town in built)
         {
@@ -88,7 +89,7 @@ public class StrategySceneTests
             Assert.True(viewpoint is not null, $"{town.Name} has no Viewpoint");
             var a = anchor!.Position;
             var p = new Vector2(a.X, a.Z);
-            foreach (var island in StrategyScene.Islands.Select(s => new Corvanel.Game.Scenes.Art.IslandTerrain(s)))
+            foreach (var island in islands)
                 Assert.True(island.Height(p) < -1f, $"{town.Name}'s anchor at {p} is not in open water off {island.Spec.Name}");
             Assert.InRange(a.X, -StrategyScene.MapSize / 2, StrategyScene.MapSize / 2);
             Assert.InRange(a.Z, -StrategyScene.MapSize / 2, StrategyScene.MapSize / 2);

@@ -52,10 +52,14 @@ internal sealed class Canvas
     }
 
     /// <summary>Draws the region where <paramref name="sdf"/> is negative, coloured by <paramref name="paint"/>.</summary>
-    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Vector4> paint)
+    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Vector4> paint) => Fill(sdf, paint, 0, 0, Width, Height);
+
+    /// <summary>As <see cref="Fill(Func{Vector2, float}, Func{Vector2, Vector4})"/>, looking only at the pixels in [x0, x1) × [y0, y1).</summary>
+    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Vector4> paint, int x0, int y0, int x1, int y1)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(Width, x1); y1 = Math.Min(Height, y1);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 float cov = Math.Clamp(0.5f - sdf(p), 0f, 1f);

@@ -25,7 +25,13 @@ internal sealed class IslandTerrain
     private static readonly Color Shallow = Color.FromHex("#5fc0cc");
     private static readonly Color Foam = Color.FromHex("#e8f4f0");
 
+    /// <summary>Spacing of the cached height samples.</summary>
+    private const float CacheStep = 0.7f;
+
     private readonly float mCos, mSin;
+    private readonly float[] mCache;
+    private readonly int mCacheSize;
+    private readonly Vector2 mCacheMin;
 
     public IslandTerrain(IslandSpec spec)
     {
@@ -33,6 +39,13 @@ internal sealed class IslandTerrain
         float a = spec.Angle * MathF.PI / 180f;
         mCos = MathF.Cos(a);
         mSin = MathF.Sin(a);
+        // the noise is costly: sample the island's square once and interpolate
+        mCacheMin = spec.Centre - new Vector2(Extent);
+        mCacheSize = (int)MathF.Ceiling(2f * Extent / CacheStep) + 1;
+        mCache = new float[mCacheSize * mCacheSize];
+        for (int j = 0; j < mCacheSize; j++)
+            for (int i = 0; i < mCacheSize; i++)
+                mCache[j * mCacheSize + i] = RawHeight(mCacheMin + new Vector2(i, j) * CacheStep);
     }
 
     public IslandSpec Spec { get; }
@@ -59,6 +72,17 @@ internal sealed class IslandTerrain
 
     /// <summary>Terrain height at a map point (y; the sea is at 0).</summary>
     public float Height(Vector2 p)
+    {
+        var g = (p - mCacheMin) / CacheStep;
+        int i = (int)MathF.Floor(g.X), j = (int)MathF.Floor(g.Y);
+        if (i < 0 || j < 0 || i >= mCacheSize - 1 || j >= mCacheSize - 1) return RawHeight(p);
+        float fx = g.X - i, fy = g.Y - j;
+        int k = j * mCacheSize + i;
+        float a = mCache[k], b = mCache[k + 1], c = mCache[k + mCacheSize], d = mCache[k + mCacheSize + 1];
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    private float RawHeight(Vector2 p)
     {
         float s = Inland(p);
         if (s >= 0f)

@@ -68,12 +68,13 @@ internal static class TownModel
         return lo;
     }
 
-    /// <summary>Walls, roofs and timber (dock, posts, doors, the harbour's flagpole) as three meshes.</summary>
-    public static (Mesh Walls, Mesh Roofs, Mesh Timber) Build(string name, IReadOnlyList<Building> plots)
+    /// <summary>Walls, roofs, timber (dock, posts, doors, the harbour's flagpole) and the harbour's flag as four meshes.</summary>
+    public static (Mesh Walls, Mesh Roofs, Mesh Timber, Mesh Flag) Build(string name, IReadOnlyList<Building> plots)
     {
         var walls = new MeshBuilder();
         var roofs = new MeshBuilder();
         var timber = new MeshBuilder();
+        var flag = new MeshBuilder();
         foreach (var p in plots)
         {
             var place = Matrix4x4.CreateRotationY(p.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p.Centre.X, p.Base, p.Centre.Y);
@@ -90,6 +91,8 @@ internal static class TownModel
                 walls.Box(new Vector3(-s.X * 0.5f + 0.8f, s.Y + 1.2f, -0.3f), new Vector3(1.6f, 2.4f + 0.01f, 1.6f));
                 roofs.Cone(new Vector3(-s.X * 0.5f + 0.8f, s.Y + 2.4f, -0.3f), 1.25f, 1.4f, 4);
                 timber.Cylinder(new Vector3(-s.X * 0.5f + 0.8f, s.Y + 3.6f, -0.3f), 0.06f, 0.05f, 2.2f, 5);
+                flag.Placement = place;
+                flag.Box(new Vector3(-s.X * 0.5f + 0.8f + 0.65f, s.Y + 5.35f, -0.3f), new Vector3(1.2f, 0.75f, 0.05f));
                 for (int w = -1; w <= 1; w++)
                     timber.Box(new Vector3(w * 1.2f, s.Y * 0.62f, s.Z * 0.5f + 0.02f), new Vector3(0.5f, 0.7f, 0.05f));
                 // stone quay in front of the harbour building
@@ -109,7 +112,7 @@ internal static class TownModel
                 timber.Cylinder(new Vector3(side * (DockWidth * 0.5f - 0.1f), -2f, z), 0.13f, 0.12f, DockHeight + 2.35f, 6);
         // a T at the end where ships tie up
         timber.Box(new Vector3(0, DockHeight, DockLength), new Vector3(DockWidth * 2.6f, 0.18f, 1.2f));
-        return (walls.ToMesh(name + " Walls", false), roofs.ToMesh(name + " Roofs", false), timber.ToMesh(name + " Timber", false));
+        return (walls.ToMesh(name + " Walls", false), roofs.ToMesh(name + " Roofs", false), timber.ToMesh(name + " Timber", false), flag.ToMesh(name + " Flag", false));
     }
 
     /// <summary>A gabled roof over a box of the given wall height and footprint, its ridge along x or z.</summary>

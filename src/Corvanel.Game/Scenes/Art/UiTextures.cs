@@ -40,7 +40,8 @@ internal static class UiTextures
                     var off = new Vector2(ox * size, oy * size);
                     if (Math.Max(a.X, b.X) + off.X < -2 || Math.Min(a.X, b.X) + off.X > size + 2) continue;
                     if (Math.Max(a.Y, b.Y) + off.Y < -2 || Math.Min(a.Y, b.Y) + off.Y > size + 2) continue;
-                    c.Fill(p => Sdf.Capsule(p, a + off, b + off, 0.35f), col);
+                    var lo = Vector2.Min(a, b) + off; var hi = Vector2.Max(a, b) + off;
+                    c.Fill(p => Sdf.Capsule(p, a + off, b + off, 0.35f), _ => col, (int)lo.X - 2, (int)lo.Y - 2, (int)hi.X + 3, (int)hi.Y + 3);
                 }
         }
         return c.ToTexture("Parchment", TextureWrap.Repeat);
@@ -141,7 +142,7 @@ internal static class UiTextures
 
     /// <summary>
     /// The route ribbon: a profile across the ribbon (u), the same all along it (v), since v spans a whole route.
-    /// Light centre with a gold edge on each side.
+    /// A white centre between gold bands with a dark rim, so it reads on both shallow and deep water.
     /// </summary>
     public static Texture2D Ribbon(int width = 64, int height = 8)
     {
@@ -150,10 +151,9 @@ internal static class UiTextures
         {
             float u = p.X / width;               // 0 … 1 across
             float e = MathF.Abs(u - 0.5f) * 2f;  // 0 in the middle, 1 at the edges
-            if (e > 0.94f) return Hex("#c8a14a", (1f - e) / 0.06f);
-            if (e > 0.72f) return Hex("#e9c86a", 1f);
-            float dash = MathF.Abs(e - 0.0f) < 0.12f ? 1f : 0f;
-            return Mix(Hex("#fff6dc", 0.75f), Hex("#ffffff", 0.95f), dash);
+            if (e > 0.92f) return Hex("#8a6a2a", Math.Clamp((1f - e) / 0.04f, 0f, 1f));
+            if (e > 0.62f) return Hex("#e9c86a");
+            return Mix(Hex("#ffffff"), Hex("#fff3d2"), e / 0.62f);
         });
         return c.ToTexture("Route Ribbon", TextureWrap.Repeat);
     }
