@@ -108,6 +108,16 @@ public sealed partial class PhysicsWorld
         foreach (var key in mStaleKeys) mTriggerPairs.Remove(key);
     }
 
+    /// <summary>A moved static trigger wakes what sleeps in it, so the overlap is tested again.</summary>
+    private void WakeTriggerPartners(Collider trigger)
+    {
+        foreach (var (_, st) in mTriggerPairs)
+        {
+            var other = st.A == trigger ? st.B : st.B == trigger ? st.A : null;
+            if (other?.mBody?.mBody is { IsActive: false } body && !other.mBody.IsKinematic) body.SetActivationState(true);
+        }
+    }
+
     private static bool IsAwake(Collider c) => JitterBodyOf(c) is { } b && b.IsActive;
 
     // ---------------------------------------------------------------- contacts

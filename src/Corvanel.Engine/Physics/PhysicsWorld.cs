@@ -466,6 +466,7 @@ public sealed partial class PhysicsWorld : EngineModule
             var body = c.mStatic!;
             body.Orientation = r.ToJ();
             body.Position = p.ToJ();
+            if (c.IsTrigger) WakeTriggerPartners(c);
         }
     }
 

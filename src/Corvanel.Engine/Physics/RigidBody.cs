@@ -188,7 +188,8 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>The exact pose of the object's origin as the physics world has it (not interpolated).</summary>
+    /// <summary>The exact pose of the object's origin as the physics world has it (not interpolated). Setting it moves
+    /// the transform; the body follows at the next step.</summary>
     public Vector3 Position
     {
         get

@@ -50,6 +50,21 @@ public class ContactTests
         Assert.Equal(0, log.Count("trigger-exit"));
     }
 
+    [Fact]
+    public void MovingAStaticTriggerOffASleepingBodyEndsTheOverlap()
+    {
+        using var host = new HeadlessHost();
+        Scene.Floor();
+        var zone = Scene.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), trigger: true);
+        var log = zone.AddComponent<HookLog>();
+        var ball = Scene.Ball("ball", new Vector3(0, 0.6f, 0));
+        host.RunFor(5f, 0.02f);
+        Assert.True(ball.IsSleeping);
+        zone.Transform.Position = new Vector3(10, 0.5f, 0);
+        host.Steps(3, 0.02f);
+        Assert.Equal(1, log.Count("trigger-exit"));
+    }
+
     [Theory]
     [InlineData(true)]   // kinematic trigger
     [InlineData(false)]  // static trigger
