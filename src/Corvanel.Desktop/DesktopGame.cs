@@ -16,6 +16,7 @@ internal sealed class DesktopGame : IDisposable
     private GameEngine? mEngine;
     private readonly GpuResources mGpu = new();
     private readonly ShaderPrograms mPrograms = new();
+    private readonly ShadowMap mShadow = new();
     private WindowInput? mInput;
     private bool mWindowOpen;
     private bool mGuiLoaded;
@@ -80,10 +81,11 @@ internal sealed class DesktopGame : IDisposable
 
         mGpu.Load();
         mPrograms.Load();
+        mShadow.Load();
         if (!mPrograms.AllValid) Log.Error("Some scene shaders did not compile; those materials draw with raylib's default shader");
         mInput = new WindowInput();
         Engine.SetScreenSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
-        Renderer = Engine.AddModule(new SceneRenderer(mGpu, mPrograms));
+        Renderer = Engine.AddModule(new SceneRenderer(mGpu, mPrograms, mShadow));
         Engine.AddModule(AudioOutput.Open(!mOptions.Mute));
         GuiLayer.Load(Engine);
         mGuiLoaded = true;
@@ -171,6 +173,7 @@ internal sealed class DesktopGame : IDisposable
         {
             if (mGuiLoaded) GuiLayer.Unload();
             mGpu.Dispose();
+            mShadow.Dispose();
             mPrograms.Unload();
             RL.Raylib.CloseWindow();
             mWindowOpen = false;

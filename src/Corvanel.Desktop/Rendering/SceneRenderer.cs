@@ -22,6 +22,7 @@ internal sealed class SceneRenderer : EngineModule
 
     private readonly GpuResources mGpu;
     private readonly ShaderPrograms mPrograms;
+    private readonly ShadowMap mShadow;
     private DrawItem[] mOpaque = new DrawItem[256];
     private DrawItem[] mTransparent = new DrawItem[64];
     private int mOpaqueCount, mTransparentCount;
@@ -36,11 +37,15 @@ internal sealed class SceneRenderer : EngineModule
     private readonly Corvanel.Engine.Texture2D mSoftSpot = ProceduralTextures.SoftSpot(64, "Particle");
     private Matrix4x4 mView, mProjection;
 
-    public SceneRenderer(GpuResources gpu, ShaderPrograms programs)
+    public SceneRenderer(GpuResources gpu, ShaderPrograms programs, ShadowMap shadow)
     {
         mGpu = gpu;
         mPrograms = programs;
+        mShadow = shadow;
     }
+
+    /// <summary>Shadow casters drawn into the shadow map in the last frame.</summary>
+    public int ShadowCasters { get; private set; }
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnRenderers { get; private set; }
@@ -67,13 +72,23 @@ internal sealed class SceneRenderer : EngineModule
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -0.77f, 0.55f)) : sun.Direction;
         var sunColor = sun is null ? new Vector3(1f, 0.95f, 0.85f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         var fogRange = settings.Fog ? new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, cam.FarClip)) : Vector2.Zero;
-        var lighting = new FrameLighting(sunDir, sunColor, Rgb(settings.AmbientColor), cam.Transform.Position, Rgb(settings.FogColor), fogRange, GameTime.Now);
+        bool shadows = settings.Shadows && mShadow.Ready && sun is not null && settings.ShadowStrength > 0f;
+        if (shadows) mShadow.Place(cam, sunDir, MathF.Max(1f, settings.ShadowDistance));
+        var lighting = new FrameLighting(sunDir, sunColor, Rgb(settings.AmbientColor), cam.Transform.Position, Rgb(settings.FogColor), fogRange, GameTime.Now,
+            shadows ? Math.Clamp(settings.ShadowStrength, 0f, 1f) : 0f, mShadow.LightViewProjection, shadows ? mShadow.DepthTexture : default);
         foreach (var p in mPrograms.All) p.SetFrame(lighting);
 
         Collect(world, cam);
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+        ShadowCasters = 0;
+        if (shadows)
+        {
+            mShadow.Begin();
+            DrawCasters(world, MathF.Max(1f, settings.ShadowDistance));
+            mShadow.End(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        }
         RL.Rlgl.SetMatrixProjection(mProjection);
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(mView));
 
@@ -141,6 +156,28 @@ internal sealed class SceneRenderer : EngineModule
         });
     }
 
+    private void DrawCasters(RenderWorld world, float halfSize)
+    {
+        var view = mShadow.View;
+        int n = 0;
+        foreach (var r in world.Renderers.Items)
+        {
+            if (!r.CastShadows) continue;
+            var mat = r.SharedMaterial;
+            var mesh = r.Mesh;
+            if (mat is null || mesh is null || !mesh.IsDrawable || mat.Shader.IsTransparent || mat.Shader == Corvanel.Engine.Shader.Water) continue;
+            var b = r.WorldBounds;
+            var c = Vector3.Transform(b.Center, view);
+            float radius = b.Extents.Length();
+            if (MathF.Abs(c.X) > halfSize + radius || MathF.Abs(c.Y) > halfSize + radius) continue;
+            var gpu = mGpu.Mesh(mesh);
+            if (!gpu.Drawable) continue;
+            mShadow.DrawCaster(gpu, r.Transform.LocalToWorld);
+            n++;
+        }
+        ShadowCasters = n;
+    }
+
     private static void Push(ref DrawItem[] list, ref int count, in DrawItem item)
     {
         if (count == list.Length) Array.Resize(ref list, list.Length * 2);
@@ -172,6 +209,7 @@ internal sealed class SceneRenderer : EngineModule
                 lastMaterial = mat;
                 lastVersion = mat.Version;
             }
+            it.Program.SetReceive(it.Renderer.ReceiveShadows);
             RL.Raylib.DrawMesh(it.Mesh.Mesh, it.Program.Material, Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld));
         }
         if (blend != RL.BlendMode.Alpha) RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
@@ -186,6 +224,7 @@ internal sealed class SceneRenderer : EngineModule
     private void Draw(ShaderProgram program, GpuMesh mesh, Corvanel.Engine.Material mat, in Matrix4x4 localToWorld)
     {
         SetMaterial(program, mat);
+        program.SetReceive(false);
         RL.Raylib.DrawMesh(mesh.Mesh, program.Material, Matrix4x4.Transpose(localToWorld));
     }
 
@@ -274,6 +313,7 @@ internal sealed class SceneRenderer : EngineModule
             RL.Rlgl.SetBlendMode(e.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
             var program = mPrograms.For(shader);
             program.SetDraw(Vector4.One, 0f, Vector2.One, mGpu.Texture(e.Texture ?? mSoftSpot));
+            program.SetReceive(false);
             RL.Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Identity);
         }
     }

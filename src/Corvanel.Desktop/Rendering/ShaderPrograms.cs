@@ -10,6 +10,8 @@ internal sealed unsafe class ShaderProgram
     public RL.Shader Shader;
     public RL.Material Material;
     private readonly int mTint, mCutoff, mTexScale, mSunDir, mSunColor, mAmbient, mCamPos, mFogColor, mFogRange, mTime;
+    private readonly int mLightVP, mShadowStrength, mReceive;
+    private float mLastReceive = float.NaN;
     private Vector4 mLastTint = new(float.NaN);
     private float mLastCutoff = float.NaN;
     private Vector2 mLastTexScale = new(float.NaN);
@@ -32,6 +34,9 @@ internal sealed unsafe class ShaderProgram
         mTint = Loc("tint"); mCutoff = Loc("cutoff"); mTexScale = Loc("texScale");
         mSunDir = Loc("sunDir"); mSunColor = Loc("sunColor"); mAmbient = Loc("ambient");
         mCamPos = Loc("camPos"); mFogColor = Loc("fogColor"); mFogRange = Loc("fogRange"); mTime = Loc("time");
+        mLightVP = Loc("lightVP"); mShadowStrength = Loc("shadowStrength"); mReceive = Loc("receive");
+        // raylib binds material map 1 to texture slot 1 and tells the shader through this location
+        Shader.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
         Valid = RL.Raylib.IsShaderValid(Shader) && Shader.Id != RL.Rlgl.GetShaderIdDefault();
     }
 
@@ -50,6 +55,18 @@ internal sealed unsafe class ShaderProgram
         Set(mFogColor, f.FogColor);
         SetV2(mFogRange, f.FogRange);
         if (mTime >= 0) RL.Raylib.SetShaderValue(Shader, mTime, f.Time, RL.ShaderUniformDataType.Float);
+        if (mShadowStrength >= 0) RL.Raylib.SetShaderValue(Shader, mShadowStrength, f.ShadowStrength, RL.ShaderUniformDataType.Float);
+        if (mLightVP >= 0) RL.Raylib.SetShaderValueMatrix(Shader, mLightVP, Matrix4x4.Transpose(f.LightViewProjection));
+        Material.Maps[(int)RL.MaterialMapIndex.Metalness].Texture = f.ShadowTexture;
+    }
+
+    /// <summary>Whether the next draws receive shadows (sent only when it changes).</summary>
+    public void SetReceive(bool receive)
+    {
+        float v = receive ? 1f : 0f;
+        if (v == mLastReceive || mReceive < 0) return;
+        RL.Raylib.SetShaderValue(Shader, mReceive, v, RL.ShaderUniformDataType.Float);
+        mLastReceive = v;
     }
 
     /// <summary>Per-draw values, sent only when they differ from the previous draw with this shader.</summary>
@@ -79,7 +96,7 @@ internal sealed unsafe class ShaderProgram
 
 /// <summary>Light, fog and camera values shared by every draw of a frame.</summary>
 internal readonly record struct FrameLighting(Vector3 SunDirection, Vector3 SunColor, Vector3 Ambient, Vector3 CameraPosition,
-    Vector3 FogColor, Vector2 FogRange, float Time);
+    Vector3 FogColor, Vector2 FogRange, float Time, float ShadowStrength, Matrix4x4 LightViewProjection, RL.Texture2D ShadowTexture);
 
 /// <summary>The compiled programs, one per engine shader kind.</summary>
 internal sealed class ShaderPrograms

@@ -13,7 +13,9 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 texScale;
+        uniform mat4 lightVP;
         out vec3 fragPosition;
+        out vec4 fragLightPos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
@@ -23,6 +25,7 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord * texScale;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLightPos = lightVP * vec4(fragPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,7 +36,11 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec4 fragLightPos;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform float shadowStrength;   // 0 turns shadows off
+        uniform float receive;          // whether this renderer receives shadows
         uniform vec4 tint;
         uniform float cutoff;
         uniform vec3 sunDir;      // direction the light travels
@@ -44,6 +51,25 @@ internal static class ShaderSources
         uniform vec2 fogRange;    // start, end; end <= start turns fog off
         uniform float time;
         out vec4 finalColor;
+
+        // share of the sun's light that reaches this point (1 in full sun); ambient light is never shadowed
+        float sunVisibility(vec3 n)
+        {
+            if (shadowStrength <= 0.0 || receive <= 0.0) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float ndl = max(dot(n, -sunDir), 0.0);
+            float bias = max(0.003 * (1.0 - ndl), 0.0006);
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
+            lit /= 9.0;
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, shadowStrength * receive * edge);
+        }
 
         #ifdef WATER
         // a few travelling waves give the surface slope; their sum never repeats visibly
@@ -84,14 +110,15 @@ internal static class ShaderSources
             float facing = clamp(dot(n, view), 0.0, 1.0);
             float fresnel = pow(1.0 - facing, 4.0);
             vec3 water = mix(light, deep, clamp(0.35 + 0.65 * facing, 0.0, 1.0)) * c.rgb;
-            float diff = max(dot(n, -sunDir), 0.0);
+            float sun = sunVisibility(vec3(0.0, 1.0, 0.0));
+            float diff = max(dot(n, -sunDir), 0.0) * sun;
             water *= ambient * 1.1 + sunColor * diff * 0.55;
             water = mix(water, fogColor * 1.05, fresnel * 0.55);
             vec3 h = normalize(view - sunDir);
-            float spec = pow(max(dot(n, h), 0.0), 180.0) * 1.6;
+            float spec = pow(max(dot(n, h), 0.0), 180.0) * 1.6 * sun;
             c.rgb = water + sunColor * spec;
         #elif defined(LIT)
-            float diff = max(dot(n, -sunDir), 0.0);
+            float diff = max(dot(n, -sunDir), 0.0) * sunVisibility(n);
             // hemisphere ambient: sky from above, sea bounce from below
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
             c.rgb *= amb + sunColor * diff;

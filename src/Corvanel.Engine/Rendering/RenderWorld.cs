@@ -106,6 +106,13 @@ public sealed class RenderSettings
     /// <summary>Colour of the sky near the horizon and at the top; the clear colour of the camera is the horizon colour.</summary>
     public Color SkyTopColor { get; set; } = Color.FromHex("#4f86b8");
 
+    /// <summary>Whether the sun casts shadows (from renderers that cast onto renderers that receive).</summary>
+    public bool Shadows { get; set; } = true;
+    /// <summary>Share of the sun's light a shadow takes away (0–1); ambient light stays, so shadows are never black.</summary>
+    public float ShadowStrength { get; set; } = 0.6f;
+    /// <summary>Half the width of the square around the camera's focus on the water in which shadows are drawn.</summary>
+    public float ShadowDistance { get; set; } = 40f;
+
     /// <summary>The ambient, fog and sky settings of the running scene.</summary>
     public static RenderSettings Current => RenderWorld.Current.Settings;
 }

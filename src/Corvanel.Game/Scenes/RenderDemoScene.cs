@@ -82,7 +82,12 @@ public static class RenderDemoScene
         new SceneObject("Caption").AddComponent<DemoCaption>();
         new SceneObject("GUI Demo").AddComponent<GuiDemo>();
 
-        if (extraRenderers > 0) AddCrates(extraRenderers);
+        if (extraRenderers > 0)
+        {
+            AddCrates(extraRenderers);
+            // measured against raylib drawing the same meshes once each, so no shadow pass
+            settings.Shadows = false;
+        }
     }
 
     private static MeshRenderer Part(string name, Mesh mesh, Material material, Transform? parent = null)
