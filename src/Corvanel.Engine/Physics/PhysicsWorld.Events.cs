@@ -205,7 +205,7 @@ public sealed partial class PhysicsWorld
     private void AddEvent(EventKind kind, in PairState st, int start, int count)
         => mEvents.Add(new PhysicsEvent { Kind = kind, A = st.A, B = st.B, BodyA = st.BodyA, BodyB = st.BodyB, PointStart = start, PointCount = count });
 
-    /// <summary>Ends every pair of a collider leaving the world at once (the remaining side hears the exit next step).</summary>
+    /// <summary>Touching and overlapping pairs being tracked.</summary>
     internal int TrackedPairCount => mContactPairs.Count + mTriggerPairs.Count;
 
     // ---------------------------------------------------------------- dispatch

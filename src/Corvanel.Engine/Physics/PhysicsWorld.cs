@@ -27,12 +27,10 @@ public sealed partial class PhysicsWorld : EngineModule
     private readonly List<RigidBody> mDirty = [];
     private readonly Dictionary<ulong, Collider> mShapeOwners = new(512);
     private readonly List<Collider> mScratchColliders = [];
-    private readonly List<RigidBodyShape> mScratchShapes = [];
     private readonly Filters mFilters;
     private bool mDisposed;
     private bool mFlushing;
     private bool mHasTriggers;
-    private float mStepSeconds = 0.02f;
 
     public PhysicsWorld()
     {
@@ -428,7 +426,6 @@ public sealed partial class PhysicsWorld : EngineModule
     protected internal override void PhysicsStep(float stepSeconds)
     {
         if (mDisposed) return;
-        mStepSeconds = stepSeconds;
         Flush();
         SyncBeforeStep(stepSeconds);
         mFilters.BeginStep();

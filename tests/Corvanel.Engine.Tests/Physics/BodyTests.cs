@@ -214,6 +214,29 @@ public class SleepAndModeTests
     }
 
     [Fact]
+    public void SleepingBodyFallsWhenItsSupportIsDestroyed()
+    {
+        using var host = new HeadlessHost();
+        var ball = Sleeper(host);
+        EngineObject.DestroyNow(SceneObject.Find("floor"));
+        host.RunFor(0.5f, 0.02f);
+        Assert.True(ball.Transform.Position.Y < 0f, $"{ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void SleepingBodyFallsWhenGravityIsTurnedOn()
+    {
+        using var host = new HeadlessHost();
+        var ball = Scene.Ball("ball", new Vector3(0, 5f, 0));
+        ball.UseGravity = false;
+        host.RunFor(3f, 0.02f);
+        Assert.True(ball.IsSleeping);
+        ball.UseGravity = true;
+        host.RunFor(0.5f, 0.02f);
+        Assert.True(ball.Transform.Position.Y < 4.5f);
+    }
+
+    [Fact]
     public void KinematicBodyReleasedToPhysicsFalls()
     {
         using var host = new HeadlessHost();
