@@ -167,6 +167,8 @@ internal sealed class DesktopGame : IDisposable
 
     public void Dispose()
     {
+        if (mEngine is not null && mWindowOpen)
+            Log.Info($"Renderer: {mGpu.MeshCount} meshes on the GPU, {mGpu.MeshUploads} buffer uploads, {mGpu.MeshUpdates} in-place updates in {mEngine.Clock.FrameCount} frames");
         mEngine?.Dispose();
         mEngine = null;
         if (mWindowOpen)

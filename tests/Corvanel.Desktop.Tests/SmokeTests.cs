@@ -64,6 +64,31 @@ public class SceneSmokeTests(VirtualDisplay display) : IClassFixture<VirtualDisp
     }
 }
 
+/// <summary>Meshes rebuilt every frame (wakes, particles, projector footprints) are refreshed in their buffers.</summary>
+public class DynamicMeshTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    [Fact]
+    public void RebuiltMeshesAreUpdatedInPlaceNotRecreated()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        var dir = Directory.CreateTempSubdirectory("corvanel-dynamic-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var r = GameProcess.Run(["--scene", RenderDemoScene.Name, "--frames", "120", "--data-dir", data, "--mute"],
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var line = File.ReadAllLines(Path.Combine(data, Logger.FileName)).Single(l => l.Contains("Renderer: "));
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) meshes on the GPU, (\d+) buffer uploads, (\d+) in-place updates");
+            Assert.True(m.Success, line);
+            int meshes = int.Parse(m.Groups[1].Value), uploads = int.Parse(m.Groups[2].Value), updates = int.Parse(m.Groups[3].Value);
+            Assert.True(updates >= 120, line);           // the wake alone changes every frame
+            Assert.True(uploads < meshes * 2, line);     // buffers are made once (and regrown rarely), not per change
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
+
 /// <summary>Command-line errors are one clear line with the documented exit code, before any window opens.</summary>
 public class CommandLineTests
 {

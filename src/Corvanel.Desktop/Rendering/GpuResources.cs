@@ -171,13 +171,20 @@ internal sealed class GpuResources : IDisposable
     }
 
     public int MeshCount => mMeshes.Count;
+    /// <summary>Buffers created for meshes so far (first uploads and regrowths).</summary>
+    public int MeshUploads { get; private set; }
+    /// <summary>Meshes refreshed in their existing buffers so far.</summary>
+    public int MeshUpdates { get; private set; }
 
     public GpuMesh Mesh(Corvanel.Engine.Mesh mesh)
     {
         ref var g = ref CollectionsMarshal.GetValueRefOrAddDefault(mMeshes, mesh, out _);
         g ??= new GpuMesh();
         g.LastUsedFrame = mFrame;
+        int uploads = g.Uploads, updates = g.Updates;
         g.Sync(mesh);
+        MeshUploads += g.Uploads - uploads;
+        MeshUpdates += g.Updates - updates;
         return g;
     }
 

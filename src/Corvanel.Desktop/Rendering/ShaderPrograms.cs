@@ -102,21 +102,24 @@ internal readonly record struct FrameLighting(Vector3 SunDirection, Vector3 SunC
 internal sealed class ShaderPrograms
 {
     private readonly Dictionary<Corvanel.Engine.Shader, ShaderProgram> mPrograms = [];
+    private ShaderProgram[] mAll = [];
 
     public void Load()
     {
         foreach (var kind in Corvanel.Engine.Shader.All) mPrograms[kind] = new ShaderProgram(kind);
+        mAll = mPrograms.Values.ToArray();
     }
 
-    public IEnumerable<ShaderProgram> All => mPrograms.Values;
+    public ReadOnlySpan<ShaderProgram> All => mAll;
 
     public ShaderProgram For(Corvanel.Engine.Shader kind) => mPrograms[kind];
 
-    public bool AllValid => mPrograms.Values.All(p => p.Valid);
+    public bool AllValid => mAll.All(p => p.Valid);
 
     public void Unload()
     {
-        foreach (var p in mPrograms.Values) p.Unload();
+        foreach (var p in mAll) p.Unload();
         mPrograms.Clear();
+        mAll = [];
     }
 }
