@@ -630,7 +630,13 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var rb = mBodies[i];
             if (!rb.Interpolate || rb.IsKinematic) continue;
-            if (rb.mPrevPos == rb.mCurPos && rb.mPrevRot == rb.mCurRot) continue;
+            if (rb.mPrevPos == rb.mCurPos && rb.mPrevRot == rb.mCurRot)
+            {
+                // at rest: show the exact pose once, then leave the transform alone
+                if (!rb.mShowsExact) { WritePose(rb, rb.mCurPos, rb.mCurRot); rb.mShowsExact = true; }
+                continue;
+            }
+            rb.mShowsExact = false;
             var pos = Vector3.Lerp(rb.mPrevPos, rb.mCurPos, interpolation);
             var rot = Quaternion.Slerp(rb.mPrevRot, rb.mCurRot, interpolation);
             WritePose(rb, pos, rot);

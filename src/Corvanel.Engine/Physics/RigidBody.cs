@@ -55,6 +55,7 @@ public sealed class RigidBody : Component
     internal Quaternion mPrevRot, mCurRot;
     internal bool mMoveRequested;
     internal bool mKinematicMoving;
+    internal bool mShowsExact;            // an interpolating body at rest shows its exact pose
     internal Vector3 mMovePos;
     internal Quaternion mMoveRot;
     internal double mLastRefusal = double.NegativeInfinity;

@@ -147,6 +147,13 @@ public class BodyTests
         host.Step(0.005f); // no step: three quarters of the way
         Assert.Equal(0.015f, ball.Transform.Position.X, 4);
         Assert.Equal(0.02f, ball.Position.X, 4);
+
+        // once the body stops between two steps, the transform ends on its exact pose
+        ball.Velocity = Vector3.Zero;
+        host.Step(0.02f);
+        host.Step(0.02f);
+        host.Step(0.005f);
+        Assert.Equal(ball.Position.X, ball.Transform.Position.X, 5);
     }
 
     [Fact]
