@@ -148,12 +148,19 @@ public class BodyTests
         Assert.Equal(0.015f, ball.Transform.Position.X, 4);
         Assert.Equal(0.02f, ball.Position.X, 4);
 
-        // once the body stops between two steps, the transform ends on its exact pose
-        ball.Velocity = Vector3.Zero;
-        host.Step(0.02f);
-        host.Step(0.02f);
-        host.Step(0.005f);
-        Assert.Equal(ball.Position.X, ball.Transform.Position.X, 5);
+    }
+
+    [Fact]
+    public void InterpolatedBodyThatFallsAsleepShowsItsExactPose()
+    {
+        using var host = new HeadlessHost();
+        Scene.Floor();
+        var ball = Scene.Ball("ball", new Vector3(0, 0.6f, 0));
+        ball.Interpolate = true;
+        for (int i = 0; i < 400 && !ball.IsSleeping; i++) host.Step(0.025f); // frames that leave part of a step over
+        Assert.True(ball.IsSleeping);
+        host.Step(0.025f);
+        Assert.Equal(ball.Position, ball.Transform.Position);
     }
 
     [Fact]
