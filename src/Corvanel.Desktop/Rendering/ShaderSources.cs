@@ -115,8 +115,8 @@ internal static class ShaderSources
             water *= ambient * 1.1 + sunColor * diff * 0.55;
             water = mix(water, fogColor * 1.05, fresnel * 0.55);
             vec3 h = normalize(view - sunDir);
-            float spec = pow(max(dot(n, h), 0.0), 180.0) * 1.6 * sun;
-            c.rgb = water + sunColor * spec;
+            float glint = pow(max(dot(n, h), 0.0), 180.0) * 1.6 * sun;
+            c.rgb = water + sunColor * glint;
         #elif defined(LIT)
             float diff = max(dot(n, -sunDir), 0.0) * sunVisibility(n);
             // hemisphere ambient: sky from above, sea bounce from below
