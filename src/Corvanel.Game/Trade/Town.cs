@@ -157,7 +157,11 @@ public sealed partial class Town : Component
 
     protected override void OnDisabled() => list.Remove(this);
 
-    protected override void OnFirstFrame() => InitResources();
+    protected override void OnFirstFrame()
+    {
+        InitResources();
+        RegisterWindow();
+    }
 
     protected override void OnFrame() => UpdateEconomy(GameTime.Now);
 
