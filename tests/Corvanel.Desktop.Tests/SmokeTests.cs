@@ -64,9 +64,29 @@ public class SceneSmokeTests(VirtualDisplay display) : IClassFixture<VirtualDisp
     }
 }
 
-/// <summary>Meshes rebuilt every frame (wakes, particles, projector footprints) are refreshed in their buffers.</summary>
-public class DynamicMeshTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+/// <summary>Runs of the demo scene in a real window.</summary>
+public class WindowRunTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
+    [Fact]
+    public void WithoutASoundDeviceTheGameRunsSilentAndSaysSoOnce()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return; // this machine has sound
+        var dir = Directory.CreateTempSubdirectory("corvanel-audio-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var r = GameProcess.Run(["--scene", RenderDemoScene.Name, "--frames", "30", "--data-dir", data],
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null, ["XDG_RUNTIME_DIR"] = dir.FullName });
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var audio = File.ReadAllLines(Path.Combine(data, Logger.FileName)).Where(l => l.Contains("Audio")).ToList();
+            Assert.Single(audio);
+            Assert.Contains("silent", audio[0]);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    /// <summary>Meshes rebuilt every frame (wakes, particles, projector footprints) are refreshed in their buffers.</summary>
     [Fact]
     public void RebuiltMeshesAreUpdatedInPlaceNotRecreated()
     {
@@ -102,6 +122,7 @@ public class CommandLineTests
         { ["--screenshot", "/proc/corvanel/shot.png"], "--screenshot" },
         { ["--screenshot", "picture.bmp"], ".png" },
         { ["--font", "/no/such/font.ttf"], "--font" },
+        { ["--data-dir", "/proc/corvanel-data"], "--data-dir" },
         { ["--no-such-option"], "--no-such-option" },
     };
 
@@ -109,7 +130,8 @@ public class CommandLineTests
     [MemberData(nameof(UsageErrors))]
     public void BadArgumentsExitWithTwoAndOneLine(string[] args, string mentioned)
     {
-        var r = GameProcess.Run([.. args, "--data-dir", Path.Combine(Path.GetTempPath(), "corvanel-cli-test")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        string[] all = args.Contains("--data-dir") ? args : [.. args, "--data-dir", Path.Combine(Path.GetTempPath(), "corvanel-cli-test")];
+        var r = GameProcess.Run(all, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, r.ExitCode);
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
