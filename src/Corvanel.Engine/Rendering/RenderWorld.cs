@@ -51,7 +51,12 @@ public sealed class RenderWorld
 
     public static RenderWorld For(GameEngine engine) => sWorlds.GetValue(engine, static e => new RenderWorld(e));
 
-    private RenderWorld(GameEngine engine) => Engine = engine;
+    private RenderWorld(GameEngine engine)
+    {
+        Engine = engine;
+        // each scene starts from the default light and fog; its builder sets its own
+        engine.SceneList.Building += _ => Settings.Reset();
+    }
 
     public GameEngine Engine { get; }
 
@@ -105,6 +110,14 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 400f;
     /// <summary>Colour of the sky near the horizon and at the top; the clear colour of the camera is the horizon colour.</summary>
     public Color SkyTopColor { get; set; } = Color.FromHex("#4f86b8");
+
+    /// <summary>Puts every setting back to its default.</summary>
+    public void Reset()
+    {
+        var d = new RenderSettings();
+        AmbientColor = d.AmbientColor; FogColor = d.FogColor; Fog = d.Fog; FogStart = d.FogStart; FogEnd = d.FogEnd;
+        SkyTopColor = d.SkyTopColor; Shadows = d.Shadows; ShadowStrength = d.ShadowStrength; ShadowDistance = d.ShadowDistance;
+    }
 
     /// <summary>Whether the sun casts shadows (from renderers that cast onto renderers that receive).</summary>
     public bool Shadows { get; set; } = true;

@@ -76,11 +76,15 @@ public sealed class SceneList
         LoadNow(i);
     }
 
+    /// <summary>Raised with the scene's name after the previous scene's objects are gone, before the new scene is built.</summary>
+    public event Action<string>? Building;
+
     internal void LoadNow(int index)
     {
         mEngine.UnloadSceneObjects();
         CurrentIndex = index;
         CurrentName = mScenes[index].Name;
+        Building?.Invoke(CurrentName);
         try { mScenes[index].Build(); }
         catch (Exception e)
         {

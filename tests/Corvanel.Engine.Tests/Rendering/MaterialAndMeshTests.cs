@@ -187,3 +187,20 @@ public class MeshTests
         Assert.True(hull.Bounds.Size.Z > 4.5f && hull.Bounds.Min.Y < 0f && hull.Bounds.Max.Y > 0f);
     }
 }
+
+public class RenderSettingsTests
+{
+    [Fact]
+    public void EachSceneStartsFromTheDefaultLightAndFog()
+    {
+        using var host = HeadlessHost.WithScenes(
+            ("Foggy", () => { RenderSettings.Current.Fog = false; RenderSettings.Current.AmbientColor = Color.Red; }),
+            ("Plain", () => { }));
+        host.Start("Foggy");
+        Assert.False(RenderSettings.Current.Fog);
+        Scenes.Load("Plain");
+        host.Step();
+        Assert.True(RenderSettings.Current.Fog);
+        Assert.Equal(new RenderSettings().AmbientColor, RenderSettings.Current.AmbientColor);
+    }
+}
