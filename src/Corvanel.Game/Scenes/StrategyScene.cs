@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.Geometry;
 using Corvanel.Game.Naval;
 using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.StrategyUI;
@@ -32,16 +33,16 @@ public static class StrategyScene
     // Goods:                                   wheat food wood coal  ore iron tools
     internal static readonly TownSpec[] Towns =
     [
-        new("Ashcombe",      0,  95f, 6, 11, [  20,   0,  12,   0,   0, -10, -14]),
-        new("Fairhythe",     0, 175f, 5, 12, [  10,  18,   0, -12,   0,   0, -10]),
-        new("Gullrock",      1, 200f, 6, 13, [ -10, -15,   0,  14,  18,   0,   0]),
-        new("Harrowgate",    1, 105f, 5, 14, [   0, -12,  20,   0,  10, -10,  -8]),
-        new("Corvel Haven",  2, 255f, 7, 15, [  -8,   8, -12,   0,   0, -14,  16]),
-        new("Dunmarrow",     3, 265f, 6, 16, [   0, -10,   0,  10, -16,  18,   0]),
-        new("Eldersound",    3, 200f, 5, 17, [ -12,   0,  -8, -12,   0,   8,  12]),
-        new("Islemoor",      4,  60f, 6, 18, [  16,  14,   8,   0,   0,  -8, -12]),
-        new("Kestrel Bay",   5, 320f, 5, 19, [  -8, -14, -10,  20,  12,   0,   0]),
-        new("Brinehold",     6, 250f, 5, 20, [   0,   0,   0, -10, -14,  14,   8]),
+        new("Ashcombe",      0,  95f, 6, 11, [  40,   0,  24,   0,   0, -20, -28]),
+        new("Fairhythe",     0, 175f, 5, 12, [  20,  36,   0, -24,   0,   0, -20]),
+        new("Gullrock",      1, 200f, 6, 13, [ -20, -30,   0,  28,  36,   0,   0]),
+        new("Harrowgate",    1, 105f, 5, 14, [   0, -24,  40,   0,  20, -20, -16]),
+        new("Corvel Haven",  2, 255f, 7, 15, [ -16,  16, -24,   0,   0, -28,  32]),
+        new("Dunmarrow",     3, 265f, 6, 16, [   0, -20,   0,  20, -32,  36,   0]),
+        new("Eldersound",    3, 200f, 5, 17, [ -24,   0, -16, -24,   0,  16,  24]),
+        new("Islemoor",      4,  60f, 6, 18, [  32,  28,  16,   0,   0, -16, -24]),
+        new("Kestrel Bay",   5, 320f, 5, 19, [ -16, -28, -20,  40,  24,   0,   0]),
+        new("Brinehold",     6, 250f, 5, 20, [   0,   0,   0, -20, -28,  28,  16]),
     ];
 
     /// <summary>Harbour flag colours, one picked per town.</summary>
@@ -74,13 +75,13 @@ public static class StrategyScene
     internal static readonly ShipSpec[] Ships =
     [
         new("Sloop", "A nimble one-master. Cheap to keep, small hold.",
-            new ShipRig(1, 1, 0.62f, true, false, "#b8322a"), 3.2f, Price: 600, Strength: 10, Speed: 48, Acceleration: 14, Cargo: 30),
+            new ShipRig(1, 1, 0.62f, true, false, "#b8322a"), 3.2f, Price: 700, Strength: 10, Speed: 48, Acceleration: 14, Cargo: 30),
         new("Brig", "Two masts and a fair turn of speed for mid-sized cargoes.",
-            new ShipRig(2, 2, 0.76f, false, false, "#b8322a"), 4.6f, Price: 1300, Strength: 25, Speed: 56, Acceleration: 10, Cargo: 60),
+            new ShipRig(2, 2, 0.76f, false, false, "#b8322a"), 4.6f, Price: 1200, Strength: 25, Speed: 56, Acceleration: 10, Cargo: 70),
         new("Fluyt", "A roomy merchantman: slow, but her hold swallows a harbour.",
-            new ShipRig(3, 2, 0.88f, false, true, "#b8322a"), 6.2f, Price: 2400, Strength: 30, Speed: 42, Acceleration: 6, Cargo: 140),
+            new ShipRig(3, 2, 0.88f, false, true, "#b8322a"), 6.2f, Price: 1450, Strength: 30, Speed: 48, Acceleration: 8, Cargo: 160),
         new("Galleon", "The queen of the trade lanes. Ruinous on a poor route.",
-            new ShipRig(3, 3, 1.0f, false, true, "#b8322a"), 7.6f, Price: 4200, Strength: 60, Speed: 50, Acceleration: 5, Cargo: 240),
+            new ShipRig(3, 3, 1.0f, false, true, "#b8322a"), 7.6f, Price: 1900, Strength: 60, Speed: 58, Acceleration: 7, Cargo: 280),
     ];
 
     /// <summary>A ship template: display data, icon rig, model length and the figures the trade uses.</summary>
@@ -277,13 +278,24 @@ public static class StrategyScene
         }
     }
 
-    /// <summary>The tooltip and the windows' shared icons.</summary>
+    /// <summary>The tooltip, the windows' shared icons, and the route creator with its arrow on the water.</summary>
     private static void BuildOverlays(StrategyArt art)
     {
         var o = new SceneObject("Overlays");
         o.AddComponent<Tooltip>();
         o.AddComponent<Icons>().arrowRight = art.ArrowRight;
+
+        var creator = new SceneObject("Route Creator");
+        var projector = creator.AddComponent<TextureProjector>();
+        projector.OrthographicSize = RouteArrowHalfWidth;
+        projector.Material = new Material(Shader.UnlitTransparent, "Route Arrow") { Color = Color.White.WithAlpha(0f), MainTexture = art.RouteArrow };
+        projector.Enabled = false;
+        creator.AddComponent<ArrowProjector>().Enabled = false;
+        creator.AddComponent<TradeRouteCreator>().pathTexture = art.Ribbon;
     }
+
+    /// <summary>Half the width of the route creator's arrow on the water.</summary>
+    private const float RouteArrowHalfWidth = 1.8f;
 
     private static void BuildGoodsCatalogue(StrategyArt art)
     {

@@ -158,17 +158,21 @@ internal static class UiTextures
         return c.ToTexture("Route Ribbon", TextureWrap.Repeat);
     }
 
-    /// <summary>The route creator's projected arrow, pointing towards the top of the texture, white for tinting.</summary>
-    public static Texture2D ProjectorArrow(int width = 64, int height = 128)
+    /// <summary>
+    /// The route creator's projected arrow, pointing towards the top of the texture (v = 1), white for tinting: a
+    /// shaft with a dark rim and a broad head. The projection stretches it along the leg.
+    /// </summary>
+    public static Texture2D ProjectorArrow(int size = 64)
     {
-        var c = new Canvas(width, height);
-        float cx = width * 0.5f;
-        var arrow = new Vector2[] { new(cx - 9, height - 4), new(cx + 9, height - 4), new(cx + 9, 40), new(cx + 26, 40), new(cx, 4), new(cx - 26, 40), new(cx - 9, 40) };
-        c.Fill(p => Sdf.Polygon(p, arrow) + 1f, Hex("#ffffff", 0.9f));
-        c.Stroke(p => Sdf.Polygon(p, arrow) + 1f, 2f, Hex("#ffffff", 1f));
-        // leave a clear border so the projection does not smear at its edges
-        for (int y = 0; y < height; y++) { c[0, y] = Vector4.Zero; c[width - 1, y] = Vector4.Zero; }
-        for (int x = 0; x < width; x++) { c[x, 0] = Vector4.Zero; c[x, height - 1] = Vector4.Zero; }
+        var c = new Canvas(size, size);
+        float cx = size * 0.5f;
+        var arrow = new Vector2[] { new(cx - 7, size - 3), new(cx + 7, size - 3), new(cx + 7, 26), new(cx + 20, 26), new(cx, 3), new(cx - 20, 26), new(cx - 7, 26) };
+        c.Fill(p => Sdf.Polygon(p, arrow), Hex("#ffffff", 0.95f));
+        c.Stroke(p => Sdf.Polygon(p, arrow) + 0.8f, 1.6f, Hex("#3a3a3a", 0.7f));
+        // fade the tail so the shaft starts softly at the last path point
+        for (int y = size - 12; y < size; y++)
+            for (int x = 0; x < size; x++)
+                c[x, y] = c[x, y] with { W = c[x, y].W * (size - y) / 12f };
         return c.ToTexture("Route Arrow");
     }
 }
