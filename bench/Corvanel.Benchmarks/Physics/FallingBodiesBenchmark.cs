@@ -121,7 +121,7 @@ public static class FallingScene
 
     public static World BuildRaw()
     {
-        var w = new World();
+        var w = new World { SolveMode = SolveMode.Deterministic };
         var floor = w.CreateRigidBody();
         floor.AddShape(new BoxShape(100, 1, 100), MassInertiaUpdateMode.Preserve);
         floor.MotionType = MotionType.Static;
@@ -160,10 +160,49 @@ public static class FallingBodiesReport
 
     public static void Run(int rounds = 5)
     {
+        if (Environment.GetEnvironmentVariable("CORVANEL_PHYSICS_CHECKSUM") == "1") { Checksum(); Checksum(); return; }
         RunComparison(rounds);
         RunListeners(true, true);
         RunListeners(true, false);
         RunListeners(false, true);
+        RunQueries();
+    }
+
+    /// <summary>A checksum of every pose after 300 engine steps (the same from run to run when stepping is deterministic).</summary>
+    private static void Checksum()
+    {
+        using var host = FallingScene.BuildEngine();
+        for (int i = 0; i < 300; i++) host.Step(FallingBodiesBenchmark.Step);
+        double sum = 0;
+        int k = 0;
+        foreach (var rb in SceneObject.FindAll<Corvanel.Engine.RigidBody>()) { var p = rb.Transform.Position; sum += (++k) * (p.X + 3 * p.Y + 7 * p.Z); }
+        Console.WriteLine($"checksum after 300 steps: {sum:R}");
+    }
+
+    /// <summary>Bytes allocated by casts once warm (ray, sphere and all-hits into a reused list).</summary>
+    private static void RunQueries()
+    {
+        using var host = FallingScene.BuildEngine();
+        for (int i = 0; i < 200; i++) host.Step(FallingBodiesBenchmark.Step);
+        var hits = new List<RayHit>(64);
+        int found = 0;
+        void Cast(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var origin = new Vector3(-8 + (i % 17), 20, -8 + (i % 13));
+                if (Corvanel.Engine.Physics.RayCast(origin, -Vector3.UnitY, out _, 50f)) found++;
+                if (Corvanel.Engine.Physics.SphereCast(origin, 0.5f, -Vector3.UnitY, out _, 50f)) found++;
+                found += Corvanel.Engine.Physics.RayCastAll(origin, -Vector3.UnitY, hits, 50f);
+            }
+        }
+        Cast(100);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        Cast(1000);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Console.WriteLine($"casts: 1000 × (ray + sphere + all hits) in {sw.Elapsed.TotalMilliseconds:F1} ms, {bytes / 1000.0:F1} bytes per round, {found} hits");
     }
 
     /// <summary>The engine's own bytes per step when every body hears its contacts and half of them sit in a trigger.</summary>
@@ -181,12 +220,14 @@ public static class FallingBodiesReport
         sw.Stop();
         long total = GC.GetAllocatedBytesForCurrentThread() - a0;
         PhysicsWorld.MeasureSolverAllocations = false;
+        int awake = 0;
+        foreach (var rb in SceneObject.FindAll<Corvanel.Engine.RigidBody>()) if (!rb.IsSleeping) awake++;
         int heard = 0;
         foreach (var l in SceneObject.FindAll<FallingScene.Listener>()) heard += l.Heard;
         int half = steps / 2;
         Console.WriteLine($"{(listeners ? "a contact listener on every body" : "no listeners")}, {(trigger ? "a trigger over half the floor" : "no trigger")}, last {half} steps: " +
                           $"{sw.Elapsed.TotalMilliseconds / half:F3} ms/step, engine's own {(total - world.SolverAllocatedBytes) / (double)half:F1} bytes/step, " +
-                          $"Jitter2 {world.SolverAllocatedBytes / (double)half:F1} bytes/step, {heard} hook calls in the run");
+                          $"Jitter2 {world.SolverAllocatedBytes / (double)half:F1} bytes/step, {heard} hook calls in the run, {awake} bodies awake at the end");
     }
 
     private static void RunComparison(int rounds)

@@ -29,12 +29,12 @@ public sealed partial class PhysicsWorld
     }
 
     private int mStamp;
-    private readonly Dictionary<long, PairState> mContactPairs = new(256);
-    private readonly Dictionary<long, PairState> mTriggerPairs = new(64);
-    private readonly List<long> mStaleKeys = [];
-    private readonly List<PhysicsEvent> mEvents = new(64);
-    private readonly List<ContactPoint> mEventPoints = new(256);   // normals point from A to B
-    private readonly List<(Collider A, Collider B)> mTriggerHits = new(64);
+    private readonly Dictionary<long, PairState> mContactPairs = new(1024);
+    private readonly Dictionary<long, PairState> mTriggerPairs = new(256);
+    private readonly List<long> mStaleKeys = new(256);
+    private readonly List<PhysicsEvent> mEvents = new(1024);
+    private readonly List<ContactPoint> mEventPoints = new(2048);   // normals point from A to B
+    private readonly List<(Collider A, Collider B)> mTriggerHits = new(256);
     private readonly Contact mContact = new();
 
     private static long PairKey(Collider a, Collider b)

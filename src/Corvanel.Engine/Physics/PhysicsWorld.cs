@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         mWorld = new World();
         mWorld.Gravity = new JVector(0f, -9.81f, 0f);
+        // contacts solved in a repeatable order: the same scene gives the same frames in every run
+        mWorld.SolveMode = SolveMode.Deterministic;
         mFilters = new Filters(this, mWorld.NarrowPhaseFilter);
         mWorld.NarrowPhaseFilter = mFilters;
         mRayPre = RayPre;
@@ -65,6 +67,15 @@ public sealed partial class PhysicsWorld : EngineModule
             mWorld.Gravity = value.ToJ();
             foreach (var rb in mBodies) if (rb.UseGravity && !rb.IsKinematic) rb.mBody!.SetActivationState(true);
         }
+    }
+
+    /// <summary>Whether contacts are solved in a repeatable order, so that the same scene and input give the same
+    /// frames in every run (default). Off is Jitter2's regular solver: it settles piles sooner, but the order of its
+    /// contacts, and so the results, may change from one run of the program to the next.</summary>
+    public bool Deterministic
+    {
+        get => mWorld.SolveMode == SolveMode.Deterministic;
+        set => mWorld.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
     /// <summary>The Jitter2 world (for tools and benchmarks; do not add bodies to it directly).</summary>
