@@ -48,3 +48,24 @@ public class FrameDispatch
         }
     }
 }
+
+/// <summary>The fixed cost of a frame with no components (modules, time, input), to separate it from dispatch.</summary>
+[MemoryDiagnoser]
+public class EmptyFrameCost
+{
+    private HeadlessHost mHost = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mHost = new HeadlessHost();
+        mHost.Start();
+        mHost.Steps(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => mHost.Dispose();
+
+    [Benchmark]
+    public void EmptyFrame() => mHost.Engine.Frame(1.0 / 60.0);
+}
