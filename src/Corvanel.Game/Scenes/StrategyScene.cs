@@ -97,9 +97,6 @@ public static class StrategyScene
 
     internal sealed record RouteSpec(int From, int To, Vector2[] Waypoints);
 
-    /// <summary>The hint shown first along the bottom of the screen.</summary>
-    public const string FirstNotice = "Click a town to open its harbour, draw a trade route to another town and put a ship on it.";
-
     internal static readonly Vector3 SunAngles = new(50f, -35f, 0f);
 
     // ================================================================================================ view

@@ -103,13 +103,17 @@ internal static class UiTextures
         return c.ToTexture(name);
     }
 
-    /// <summary>A grid cell: a recessed parchment square with a darker rim.</summary>
+    /// <summary>A grid cell: a darker rim round a faintly shaded, half see-through square.</summary>
     public static Texture2D Cell(int size = 24)
     {
         var c = new Canvas(size, size);
         var half = new Vector2(size * 0.5f);
-        c.Fill(p => Sdf.Box(p, half, half, 2f), Hex("#8c7148"));
-        c.Fill(p => Sdf.Box(p, half + new Vector2(0.5f), half - new Vector2(2f), 1.5f), p => Mix(Hex("#c4ad80"), Hex("#d8c59c"), p.Y / size));
+        c.Fill(p => Sdf.Box(p, half, half, 2f), Hex("#7a5f3a", 0.95f));
+        // the inside is see-through, so whatever lies under a grid (the trade panel's arrows) shows
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                if (Sdf.Box(new Vector2(x + 0.5f, y + 0.5f), half + new Vector2(0.5f), half - new Vector2(2f), 1.5f) < 0f) c[x, y] = Vector4.Zero;
+        c.Fill(p => Sdf.Box(p, half + new Vector2(0.5f), half - new Vector2(2f), 1.5f), p => Mix(Hex("#a48a5e", 0.5f), Hex("#c8b48a", 0.35f), p.Y / size));
         return c.ToTexture("Cell");
     }
 
