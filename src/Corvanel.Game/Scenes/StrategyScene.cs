@@ -108,22 +108,8 @@ public static class StrategyScene
 
     // ================================================================================================ build
 
-    /// <summary>What one build made, for the caller (and tests) to find things without searching by name.</summary>
-    internal sealed class Built
-    {
-        public required StrategyArt Art { get; init; }
-        public required IReadOnlyList<IslandTerrain> Terrain { get; init; }
-        public required IReadOnlyList<Town> Towns { get; init; }
-        public required IReadOnlyList<TradeRoute> Routes { get; init; }
-        public required SceneObject PlayerShip { get; init; }
-        public required SceneObject MainCamera { get; init; }
-        public required SceneObject StrategyView { get; init; }
-    }
-
-    /// <summary>The scene's build step (for the build list).</summary>
-    public static void Build() => BuildScene();
-
-    internal static Built BuildScene()
+    /// <summary>Builds the scene's objects (the build list's step for this scene).</summary>
+    public static void Build()
     {
         var art = StrategyArt.Create(Ships.Select(s => s.Rig).ToArray());
         var config = BuildConfiguration(art);
@@ -135,12 +121,9 @@ public static class StrategyScene
         BuildOverlays(art);
         BuildFleetCatalogue(art);
         var towns = Towns.Select(t => BuildTown(t, terrain[t.Island])).ToArray();
-        var routes = StartRoutes.Select(r => BuildRoute(r, towns, art)).ToArray();
-        var view = BuildStrategyView();
-        var camera = BuildMainCamera(view);
-        var player = BuildPlayerShip();
-        config.playerShip = player;
-        return new Built { Art = art, Terrain = terrain, Towns = towns, Routes = routes, PlayerShip = player, MainCamera = camera, StrategyView = view };
+        foreach (var r in StartRoutes) BuildRoute(r, towns, art);
+        BuildMainCamera(BuildStrategyView());
+        config.playerShip = BuildPlayerShip();
     }
 
     // ================================================================================================ look
