@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> mCandidates = new(64);
 
     private SceneObject? mPointerObject;
+    private SceneObject? mPointerBodyObject;
+    private SceneObject? mPressedBodyObject;
     private SceneObject? mPressedObject;
 
     private static uint[] CreateMasks()
@@ -226,28 +228,48 @@ public sealed partial class PhysicsWorld
         if (mDisposed) return;
         var engine = Engine;
         SceneObject? hitObject = null;
+        SceneObject? bodyObject = null;
         if (engine.PointerRaySource is { } source && source.TryGetRay(engine.Input.PointerPosition, out var ray)
             && RayCast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, Layers.DefaultRayMask, true))
+        {
             hitObject = hit.Collider.mOwner;
+            var body = hit.Collider.AttachedRigidBody?.mOwner;
+            bodyObject = body == hitObject ? null : body;
+        }
 
-        if (hitObject != mPointerObject)
+        if (hitObject != mPointerObject || bodyObject != mPointerBodyObject)
         {
             var previous = mPointerObject;
+            var previousBody = mPointerBodyObject;
             mPointerObject = hitObject;
-            if (previous.IsAlive()) DeliverPointer(previous!, 1);
-            if (hitObject is not null) DeliverPointer(hitObject, 0);
+            mPointerBodyObject = bodyObject;
+            if (previous.IsAlive()) DeliverPointer(previous!, previousBody, 1);
+            if (hitObject is not null) DeliverPointer(hitObject, bodyObject, 0);
         }
         if (hitObject is not null && hitObject.IsAlive())
         {
-            DeliverPointer(hitObject, 2);
-            if (engine.Input.ButtonDown(0)) { mPressedObject = hitObject; DeliverPointer(hitObject, 3); }
+            DeliverPointer(hitObject, bodyObject, 2);
+            if (engine.Input.ButtonDown(0))
+            {
+                mPressedObject = hitObject;
+                mPressedBodyObject = bodyObject;
+                DeliverPointer(hitObject, bodyObject, 3);
+            }
         }
         if (engine.Input.ButtonUp(0) && mPressedObject is not null)
         {
             var pressed = mPressedObject;
             mPressedObject = null;
-            if (pressed.IsAlive()) DeliverPointer(pressed, 4);
+            if (pressed.IsAlive()) DeliverPointer(pressed, mPressedBodyObject, 4);
+            mPressedBodyObject = null;
         }
+    }
+
+    // The collider's object hears the pointer, and so does the object of the rigid body it belongs to.
+    private void DeliverPointer(SceneObject o, SceneObject? body, int which)
+    {
+        DeliverPointer(o, which);
+        if (body is not null && body.IsAlive()) DeliverPointer(body, which);
     }
 
     private void DeliverPointer(SceneObject o, int which)

@@ -115,6 +115,25 @@ public class PointerHookTests
     }
 
     [Fact]
+    public void ChildColliderOfABodyReachesTheBodysObjectToo()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.PointerRaySource = new FakeRays();
+        var ship = new SceneObject("ship");
+        ship.AddComponent<RigidBody>().IsKinematic = true;
+        var shipLog = ship.AddComponent<PointerLog>();
+        var hull = Scene.Box("hull", Vector3.Zero, Vector3.One);
+        hull.Transform.SetParent(ship.Transform);
+        var hullLog = hull.AddComponent<PointerLog>();
+
+        host.MovePointer(0, 0); host.Step();
+        host.MovePointer(500, 0); host.Step();
+
+        Assert.Equal(["enter", "over", "exit"], shipLog.Events);
+        Assert.Equal(["enter", "over", "exit"], hullLog.Events);
+    }
+
+    [Fact]
     public void NoRaySourceMeansNoPointerHooks()
     {
         using var host = new HeadlessHost();
