@@ -101,9 +101,6 @@ internal sealed class IslandTerrain
         return -ShelfDepth - (outside - 6.5f) * 0.6f;
     }
 
-    /// <summary>Whether the point is water at least <paramref name="depth"/> deep.</summary>
-    public bool IsOpenWater(Vector2 p, float depth = ShelfDepth) => Height(p) <= -depth;
-
     /// <summary>
     /// The coast point in a compass direction from the centre (degrees, 0 = +z, 90 = +x), and the outward direction
     /// of the shore there.
