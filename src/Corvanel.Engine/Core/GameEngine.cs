@@ -317,14 +317,11 @@ public sealed class GameEngine : IDisposable
         bool live = o.mActiveInHierarchy && c.mEnabled && !c.IsDestroyed && c.mAwoken;
         if (live == c.mLive) return;
         c.mLive = live;
-        var h = c.mHooks;
         if (live)
         {
-            if ((h & Hooks.Frame) != 0) mFrameList.Add(c);
-            if ((h & Hooks.LateFrame) != 0) mLateList.Add(c);
-            if ((h & Hooks.PhysicsStep) != 0) mStepList.Add(c);
-            if ((h & Hooks.GuiPass) != 0) mGuiList.Add(c);
-            if (!c.mStarted && !c.mPendingStart)
+            // phase lists hold started components only; new ones join after their first-frame hook
+            if (c.mStarted) Register(c);
+            else if (!c.mPendingStart)
             {
                 c.mPendingStart = true;
                 mPendingStarts.Add(c);
@@ -342,6 +339,15 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    private void Register(Component c)
+    {
+        var h = c.mHooks;
+        if ((h & Hooks.Frame) != 0) mFrameList.Add(c);
+        if ((h & Hooks.LateFrame) != 0) mLateList.Add(c);
+        if ((h & Hooks.PhysicsStep) != 0) mStepList.Add(c);
+        if ((h & Hooks.GuiPass) != 0) mGuiList.Add(c);
+    }
+
     private void FlushStarts()
     {
         for (int i = 0; i < mPendingStarts.Count; i++)
@@ -351,6 +357,7 @@ public sealed class GameEngine : IDisposable
             if (!c.mLive || c.mStarted) continue;
             c.mStarted = true;
             if ((c.mHooks & Hooks.FirstFrame) != 0) SafeCall(c, "first frame", static c => c.OnFirstFrame());
+            if (c.mLive) Register(c);
         }
         mPendingStarts.Clear();
     }
@@ -384,16 +391,16 @@ public sealed class GameEngine : IDisposable
         switch (slot)
         {
             case SlotFrame:
-                for (; index < n; index++) { var c = list[index]; if (c is not null && c.mStarted) { current = c; c.OnFrame(); } }
+                for (; index < n; index++) { var c = list.mItems[index]; if (c is not null) { current = c; c.OnFrame(); } }
                 break;
             case SlotLate:
-                for (; index < n; index++) { var c = list[index]; if (c is not null && c.mStarted) { current = c; c.OnLateFrame(); } }
+                for (; index < n; index++) { var c = list.mItems[index]; if (c is not null) { current = c; c.OnLateFrame(); } }
                 break;
             case SlotStep:
-                for (; index < n; index++) { var c = list[index]; if (c is not null && c.mStarted) { current = c; c.OnPhysicsStep(); } }
+                for (; index < n; index++) { var c = list.mItems[index]; if (c is not null) { current = c; c.OnPhysicsStep(); } }
                 break;
             default:
-                for (; index < n; index++) { var c = list[index]; if (c is not null && c.mStarted) { current = c; c.OnGuiPass(); } }
+                for (; index < n; index++) { var c = list.mItems[index]; if (c is not null) { current = c; c.OnGuiPass(); } }
                 break;
         }
     }

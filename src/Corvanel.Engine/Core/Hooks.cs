@@ -69,7 +69,8 @@ internal static class HookTable
 /// <summary>An ordered list of components for one phase. Removal leaves a hole that is compacted outside iteration, so order is enabling order.</summary>
 internal sealed class PhaseList(int slotIndex)
 {
-    private Component?[] mItems = new Component?[64];
+    // read directly by the phase walk; replaced when it grows, so read it per element
+    internal Component?[] mItems = new Component?[64];
     private int mCount;
     private int mHoles;
     private int mIterating;
@@ -78,8 +79,10 @@ internal sealed class PhaseList(int slotIndex)
 
     public Component? this[int i] => mItems[i];
 
+
     public void Add(Component c)
     {
+        if (c.mSlots[slotIndex] >= 0) return;
         if (mCount == mItems.Length) Array.Resize(ref mItems, mItems.Length * 2);
         c.mSlots[slotIndex] = mCount;
         mItems[mCount++] = c;

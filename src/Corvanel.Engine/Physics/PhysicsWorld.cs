@@ -438,6 +438,8 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (mDisposed) return;
         Flush();
+        // an empty world has nothing to simulate and nothing to report
+        if (mBodies.Count == 0 && mStatics.Count == 0 && mContactPairs.Count == 0 && mTriggerPairs.Count == 0) { mStamp++; return; }
         SyncBeforeStep(stepSeconds);
         mFilters.BeginStep();
         if (MeasureSolverAllocations)
