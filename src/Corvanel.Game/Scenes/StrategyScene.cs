@@ -344,10 +344,19 @@ public static class StrategyScene
         var plots = TownModel.LayOut(spec.Seed, spec.Houses, GroundAt);
         var (walls, roofs, timber, flag) = TownModel.Build(spec.Name, plots);
         var model = SceneObject.CreateChild(o.Transform, "Model");
-        AddPart(model, "Walls", walls, new Material(Shader.Diffuse, "Walls") { Color = TownModel.Walls });
-        AddPart(model, "Roofs", roofs, new Material(Shader.Diffuse, "Roofs") { Color = TownModel.Roofs });
+        AddPart(model, "Walls", walls[0], new Material(Shader.Diffuse, "Walls") { Color = TownModel.Walls });
+        AddPart(model, "Walls 2", walls[1], new Material(Shader.Diffuse, "Walls 2") { Color = TownModel.WallsLight });
+        AddPart(model, "Roofs", roofs[0], new Material(Shader.Diffuse, "Roofs") { Color = TownModel.Roofs });
+        AddPart(model, "Roofs 2", roofs[1], new Material(Shader.Diffuse, "Roofs 2") { Color = TownModel.RoofsDark });
         AddPart(model, "Timber", timber, new Material(Shader.Diffuse, "Timber") { Color = TownModel.Timber });
         AddPart(model, "Flag", flag, new Material(Shader.Diffuse, "Flag") { Color = Color.FromHex(TownFlags[spec.Seed % TownFlags.Length]) });
+
+        // a boat moored along the dock, sails furled
+        var moored = SceneObject.CreateChild(o.Transform, "Moored Boat");
+        moored.Transform.LocalPosition = new Vector3(TownModel.DockWidth * 0.5f + 1.2f, 0f, TownModel.DockLength * 0.5f);
+        moored.Transform.LocalEulerAngles = new Vector3(0f, spec.Seed % 2 == 0 ? 0f : 180f, 0f);
+        foreach (var sail in ShipModel.Create(moored.Transform, 3.2f, hullColor: Color.FromHex("#6b4a2c")).Sails)
+            sail.Material!.SetFloat(Material.CutoffProperty, 1.01f);
 
         var anchor = SceneObject.CreateChild(o.Transform, "Anchor");
         anchor.Transform.LocalPosition = new Vector3(0f, 0f, TownModel.DockLength + 6f);

@@ -12,6 +12,9 @@ internal static class TownModel
 {
     public static readonly Color Walls = Color.FromHex("#eadcbc");
     public static readonly Color Roofs = Color.FromHex("#b4553d");
+    /// <summary>Second shades, so neighbouring houses differ a little.</summary>
+    public static readonly Color WallsLight = Color.FromHex("#f3ead6");
+    public static readonly Color RoofsDark = Color.FromHex("#9c4733");
     public static readonly Color Timber = Color.FromHex("#7a5230");
     public static readonly Color Stone = Color.FromHex("#9c948a");
 
@@ -68,15 +71,21 @@ internal static class TownModel
         return lo;
     }
 
-    /// <summary>Walls, roofs, timber (dock, posts, doors, the harbour's flagpole) and the harbour's flag as four meshes.</summary>
-    public static (Mesh Walls, Mesh Roofs, Mesh Timber, Mesh Flag) Build(string name, IReadOnlyList<Building> plots)
+    /// <summary>
+    /// Walls and roofs in two shades each (every other house takes the second), timber (dock, posts, doors, the
+    /// harbour's flagpole) and the harbour's flag.
+    /// </summary>
+    public static (Mesh[] Walls, Mesh[] Roofs, Mesh Timber, Mesh Flag) Build(string name, IReadOnlyList<Building> plots)
     {
-        var walls = new MeshBuilder();
-        var roofs = new MeshBuilder();
+        MeshBuilder[] wallShades = [new(), new()];
+        MeshBuilder[] roofShades = [new(), new()];
         var timber = new MeshBuilder();
         var flag = new MeshBuilder();
-        foreach (var p in plots)
+        for (int i = 0; i < plots.Count; i++)
         {
+            var p = plots[i];
+            var walls = wallShades[i % 2];
+            var roofs = roofShades[(i / 2) % 2];
             var place = Matrix4x4.CreateRotationY(p.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p.Centre.X, p.Base, p.Centre.Y);
             walls.Placement = place; roofs.Placement = place; timber.Placement = place;
             var s = p.Size;
@@ -112,7 +121,9 @@ internal static class TownModel
                 timber.Cylinder(new Vector3(side * (DockWidth * 0.5f - 0.1f), -2f, z), 0.13f, 0.12f, DockHeight + 2.35f, 6);
         // a T at the end where ships tie up
         timber.Box(new Vector3(0, DockHeight, DockLength), new Vector3(DockWidth * 2.6f, 0.18f, 1.2f));
-        return (walls.ToMesh(name + " Walls", false), roofs.ToMesh(name + " Roofs", false), timber.ToMesh(name + " Timber", false), flag.ToMesh(name + " Flag", false));
+        return ([wallShades[0].ToMesh(name + " Walls", false), wallShades[1].ToMesh(name + " Walls 2", false)],
+            [roofShades[0].ToMesh(name + " Roofs", false), roofShades[1].ToMesh(name + " Roofs 2", false)],
+            timber.ToMesh(name + " Timber", false), flag.ToMesh(name + " Flag", false));
     }
 
     /// <summary>A gabled roof over a box of the given wall height and footprint, its ridge along x or z.</summary>
