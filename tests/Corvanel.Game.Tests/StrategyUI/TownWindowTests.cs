@@ -499,6 +499,42 @@ public sealed class TownWindowTests : IDisposable
         Assert.Equal(0.5f, Commands(GuiCommandKind.Quad).Single(c => c.Texture == mGoods.list[Wheat].icon).Color.A, 2);
     }
 
+    [Fact]
+    public void Full_grids_show_the_first_ships_and_goods_only()
+    {
+        var ships = Enumerable.Range(0, 5).Select(_ => Buy()).ToList();
+        foreach (var ship in ships) mAB.AssignShip(ship);
+        for (int good = 0; good < 5; good++) mAB.SetExportedResource(mA, good);
+        Open(mA);
+
+        var capacity = Enumerable.Range(0, 4).Select(mLayout.CapacityCell).ToList();
+        Assert.Equal(capacity.Select(c => c.Position), Commands(GuiCommandKind.Quad).Where(c => c.Texture == mSloop.icon && mLayout.Trade.Overlaps(c.Rect)).Select(c => c.Rect.Position));
+        var exported = Enumerable.Range(0, 4).Select(mLayout.ExportCell).ToList();
+        Assert.Equal(exported.Select(c => c.Position), Commands(GuiCommandKind.Quad)
+            .Where(c => mGoods.list.Any(g => g.icon == c.Texture) && mLayout.Trade.Overlaps(c.Rect)).Select(c => c.Rect.Position));
+        Assert.Equal(5, mAB.ships.Count);
+    }
+
+    [Fact]
+    public void Goods_and_ships_without_icons_still_show_their_figures_and_tooltips()
+    {
+        mGoods.list[Wheat].icon = null;
+        mSloop.icon = null;
+        mA.resources[Wheat].warehouse = 3;
+        var cell = mLayout.GoodsCell(mLayout.Own, true, 0);
+        Open(mA);
+        mHost.MovePointerGui(cell.Center.X, cell.Center.Y);
+        mHost.RunFor(1.5f);
+
+        Assert.Contains(Texts("3"), c => cell.Overlaps(c.Rect));
+        Assert.Contains(Texts("+10"), c => cell.Overlaps(c.Rect));
+        Assert.NotEmpty(Texts("Wheat for sale"));
+        Assert.Contains(Texts("$600"), c => mLayout.ShipyardCell(0).Overlaps(c.Rect));
+        // and the template without an icon can still be bought
+        Drag(mLayout.ShipyardCell(0), mLayout.FleetCell(0));
+        Assert.Single(mFleet.list);
+    }
+
     // ---------------------------------------------------------------------------------------------- fading
 
     private float AlphaAfterFrame(Town town, bool moveThePointer)
