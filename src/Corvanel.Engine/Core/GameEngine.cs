@@ -367,42 +367,51 @@ public sealed class GameEngine : IDisposable
         list.BeginIteration();
         int n = list.Count;
         int i = 0;
-        Component? current = null;
-        // One protected region for the whole walk (cheaper than one per hook); after a hook throws, the walk
-        // resumes with the next component.
+        // One protected region per walk, not one per hook. The walk keeps its index in a register and only writes it
+        // out (list.mCursor) for the handler; after a hook throws, the walk resumes with the next component.
         while (i < n)
         {
             try
             {
-                RunHooks(list, ref i, ref current, n, slot);
+                switch (slot)
+                {
+                    case SlotFrame: WalkFrame(list, i, n); break;
+                    case SlotLate: WalkLate(list, i, n); break;
+                    case SlotStep: WalkStep(list, i, n); break;
+                    default: WalkGui(list, i, n); break;
+                }
+                i = n;
             }
             catch (Exception e)
             {
-                if (current is not null)
-                    LogHookException(current, slot switch { SlotFrame => "per-frame", SlotLate => "late-frame", SlotStep => "physics-step", _ => "GUI pass" }, e);
+                i = list.mCursor;
+                var failed = list.mItems[i] ?? list.RemovedAt(i);
+                if (failed is not null)
+                    LogHookException(failed, slot switch { SlotFrame => "per-frame", SlotLate => "late-frame", SlotStep => "physics-step", _ => "GUI pass" }, e);
                 i++;
             }
         }
         list.EndIteration();
     }
 
-    private static void RunHooks(PhaseList list, ref int index, ref Component? current, int n, int slot)
+    private static void WalkFrame(PhaseList list, int i, int n)
     {
-        switch (slot)
-        {
-            case SlotFrame:
-                for (; index < n; index++) { var c = list.mItems[index]; if (c is not null) { current = c; c.OnFrame(); } }
-                break;
-            case SlotLate:
-                for (; index < n; index++) { var c = list.mItems[index]; if (c is not null) { current = c; c.OnLateFrame(); } }
-                break;
-            case SlotStep:
-                for (; index < n; index++) { var c = list.mItems[index]; if (c is not null) { current = c; c.OnPhysicsStep(); } }
-                break;
-            default:
-                for (; index < n; index++) { var c = list.mItems[index]; if (c is not null) { current = c; c.OnGuiPass(); } }
-                break;
-        }
+        for (; i < n; i++) { list.mCursor = i; list.mItems[i]?.OnFrame(); }
+    }
+
+    private static void WalkLate(PhaseList list, int i, int n)
+    {
+        for (; i < n; i++) { list.mCursor = i; list.mItems[i]?.OnLateFrame(); }
+    }
+
+    private static void WalkStep(PhaseList list, int i, int n)
+    {
+        for (; i < n; i++) { list.mCursor = i; list.mItems[i]?.OnPhysicsStep(); }
+    }
+
+    private static void WalkGui(PhaseList list, int i, int n)
+    {
+        for (; i < n; i++) { list.mCursor = i; list.mItems[i]?.OnGuiPass(); }
     }
 
     /// <summary>Calls a hook, logging (not propagating) an exception with the component's type and object name.</summary>

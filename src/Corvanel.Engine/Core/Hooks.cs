@@ -71,7 +71,11 @@ internal sealed class PhaseList(int slotIndex)
 {
     // read directly by the phase walk; replaced when it grows, so read it per element
     internal Component?[] mItems = new Component?[64];
+    /// <summary>Index of the component the current walk is calling.</summary>
+    internal int mCursor;
     private int mCount;
+    private Component? mRemovedDuringWalk;
+    private int mRemovedDuringWalkAt = -1;
     private int mHoles;
     private int mIterating;
 
@@ -94,15 +98,21 @@ internal sealed class PhaseList(int slotIndex)
         if (slot < 0) return;
         mItems[slot] = null;
         c.mSlots[slotIndex] = -1;
+        if (mIterating > 0 && slot == mCursor) { mRemovedDuringWalk = c; mRemovedDuringWalkAt = slot; }
         mHoles++;
         Compact();
     }
 
     public void BeginIteration() => mIterating++;
 
+    /// <summary>The component that left slot <paramref name="index"/> while the walk was calling it, if any.</summary>
+    public Component? RemovedAt(int index) => index == mRemovedDuringWalkAt ? mRemovedDuringWalk : null;
+
     public void EndIteration()
     {
         mIterating--;
+        mRemovedDuringWalk = null;
+        mRemovedDuringWalkAt = -1;
         Compact();
     }
 
