@@ -50,6 +50,7 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec2 fogRange;    // start, end; end <= start turns fog off
         uniform float time;
+        uniform vec2 texScale;
         out vec4 finalColor;
 
         // share of the sun's light that reaches this point (1 in full sun); ambient light is never shadowed
@@ -90,7 +91,11 @@ internal static class ShaderSources
 
         void main()
         {
+        #ifdef WATER
+            vec4 c = texture(texture0, fragPosition.xz * texScale) * tint;  // anchored to the world
+        #else
             vec4 c = texture(texture0, fragTexCoord) * tint;
+        #endif
         #ifdef VERTEX_COLORS
             c *= fragColor;
         #endif

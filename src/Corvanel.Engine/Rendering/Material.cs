@@ -30,7 +30,9 @@ public sealed class Shader
     public static readonly Shader UnlitTransparent = new("Unlit/Transparent", BlendMode.Transparent, lit: false, vertexColors: false, 3000);
     /// <summary>Additive, unlit: texture × colour × vertex colour (fire, sparks).</summary>
     public static readonly Shader AdditiveVertexColor = new("Particles/Additive", BlendMode.Additive, lit: false, vertexColors: true, 3000);
-    /// <summary>The animated sea surface: lit, with a procedural ripple and depth fog.</summary>
+    /// <summary>The animated sea surface: lit, with a procedural ripple and depth fog. Its texture is anchored to the
+    /// world (texture coordinate = world x, z × <see cref="Material.TextureScale"/>), so a sea plane that follows the
+    /// camera does not drag its ripple along.</summary>
     public static readonly Shader Water = new("Water", BlendMode.Opaque, lit: true, vertexColors: false, 1990);
 
     private static readonly Shader[] sAll = [Diffuse, CutoutDiffuse, TransparentDiffuse, TransparentVertexColor, UnlitTexture, UnlitTransparent, AdditiveVertexColor, Water];
@@ -119,7 +121,7 @@ public sealed class Material : ISharedAsset
     /// <summary>The main texture; null draws as white.</summary>
     public Texture2D? MainTexture { get => mMainTexture; set { mMainTexture = value; Version++; } }
 
-    /// <summary>Repeats of the main texture across the mesh's texture coordinates.</summary>
+    /// <summary>Repeats of the main texture across the mesh's texture coordinates (for the water shader: repeats per world unit).</summary>
     public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
 
     /// <summary>Draw order of the shader.</summary>

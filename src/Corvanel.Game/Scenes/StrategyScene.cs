@@ -211,8 +211,10 @@ public static class StrategyScene
         sea.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(SeaSize, SeaSize, 8, 1f, "Sea");
         var r = sea.AddComponent<MeshRenderer>();
         r.CastShadows = false;
-        r.SharedMaterial = new Material(Shader.Water, "Sea") { MainTexture = art.Sea.Texture, TextureScale = new Vector2(SeaSize / 14f) };
+        // one ripple tile every 14 units, anchored to the world while the plane follows the camera
+        r.SharedMaterial = new Material(Shader.Water, "Sea") { MainTexture = art.Sea.Texture, TextureScale = new Vector2(1f / 14f) };
         sea.AddComponent<SeaRipple>().sea = art.Sea;
+        sea.AddComponent<RepositionWater>();
     }
 
     /// <summary>Where the towns of an island stand (centre of the houses), so the woods leave room for them.</summary>
