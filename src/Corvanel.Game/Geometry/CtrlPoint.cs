@@ -2,13 +2,18 @@ using System.Numerics;
 
 namespace Corvanel.Game.Geometry;
 
+/// <summary>Time and value of a spline key.</summary>
+public abstract class SplineKey<TValue>
+{
+    public float mTime;
+    public TValue mVal = default!;
+}
+
 public sealed partial class SplineF
 {
     /// <summary>One key of a float spline.</summary>
-    public sealed class CtrlPoint
+    public sealed class CtrlPoint : SplineKey<float>
     {
-        public float mTime;
-        public float mVal;
         /// <summary>Zero when added; set by smoothing.</summary>
         public float mTan;
     }
@@ -17,10 +22,8 @@ public sealed partial class SplineF
 public sealed partial class SplineV
 {
     /// <summary>One key of a vector spline.</summary>
-    public sealed class CtrlPoint
+    public sealed class CtrlPoint : SplineKey<Vector3>
     {
-        public float mTime;
-        public Vector3 mVal;
         /// <summary>Zero when added; set by smoothing.</summary>
         public Vector3 mTan;
     }
@@ -29,13 +32,11 @@ public sealed partial class SplineV
 public sealed partial class SplineQ
 {
     /// <summary>One key of a rotation spline.</summary>
-    public sealed class CtrlPoint
+    public sealed class CtrlPoint : SplineKey<Quaternion>
     {
-        public float mTime;
-        public Quaternion mVal;
         /// <summary>Tangent of the blend parameter; zero when added, set by smoothing.</summary>
         public float mTan;
-        /// <summary>Spherical quadrangle control rotation; equals <see cref="mVal"/> when added.</summary>
+        /// <summary>Spherical quadrangle control rotation; equals <see cref="SplineKey{TValue}.mVal"/> when added.</summary>
         public Quaternion mCtrl;
     }
 }
