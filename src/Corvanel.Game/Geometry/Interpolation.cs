@@ -23,17 +23,9 @@ public static class Interpolation
 
     private static float CosineFactor(float factor) => (1f - MathF.Cos(MathF.PI * factor)) * 0.5f;
 
-    public static float Cosine(float a, float b, float factor)
-    {
-        float k = CosineFactor(factor);
-        return a * (1f - k) + b * k;
-    }
+    public static float Cosine(float a, float b, float factor) => Linear(a, b, CosineFactor(factor));
 
-    public static Vector3 Cosine(Vector3 a, Vector3 b, float factor)
-    {
-        float k = CosineFactor(factor);
-        return a * (1f - k) + b * k;
-    }
+    public static Vector3 Cosine(Vector3 a, Vector3 b, float factor) => Linear(a, b, CosineFactor(factor));
 
     public static Quaternion Cosine(Quaternion a, Quaternion b, float factor) => Quaternion.Slerp(a, b, CosineFactor(factor));
 
@@ -45,17 +37,9 @@ public static class Interpolation
     public static float Hermite(float start, float end, float factor)
         => start + (end - start) * Math.Clamp(SmoothFactor(factor), 0f, 1f);
 
-    public static Vector3 Hermite(Vector3 a, Vector3 b, float factor)
-    {
-        float s = SmoothFactor(factor);
-        return a * (1f - s) + b * s;
-    }
+    public static Vector3 Hermite(Vector3 a, Vector3 b, float factor) => Linear(a, b, SmoothFactor(factor));
 
-    public static Color Hermite(Color a, Color b, float factor)
-    {
-        float s = SmoothFactor(factor);
-        return a * (1f - s) + b * s;
-    }
+    public static Color Hermite(Color a, Color b, float factor) => Linear(a, b, SmoothFactor(factor));
 
     public static Quaternion Hermite(Quaternion a, Quaternion b, float factor) => Quaternion.Slerp(a, b, SmoothFactor(factor));
 

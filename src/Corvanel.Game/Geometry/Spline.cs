@@ -1,11 +1,24 @@
 namespace Corvanel.Game.Geometry;
 
+/// <summary>How a spline samples: its value when empty and its blend between two keys.</summary>
+public interface ISplineBlending<TValue, TKey>
+{
+    /// <summary>What sampling an empty spline gives.</summary>
+    static abstract TValue Empty { get; }
+
+    /// <summary>The blend at <paramref name="factor"/> between two keys <paramref name="duration"/> apart.</summary>
+    static abstract TValue Blend(TKey k0, TKey k1, float factor, float duration, SampleType type);
+}
+
 /// <summary>
 /// Key list, insertion and segment search shared by the splines; each spline supplies its keys, its smoothing and
-/// its blend. Keys stay sorted by time; tangents are recomputed on the first sample after a change; runs of
+/// its blending. Keys stay sorted by time; smoothing is redone on the first sample after a change; runs of
 /// non-decreasing sample times reuse the last segment found.
 /// </summary>
-public abstract class Spline<TValue, TKey> where TKey : SplineKey<TValue>
+/// <remarks>The blending is a struct type argument so the per-sample call is direct and can be inlined.</remarks>
+public abstract class Spline<TValue, TKey, TBlending>
+    where TKey : SplineKey<TValue>
+    where TBlending : struct, ISplineBlending<TValue, TKey>
 {
     public bool mIsSmooth;
     public readonly List<TKey> mCp = [];
@@ -25,17 +38,11 @@ public abstract class Spline<TValue, TKey> where TKey : SplineKey<TValue>
     public float endTime => mCp.Count == 0 ? 0f : mCp[^1].mTime;
     public float length => endTime - startTime;
 
-    /// <summary>What sampling an empty spline gives.</summary>
-    protected abstract TValue EmptyValue { get; }
-
     /// <summary>A new key for <paramref name="value"/>, about to be inserted at <paramref name="index"/>.</summary>
     protected abstract TKey NewKey(float time, TValue value, int index);
 
     /// <summary>Sets the smoothing data of <paramref name="cur"/> from its neighbours.</summary>
     protected abstract void SmoothKey(TKey prev, TKey cur, TKey next);
-
-    /// <summary>The blend at <paramref name="factor"/> between two keys <paramref name="duration"/> apart.</summary>
-    protected abstract TValue Blend(TKey k0, TKey k1, float factor, float duration, SampleType type);
 
     public void Clear()
     {
@@ -80,7 +87,7 @@ public abstract class Spline<TValue, TKey> where TKey : SplineKey<TValue>
     public TValue Sample(float time, SampleType type)
     {
         int n = mCp.Count;
-        if (n == 0) return EmptyValue;
+        if (n == 0) return TBlending.Empty;
         if (time <= mCp[0].mTime) return mCp[0].mVal;
         if (time >= mCp[n - 1].mTime) return mCp[n - 1].mVal;
         if (!mIsSmooth) Smoothen();
@@ -98,6 +105,6 @@ public abstract class Spline<TValue, TKey> where TKey : SplineKey<TValue>
         var k1 = mCp[i + 1];
         float d = k1.mTime - k0.mTime;
         float f = (time - k0.mTime) / d;
-        return Blend(k0, k1, f, d, type);
+        return TBlending.Blend(k0, k1, f, d, type);
     }
 }

@@ -6,10 +6,8 @@ namespace Corvanel.Game.Geometry;
 /// A key-framed curve of rotations, blended with spherical quadrangle interpolation. Consecutive keys are kept in
 /// the same hemisphere.
 /// </summary>
-public sealed partial class SplineQ : Spline<Quaternion, SplineQ.CtrlPoint>
+public sealed partial class SplineQ : Spline<Quaternion, SplineQ.CtrlPoint, SplineQ.Blending>
 {
-    protected override Quaternion EmptyValue => Quaternion.Identity;
-
     /// <summary>The key, negated if it lies in the other hemisphere from the key before it.</summary>
     protected override CtrlPoint NewKey(float time, Quaternion value, int index)
     {
@@ -26,17 +24,23 @@ public sealed partial class SplineQ : Spline<Quaternion, SplineQ.CtrlPoint>
         cur.mCtrl = Interpolation.GetSquadControlRotation(prev.mVal, cur.mVal, next.mVal);
     }
 
-    protected override Quaternion Blend(CtrlPoint k0, CtrlPoint k1, float f, float d, SampleType type)
+    /// <summary>Sampling of a rotation spline.</summary>
+    public readonly struct Blending : ISplineBlending<Quaternion, CtrlPoint>
     {
-        switch (type)
+        public static Quaternion Empty => Quaternion.Identity;
+
+        public static Quaternion Blend(CtrlPoint k0, CtrlPoint k1, float f, float d, SampleType type)
         {
-            case SampleType.Floor:
-                return k0.mVal;
-            case SampleType.Linear:
-                return Interpolation.Linear(k0.mVal, k1.mVal, f);
-            default:
-                float eased = Interpolation.Hermite(k0.mTan, k1.mTan, f, d);
-                return Interpolation.Squad(k0.mVal, k1.mVal, k0.mCtrl, k1.mCtrl, eased);
+            switch (type)
+            {
+                case SampleType.Floor:
+                    return k0.mVal;
+                case SampleType.Linear:
+                    return Interpolation.Linear(k0.mVal, k1.mVal, f);
+                default:
+                    float eased = Interpolation.Hermite(k0.mTan, k1.mTan, f, d);
+                    return Interpolation.Squad(k0.mVal, k1.mVal, k0.mCtrl, k1.mCtrl, eased);
+            }
         }
     }
 }

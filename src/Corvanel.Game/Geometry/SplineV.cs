@@ -3,21 +3,25 @@ using System.Numerics;
 namespace Corvanel.Game.Geometry;
 
 /// <summary>A key-framed curve of 3D vectors, blended with cubic Hermite segments.</summary>
-public sealed partial class SplineV : Spline<Vector3, SplineV.CtrlPoint>
+public sealed partial class SplineV : Spline<Vector3, SplineV.CtrlPoint, SplineV.Blending>
 {
-    protected override Vector3 EmptyValue => Vector3.Zero;
-
     protected override CtrlPoint NewKey(float time, Vector3 value, int index) => new() { mTime = time, mVal = value };
 
     protected override void SmoothKey(CtrlPoint prev, CtrlPoint cur, CtrlPoint next)
         => cur.mTan = Interpolation.GetHermiteTangent(cur.mVal - prev.mVal, next.mVal - cur.mVal, cur.mTime - prev.mTime, next.mTime - cur.mTime);
 
-    protected override Vector3 Blend(CtrlPoint k0, CtrlPoint k1, float f, float d, SampleType type) => type switch
+    /// <summary>Sampling of a vector spline.</summary>
+    public readonly struct Blending : ISplineBlending<Vector3, CtrlPoint>
     {
-        SampleType.Floor => k0.mVal,
-        SampleType.Linear => Interpolation.Linear(k0.mVal, k1.mVal, f),
-        _ => Interpolation.Hermite(k0.mVal, k1.mVal, k0.mTan, k1.mTan, f, d),
-    };
+        public static Vector3 Empty => Vector3.Zero;
+
+        public static Vector3 Blend(CtrlPoint k0, CtrlPoint k1, float f, float d, SampleType type) => type switch
+        {
+            SampleType.Floor => k0.mVal,
+            SampleType.Linear => Interpolation.Linear(k0.mVal, k1.mVal, f),
+            _ => Interpolation.Hermite(k0.mVal, k1.mVal, k0.mTan, k1.mTan, f, d),
+        };
+    }
 
     /// <summary>Length of the polyline through the key values.</summary>
     public float GetMagnitude()
