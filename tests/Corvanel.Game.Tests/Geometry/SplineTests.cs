@@ -203,6 +203,22 @@ public class SplineTests
         Assert.Equal(-yaw90, first.list[0].mVal);
     }
 
+    [Fact]
+    public void A_rotation_key_inserted_in_the_middle_follows_the_key_before_it_not_the_last()
+    {
+        var q = new SplineQ();
+        var yaw170 = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 170f * MathF.PI / 180f);
+        var yaw270 = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 270f * MathF.PI / 180f);
+        q.AddKey(0f, Quaternion.Identity);
+        q.AddKey(2f, yaw170);
+        // opposite hemisphere from the key at 0, same hemisphere as the last key
+        Assert.True(Quaternion.Dot(yaw270, Quaternion.Identity) < 0f && Quaternion.Dot(yaw270, yaw170) > 0f);
+        q.AddKey(1f, yaw270);
+        Assert.Equal(-yaw270, q.list[1].mVal);
+        Assert.Equal(-yaw270, q.list[1].mCtrl);
+        Assert.Equal(yaw170, q.list[2].mVal);
+    }
+
     [Theory]
     [InlineData(SampleType.Linear)]
     [InlineData(SampleType.Spline)]
