@@ -34,16 +34,23 @@ public class ContactTests
         Assert.Equal(5f, ball.Velocity.X, 3); // a trigger never pushes
     }
 
-    [Fact]
-    public void StayKeepsComingWhileABodySleepsInsideATrigger()
+    /// <summary>A static trigger zone on a floor with a ball that has come to rest (asleep) inside it.</summary>
+    private static (SceneObject Zone, HookLog Log) BallAsleepInATriggerZone(HeadlessHost host)
     {
-        using var host = new HeadlessHost();
         Scene.Floor();
         var zone = Scene.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), trigger: true);
         var log = zone.AddComponent<HookLog>();
         var ball = Scene.Ball("ball", new Vector3(0, 0.6f, 0));
         host.RunFor(5f, 0.02f);
         Assert.True(ball.IsSleeping);
+        return (zone, log);
+    }
+
+    [Fact]
+    public void StayKeepsComingWhileABodySleepsInsideATrigger()
+    {
+        using var host = new HeadlessHost();
+        var (_, log) = BallAsleepInATriggerZone(host);
         int before = log.Count("trigger-stay");
         host.Steps(10, 0.02f);
         Assert.Equal(before + 10, log.Count("trigger-stay"));
@@ -54,12 +61,7 @@ public class ContactTests
     public void MovingAStaticTriggerOffASleepingBodyEndsTheOverlap()
     {
         using var host = new HeadlessHost();
-        Scene.Floor();
-        var zone = Scene.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), trigger: true);
-        var log = zone.AddComponent<HookLog>();
-        var ball = Scene.Ball("ball", new Vector3(0, 0.6f, 0));
-        host.RunFor(5f, 0.02f);
-        Assert.True(ball.IsSleeping);
+        var (zone, log) = BallAsleepInATriggerZone(host);
         zone.Transform.Position = new Vector3(10, 0.5f, 0);
         host.Steps(3, 0.02f);
         Assert.Equal(1, log.Count("trigger-exit"));
