@@ -27,9 +27,9 @@ public sealed class AudioClip : ISharedAsset
     /// <summary>A mono clip from a function of time in seconds returning −1…1.</summary>
     public static AudioClip FromFunction(string name, float seconds, Func<float, float> wave, int sampleRate = 22050)
     {
-        int n = Math.Max(1, (int)(seconds * sampleRate));
+        int n = System.Math.Max(1, (int)(seconds * sampleRate));
         var s = new short[n];
-        for (int i = 0; i < n; i++) s[i] = (short)(Math.Clamp(wave((float)i / sampleRate), -1f, 1f) * 32767f);
+        for (int i = 0; i < n; i++) s[i] = (short)(System.Math.Clamp(wave((float)i / sampleRate), -1f, 1f) * 32767f);
         return new AudioClip(name, s, sampleRate);
     }
 }
@@ -102,9 +102,9 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     /// <summary>Loudness 0–1.</summary>
-    public float Volume { get => mVolume; set => mVolume = Math.Clamp(value, 0f, 1f); }
+    public float Volume { get => mVolume; set => mVolume = System.Math.Clamp(value, 0f, 1f); }
     /// <summary>Playback speed and pitch (1 = as recorded); kept above zero.</summary>
-    public float Pitch { get => mPitch; set => mPitch = Math.Clamp(value, 0.01f, 4f); }
+    public float Pitch { get => mPitch; set => mPitch = System.Math.Clamp(value, 0.01f, 4f); }
     public bool Loop { get; set; }
     /// <summary>Starts playing when the component first runs.</summary>
     public bool PlayOnStart { get; set; }

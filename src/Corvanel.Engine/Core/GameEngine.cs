@@ -108,8 +108,8 @@ public sealed class GameEngine : IDisposable
 
     public void SetScreenSize(int width, int height)
     {
-        ScreenWidth = Math.Max(1, width);
-        ScreenHeight = Math.Max(1, height);
+        ScreenWidth = System.Math.Max(1, width);
+        ScreenHeight = System.Math.Max(1, height);
     }
 
     // ---- modules ----
@@ -149,7 +149,7 @@ public sealed class GameEngine : IDisposable
     {
         if (!mStarted) mStarted = true;
         sCurrent = this;
-        Input.BeginFrame((float)Math.Min(realDeltaSeconds, Clock.MaxFrameTime));
+        Input.BeginFrame((float)System.Math.Min(realDeltaSeconds, Clock.MaxFrameTime));
         Clock.Advance(realDeltaSeconds);
 
         FlushStarts();

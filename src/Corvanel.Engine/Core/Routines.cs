@@ -148,7 +148,7 @@ internal sealed class RoutineRunner(GameEngine engine)
     public void CallLater(Component owner, string? name, Action? op, float delay)
     {
         if (owner.IsDestroyed) return;
-        mDelayed.Add(new Delayed { Owner = owner, Name = name, Operation = op, Due = engine.Clock.NowPrecise + Math.Max(0f, delay) });
+        mDelayed.Add(new Delayed { Owner = owner, Name = name, Operation = op, Due = engine.Clock.NowPrecise + System.Math.Max(0f, delay) });
     }
 
     public bool IsPending(Component owner, string name)

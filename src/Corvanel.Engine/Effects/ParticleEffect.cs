@@ -16,7 +16,7 @@ public struct Particle
     public float Spin;
 
     /// <summary>Age over lifetime, 0 when born and 1 when it dies.</summary>
-    public readonly float LifeFraction => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
+    public readonly float LifeFraction => Lifetime > 0f ? System.Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
 }
 
 /// <summary>
@@ -169,7 +169,7 @@ public sealed class ParticleEffect : Component
     private void Emit()
     {
         if (mCount >= MaxParticles) return;
-        if (mCount == mParticles.Length) Array.Resize(ref mParticles, Math.Min(MaxParticles, mParticles.Length * 2));
+        if (mCount == mParticles.Length) Array.Resize(ref mParticles, System.Math.Min(MaxParticles, mParticles.Length * 2));
         var r = mRandom!;
         var t = Transform;
         // direction in a cone around the object's up axis

@@ -93,17 +93,17 @@ public sealed class GuiDrawList
             return 1;
         }
         // source columns / rows in texture pixels, clamped so the borders fit the texture
-        float sl = Math.Clamp(border.Left, 0, textureWidth), sr = Math.Clamp(border.Right, 0, textureWidth - (int)sl);
-        float st = Math.Clamp(border.Top, 0, textureHeight), sb = Math.Clamp(border.Bottom, 0, textureHeight - (int)st);
+        float sl = System.Math.Clamp(border.Left, 0, textureWidth), sr = System.Math.Clamp(border.Right, 0, textureWidth - (int)sl);
+        float st = System.Math.Clamp(border.Top, 0, textureHeight), sb = System.Math.Clamp(border.Bottom, 0, textureHeight - (int)st);
         float dl = sl, dr = sr, dt = st, db = sb;
         if (dl + dr > destination.Width && dl + dr > 0)
         {
-            float k = Math.Max(0f, destination.Width) / (dl + dr);
+            float k = System.Math.Max(0f, destination.Width) / (dl + dr);
             dl *= k; dr *= k;
         }
         if (dt + db > destination.Height && dt + db > 0)
         {
-            float k = Math.Max(0f, destination.Height) / (dt + db);
+            float k = System.Math.Max(0f, destination.Height) / (dt + db);
             dt *= k; db *= k;
         }
         Span<float> dx = [destination.X, destination.X + dl, destination.XMax - dr, destination.XMax];

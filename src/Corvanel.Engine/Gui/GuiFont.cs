@@ -38,7 +38,7 @@ public sealed class GuiFont : ISharedAsset
     {
         Name = name;
         FilePath = path;
-        Size = Math.Max(1, size);
+        Size = System.Math.Max(1, size);
         CodepointArray = sCandidateCodepoints;
     }
 
@@ -217,7 +217,7 @@ public sealed class GuiFont : ISharedAsset
     public int Advance(int codepoint, int size)
     {
         size = EffectiveSize(size);
-        if (!HasFile) return Math.Max(1, (int)MathF.Round(size * 0.5f));
+        if (!HasFile) return System.Math.Max(1, (int)MathF.Round(size * 0.5f));
         int raw;
         if (codepoint is >= 0 and < 256)
         {

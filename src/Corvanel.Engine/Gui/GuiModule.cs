@@ -409,7 +409,7 @@ public sealed class GuiModule : EngineModule
         ref var a = ref CurrentArea;
         var m = style?.Margin;
         int top = m?.Top ?? 0;
-        float gap = a.First ? top : Math.Max(a.PrevMarginBottom, top);
+        float gap = a.First ? top : System.Math.Max(a.PrevMarginBottom, top);
         float x = a.X + (m?.Left ?? 0);
         float w = a.Width - (m?.Horizontal ?? 0);
         var r = new Rect(x, a.Cursor + gap, w, height);

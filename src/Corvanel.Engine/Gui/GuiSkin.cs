@@ -102,7 +102,7 @@ public sealed class GuiSkin : ISharedAsset
         {
             for (int x = 0; x < size; x++)
             {
-                int d = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
+                int d = System.Math.Min(System.Math.Min(x, y), System.Math.Min(size - 1 - x, size - 1 - y));
                 Color c = d == 0 ? outer : d < border - 2 ? wood : d == border - 2 ? line : d == border - 1 ? wood * 0.85f : fill;
                 t.SetPixel(x, y, c with { A = 1f });
             }

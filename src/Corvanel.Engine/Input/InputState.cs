@@ -115,7 +115,7 @@ public sealed class InputState
         if (target != 0 && value != 0 && MathF.Sign(value) != target) value = 0f;
         if (target == 0)
             return value > 0 ? MathF.Max(0f, value - step) : MathF.Min(0f, value + step);
-        return Math.Clamp(value + target * step, -1f, 1f);
+        return System.Math.Clamp(value + target * step, -1f, 1f);
     }
 
     // ---- reading ----

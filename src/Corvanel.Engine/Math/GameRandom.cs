@@ -83,12 +83,12 @@ public static class Numbers
     public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 
     /// <summary>Rounds to the nearest integer, halves to the even neighbour.</summary>
-    public static int RoundToInt(double v) => (int)Math.Round(v, MidpointRounding.ToEven);
+    public static int RoundToInt(double v) => (int)System.Math.Round(v, MidpointRounding.ToEven);
 
     /// <summary>a + (b − a) × t with t clamped to [0, 1].</summary>
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+    public static float Lerp(float a, float b, float t) => a + (b - a) * System.Math.Clamp(t, 0f, 1f);
 
-    public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
+    public static float Clamp01(float v) => System.Math.Clamp(v, 0f, 1f);
 
     /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
     public static float MoveTowards(float current, float target, float maxDelta)

@@ -25,7 +25,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color Lerp(Color a, Color b, float t)
     {
-        t = Math.Clamp(t, 0f, 1f);
+        t = System.Math.Clamp(t, 0f, 1f);
         return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
@@ -39,7 +39,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     /// <summary>Packed 8-bit RGBA (clamped).</summary>
     public Color32 To32() => new(B8(R), B8(G), B8(B), B8(A));
-    private static byte B8(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte B8(float v) => (byte)System.Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
 
 /// <summary>An 8-bit RGBA colour (texture pixels).</summary>

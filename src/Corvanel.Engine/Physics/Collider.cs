@@ -187,7 +187,7 @@ public sealed class CapsuleCollider : Collider
     public int Direction
     {
         get => mDirection;
-        set { value = Math.Clamp(value, 0, 2); if (mDirection == value) return; mDirection = value; ShapeChanged(); }
+        set { value = System.Math.Clamp(value, 0, 2); if (mDirection == value) return; mDirection = value; ShapeChanged(); }
     }
 
     // Jitter2's capsule lies along its local y axis

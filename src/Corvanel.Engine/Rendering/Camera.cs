@@ -16,7 +16,7 @@ public sealed class Camera : Component
     private float mFieldOfView = 60f;
 
     /// <summary>Vertical field of view in degrees (clamped to 1–179).</summary>
-    public float FieldOfView { get => mFieldOfView; set => mFieldOfView = Math.Clamp(value, 1f, 179f); }
+    public float FieldOfView { get => mFieldOfView; set => mFieldOfView = System.Math.Clamp(value, 1f, 179f); }
 
     /// <summary>Distance of the near clipping plane.</summary>
     public float NearClip { get; set; } = 0.3f;

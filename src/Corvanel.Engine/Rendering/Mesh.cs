@@ -120,7 +120,7 @@ public sealed class Mesh : ISharedAsset
     /// <summary>Smooth normals from the triangles (area-weighted, shared vertices averaged).</summary>
     public void RecalculateNormals()
     {
-        if (mNormals.Length < mVertexCount) mNormals = new Vector3[Math.Max(mVertexCount, mNormals.Length * 2)];
+        if (mNormals.Length < mVertexCount) mNormals = new Vector3[System.Math.Max(mVertexCount, mNormals.Length * 2)];
         Array.Clear(mNormals, 0, mVertexCount);
         for (int t = 0; t + 2 < mIndexCount; t += 3)
         {
@@ -143,7 +143,7 @@ public sealed class Mesh : ISharedAsset
     private void Store<T>(ref T[] storage, ReadOnlySpan<T> values)
     {
         if (storage.Length < values.Length)
-            storage = new T[Dynamic ? Math.Max(values.Length, storage.Length * 2) : values.Length];
+            storage = new T[Dynamic ? System.Math.Max(values.Length, storage.Length * 2) : values.Length];
         values.CopyTo(storage);
         Version++;
     }

@@ -77,7 +77,7 @@ public sealed class MeshBuilder
     /// <summary>A frustum of a cone along +y from <paramref name="baseCenter"/> (radii at the bottom and top), with caps.</summary>
     public void Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments = 16, bool caps = true)
     {
-        segments = Math.Max(3, segments);
+        segments = System.Math.Max(3, segments);
         float slope = (bottomRadius - topRadius) / MathF.Max(1e-6f, height);
         int first = mVertices.Count;
         for (int i = 0; i <= segments; i++)
@@ -122,7 +122,7 @@ public sealed class MeshBuilder
     /// <summary>A UV sphere.</summary>
     public void Sphere(Vector3 center, float radius, int segments = 16, int rings = 10)
     {
-        segments = Math.Max(3, segments); rings = Math.Max(2, rings);
+        segments = System.Math.Max(3, segments); rings = System.Math.Max(2, rings);
         int first = mVertices.Count;
         for (int r = 0; r <= rings; r++)
         {
@@ -150,7 +150,7 @@ public sealed class MeshBuilder
     /// <summary>A flat grid in the x–z plane facing up, centred on <paramref name="center"/>; uv spans [0, uvScale].</summary>
     public void Plane(Vector3 center, float width, float depth, int subdivisions = 1, float uvScale = 1f)
     {
-        int n = Math.Max(1, subdivisions);
+        int n = System.Math.Max(1, subdivisions);
         int first = mVertices.Count;
         for (int j = 0; j <= n; j++)
             for (int i = 0; i <= n; i++)
@@ -202,7 +202,7 @@ public sealed class MeshBuilder
     /// </summary>
     public void Hull(float length, float beam, float freeboard, float draft, int stations = 10)
     {
-        stations = Math.Max(3, stations);
+        stations = System.Math.Max(3, stations);
         // section profile from the port deck edge over the keel to the starboard deck edge (x, y), at full beam
         ReadOnlySpan<Vector2> profile = [new(-0.5f, 1f), new(-0.52f, 0.35f), new(-0.42f, -0.45f), new(0f, -1f), new(0.42f, -0.45f), new(0.52f, 0.35f), new(0.5f, 1f)];
         int pc = profile.Length;

@@ -12,7 +12,7 @@ public static class ProceduralTextures
             {
                 float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp(1f - d, 0f, 1f);
+                float a = System.Math.Clamp(1f - d, 0f, 1f);
                 a = a * a * (3f - 2f * a);
                 t.SetPixel(x, y, new Color(1, 1, 1, a));
             }
@@ -67,7 +67,7 @@ public static class ProceduralTextures
                 float fibre = Fractal(u, v, 32, 2, seed + 3) * 0.08f;
                 bool seam = (x % (size / 6)) < 1;
                 float shade = 0.9f + fibre - (seam ? 0.08f : 0f);
-                float a = Math.Clamp(0.25f + 0.75f * Math.Clamp((n - 0.2f) / 0.6f, 0f, 1f), 0.25f, 1f);
+                float a = System.Math.Clamp(0.25f + 0.75f * System.Math.Clamp((n - 0.2f) / 0.6f, 0f, 1f), 0.25f, 1f);
                 // edges stay whole so the outline of the sail reads
                 if (u < 0.04f || u > 0.96f || v < 0.04f || v > 0.96f) a = 1f;
                 t.SetPixel(x, y, new Color(c.R * shade, c.G * shade, c.B * shade, a));
@@ -102,7 +102,7 @@ public static class ProceduralTextures
             for (int x = 0; x < width; x++)
             {
                 float u = (x + 0.5f) / width * 2f - 1f;
-                float edge = Math.Clamp((1f - MathF.Abs(u)) * 4f, 0f, 1f);
+                float edge = System.Math.Clamp((1f - MathF.Abs(u)) * 4f, 0f, 1f);
                 float core = MathF.Abs(u) < 0.55f ? 1f : 0.75f;
                 t.SetPixel(x, y, new Color(1, 1, 1, edge * core));
             }
@@ -122,7 +122,7 @@ public static class ProceduralTextures
                 float shaft = v < 0.62f ? 0.12f - MathF.Abs(u) : -1f;
                 float head = v >= 0.6f ? (1f - v) * 0.9f - MathF.Abs(u) : -1f;
                 float d = MathF.Max(shaft, head);
-                float a = Math.Clamp(d * size * 0.5f + 0.5f, 0f, 1f);
+                float a = System.Math.Clamp(d * size * 0.5f + 0.5f, 0f, 1f);
                 if (v < 0.04f) a *= v / 0.04f;
                 t.SetPixel(x, y, new Color(1, 1, 1, a));
             }

@@ -92,7 +92,7 @@ public sealed class TextureProjector : Component
                 (found[j], found[j - 1]) = (found[j - 1], found[j]);
             }
         }
-        int count = Math.Min(n, Math.Min(corners.Length, uvs.Length));
+        int count = System.Math.Min(n, System.Math.Min(corners.Length, uvs.Length));
         for (int i = 0; i < count; i++)
         {
             corners[i] = world[i];

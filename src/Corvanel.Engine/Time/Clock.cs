@@ -30,7 +30,7 @@ public sealed class Clock
         FrameCount++;
         RealFrameTime = (float)realDelta;
         RealNowPrecise += realDelta;
-        FrameTime = (float)Math.Min(realDelta, MaxFrameTime) * Math.Max(0f, Scale);
+        FrameTime = (float)System.Math.Min(realDelta, MaxFrameTime) * System.Math.Max(0f, Scale);
         NowPrecise += FrameTime;
     }
 }
