@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Corvanel.Engine;
+using Corvanel.Game.Scenes.Art;
 
 namespace Corvanel.Benchmarks.Rendering;
 

@@ -116,7 +116,7 @@ public static class GameScreen
     public static int Height => GameEngine.Current.ScreenHeight;
 }
 
-/// <summary>The 32 layers of scene objects and their names.</summary>
+/// <summary>The 32 layers of scene objects and their names; the engine names its own few, the game registers the rest with <see cref="SetName"/>.</summary>
 public static class Layers
 {
     public const int Default = 0;
@@ -124,9 +124,6 @@ public static class Layers
     public const int IgnoreRays = 2;
     public const int Water = 4;
     public const int Gui = 5;
-    public const int Ship = 8;
-    /// <summary>Coasts and shallows: routes may not cross them.</summary>
-    public const int Coast = 10;
 
     /// <summary>Every layer but <see cref="IgnoreRays"/>.</summary>
     public const int DefaultRayMask = ~(1 << IgnoreRays);
@@ -141,8 +138,6 @@ public static class Layers
         n[IgnoreRays] = "IgnoreRays";
         n[Water] = "Water";
         n[Gui] = "Gui";
-        n[Ship] = "Ship";
-        n[Coast] = "Coast";
         return n;
     }
 

@@ -34,57 +34,12 @@ public sealed class AudioClip : ISharedAsset
     }
 }
 
-/// <summary>Sounds the game uses, synthesised (deterministic: fixed seeds).</summary>
+/// <summary>Simple synthesised sounds (deterministic).</summary>
 public static class SoundSynth
 {
     /// <summary>A sine tone with short fades at both ends.</summary>
     public static AudioClip Tone(float frequency, float seconds, float volume = 0.5f, string name = "tone")
         => AudioClip.FromFunction(name, seconds, t => volume * Fade(t, seconds, 0.01f) * MathF.Sin(2f * MathF.PI * frequency * t));
-
-    /// <summary>A cannon shot: a low thump and a burst of noise dying away.</summary>
-    public static AudioClip Cannon(string name = "cannon")
-    {
-        var rng = new GameRandom(11);
-        float lp = 0f;
-        return AudioClip.FromFunction(name, 1.2f, t =>
-        {
-            float env = MathF.Exp(-t * 5f);
-            lp += (rng.Range(-1f, 1f) - lp) * 0.15f;
-            float thump = MathF.Sin(2f * MathF.PI * (55f - 25f * t) * t) * MathF.Exp(-t * 7f);
-            return 0.9f * (0.6f * thump + 0.8f * lp * env) * MathF.Min(1f, t * 400f);
-        });
-    }
-
-    /// <summary>An explosion: a longer rumble of filtered noise.</summary>
-    public static AudioClip Explosion(string name = "explosion")
-    {
-        var rng = new GameRandom(23);
-        float lp = 0f;
-        return AudioClip.FromFunction(name, 2f, t =>
-        {
-            lp += (rng.Range(-1f, 1f) - lp) * 0.06f;
-            return 1.8f * lp * MathF.Exp(-t * 2.2f) * MathF.Min(1f, t * 200f);
-        });
-    }
-
-    /// <summary>A splash: bright noise with a quick decay.</summary>
-    public static AudioClip Splash(string name = "splash")
-    {
-        var rng = new GameRandom(37);
-        float prev = 0f;
-        return AudioClip.FromFunction(name, 0.8f, t =>
-        {
-            float n = rng.Range(-1f, 1f);
-            float hp = n - prev; prev = n;
-            return 0.45f * hp * MathF.Exp(-t * 6f) * MathF.Min(1f, t * 100f);
-        });
-    }
-
-    /// <summary>A seamless engine hum for looping (a whole number of cycles of each partial in one second).</summary>
-    public static AudioClip EngineHum(string name = "engine")
-        => AudioClip.FromFunction(name, 1f, t =>
-            0.25f * MathF.Sin(2f * MathF.PI * 48f * t) + 0.12f * MathF.Sin(2f * MathF.PI * 96f * t) + 0.06f * MathF.Sin(2f * MathF.PI * 150f * t)
-            * (0.7f + 0.3f * MathF.Sin(2f * MathF.PI * 8f * t)));
 
     private static float Fade(float t, float length, float edge) => MathF.Min(1f, MathF.Min(t / edge, (length - t) / edge));
 }

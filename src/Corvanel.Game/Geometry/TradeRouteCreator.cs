@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.Core;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
 
@@ -22,7 +23,7 @@ public class TradeRouteCreator : Component
     internal const float MinLegLength = 5f;
     internal const float PickRange = 300f;
     internal const float ShallowsProbeRadius = 1f;
-    internal const int ShallowsMask = 1 << Layers.Coast;
+    internal const int ShallowsMask = 1 << GameLayers.Coast;
 
     internal const string TooShort = "Too short!";
     internal const string TightTurn = "Tight turn!";

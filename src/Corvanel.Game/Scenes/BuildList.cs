@@ -1,4 +1,5 @@
 using Corvanel.Engine;
+using Corvanel.Game.Core;
 
 namespace Corvanel.Game.Scenes;
 
@@ -7,6 +8,7 @@ public static class BuildList
 {
     public static void AddAll(SceneList scenes)
     {
+        GameLayers.Register();
         scenes.Add(StrategyScene.Name, StrategyScene.Build);
         // renderer test scene, kept after the game's scenes
         scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.Core;
+using Corvanel.Game.Scenes.Art;
 
 namespace Corvanel.Game.Scenes;
 
@@ -15,6 +17,7 @@ public static class RenderDemoScene
     /// <summary>Builds the scene; <paramref name="extraRenderers"/> adds that many crates floating in rows (for measuring).</summary>
     public static void Build(int extraRenderers = 0, bool effects = true)
     {
+        GameLayers.Register();
         var settings = RenderSettings.Current;
         settings.AmbientColor = new Color(0.46f, 0.5f, 0.56f);
         settings.FogColor = Color.FromHex("#6b98ae");
@@ -413,7 +416,7 @@ internal sealed class DemoSplashes : Component
     protected override void OnFirstFrame()
     {
         mSound = AddComponent<AudioSource>();
-        mSound.Clip = SoundSynth.Splash();
+        mSound.Clip = SoundPresets.Splash();
         mSound.Volume = 0.4f;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.Core;
 using Corvanel.Game.Geometry;
 using Corvanel.Game.Naval;
 using Corvanel.Game.Scenes.Art;
@@ -31,7 +32,7 @@ public static class StrategyScene
     // ================================================================================================ rates
     // Per town and good: a positive rate produces (surplus), a negative rate consumes (demand), 0 neither.
     // Goods:                                   wheat food wood coal  ore iron tools
-    internal static readonly TownSpec[] Towns =
+    internal static readonly TownLayout[] Towns =
     [
         new("Ashcombe",      0,  95f, 6, 11, [  40,   0,  24,   0,   0, -20, -28]),
         new("Fairhythe",     0, 175f, 5, 12, [  20,  36,   0, -24,   0,   0, -20]),
@@ -49,10 +50,10 @@ public static class StrategyScene
     private static readonly string[] TownFlags = ["#b8322a", "#2a4fb8", "#e0b43a", "#2f8a4a", "#7a2f8a", "#e07a2a", "#f2ead6"];
 
     /// <summary>A town: its island, the compass bearing of its harbour from the island's centre, houses, seed, rates.</summary>
-    internal sealed record TownSpec(string Name, int Island, float Bearing, int Houses, int Seed, int[] Rates);
+    internal sealed record TownLayout(string Name, int Island, float Bearing, int Houses, int Seed, int[] Rates);
 
     // ================================================================================================ map
-    internal static readonly IslandSpec[] Islands =
+    internal static readonly IslandLayout[] Islands =
     [
         new("Westreach",   new(-92, 38),  new(40, 30), 20f, 5.5f, 101),
         new("Northfell",   new(8, 104),   new(36, 22), -8f, 6.5f, 102),
@@ -72,7 +73,7 @@ public static class StrategyScene
 
     // ================================================================================================ fleet
     // Upkeep is a hundredth of the price per second; top speed is speed / 10 units per second.
-    internal static readonly ShipSpec[] Ships =
+    internal static readonly ShipLayout[] Ships =
     [
         new("Sloop", "A nimble one-master. Cheap to keep, small hold.",
             new ShipRig(1, 1, 0.62f, true, false, "#b8322a"), 3.2f, Price: 700, Strength: 10, Speed: 48, Acceleration: 14, Cargo: 30),
@@ -85,17 +86,17 @@ public static class StrategyScene
     ];
 
     /// <summary>A ship template: display data, icon rig, model length and the figures the trade uses.</summary>
-    internal sealed record ShipSpec(string Name, string Description, ShipRig Rig, float Length, int Price, int Strength, int Speed, int Acceleration, int Cargo);
+    internal sealed record ShipLayout(string Name, string Description, ShipRig Rig, float Length, int Price, int Strength, int Speed, int Acceleration, int Cargo);
 
     // ================================================================================================ routes
     // Drawn at the start so ribbons and labels show: town indices and the water points between their anchors.
-    internal static readonly RouteSpec[] StartRoutes =
+    internal static readonly RouteLayout[] StartRoutes =
     [
         new(0, 4, []),
         new(3, 5, [new(62, 88)]),
     ];
 
-    internal sealed record RouteSpec(int From, int To, Vector2[] Waypoints);
+    internal sealed record RouteLayout(int From, int To, Vector2[] Waypoints);
 
     internal static readonly Vector3 SunAngles = new(50f, -35f, 0f);
 
@@ -111,6 +112,7 @@ public static class StrategyScene
     /// <summary>Builds the scene's objects (the build list's step for this scene).</summary>
     public static void Build()
     {
+        GameLayers.Register();
         var art = StrategyArt.Create(Ships.Select(s => s.Rig).ToArray());
         var config = BuildConfiguration(art);
         SetUpLight();
@@ -232,7 +234,7 @@ public static class StrategyScene
 
     private static void BuildIsland(IslandTerrain terrain, List<Vector2> townSites)
     {
-        var spec = terrain.Spec;
+        var spec = terrain.Layout;
         var island = new SceneObject(spec.Name);
         var ground = SceneObject.CreateChild(island.Transform, "Ground");
         ground.AddComponent<MeshHolder>().Mesh = terrain.BuildMesh();
@@ -251,7 +253,7 @@ public static class StrategyScene
 
         // Routes may not cross the coast: boxes over the land and the inner shallows, on the coast layer.
         var coast = SceneObject.CreateChild(island.Transform, "Coast");
-        coast.Layer = Layers.Coast;
+        coast.Layer = GameLayers.Coast;
         foreach (var box in terrain.CoastBoxes(CoastCell, CoastDepth))
         {
             var c = coast.AddComponent<BoxCollider>();
@@ -310,10 +312,10 @@ public static class StrategyScene
     }
 
     /// <summary>The sailing ship cloned onto a route: an inactive template outside the scene.</summary>
-    private static SceneObject BuildShipTemplate(ShipSpec s)
+    private static SceneObject BuildShipTemplate(ShipLayout s)
     {
         var t = SceneObject.CreateTemplate(s.Name);
-        t.Layer = Layers.Ship;
+        t.Layer = GameLayers.Ship;
         ShipModel.Create(t.Transform, s.Length);
         AddShipColliders(t, s.Length);
         return t;
@@ -326,13 +328,13 @@ public static class StrategyScene
         hull.Center = new Vector3(0f, 0.04f * length, 0f);
         hull.Size = new Vector3(0.32f * length, 0.3f * length, length);
         var rig = SceneObject.CreateChild(ship.Transform, "Masts");
-        rig.Layer = Layers.Ship;
+        rig.Layer = GameLayers.Ship;
         var masts = rig.AddComponent<BoxCollider>();
         masts.Center = new Vector3(0f, 0.62f * length, 0f);
         masts.Size = new Vector3(0.5f * length, 0.85f * length, 0.75f * length);
     }
 
-    private static Town BuildTown(TownSpec spec, IslandTerrain island)
+    private static Town BuildTown(TownLayout spec, IslandTerrain island)
     {
         var (coast, outward) = island.CoastAt(spec.Bearing);
         var right = new Vector2(outward.Y, -outward.X);
@@ -390,7 +392,7 @@ public static class StrategyScene
         return r;
     }
 
-    private static TradeRoute BuildRoute(RouteSpec spec, IReadOnlyList<Town> towns, StrategyArt art)
+    private static TradeRoute BuildRoute(RouteLayout spec, IReadOnlyList<Town> towns, StrategyArt art)
     {
         var o = new SceneObject("Trade Route");
         var route = o.AddComponent<TradeRoute>();
@@ -448,7 +450,7 @@ public static class StrategyScene
     /// <summary>The ship the player sails in exploration mode; inactive (strategy mode) at the start.</summary>
     private static SceneObject BuildPlayerShip()
     {
-        var o = new SceneObject("Player Ship") { Layer = Layers.Ship };
+        var o = new SceneObject("Player Ship") { Layer = GameLayers.Ship };
         o.Transform.Position = new Vector3(-30f, 0f, -35f);
         o.Transform.EulerAngles = new Vector3(0f, 60f, 0f);
         ShipModel.Create(o.Transform, 6f, flagColor: Color.FromHex("#2a4fb8"));

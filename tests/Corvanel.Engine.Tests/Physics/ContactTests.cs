@@ -183,10 +183,10 @@ public class ContactTests
         var floor = Scene.Floor();
         floor.Layer = Layers.Water;
         var ship = Scene.Ball("ship", new Vector3(-2, 1, 0));
-        ship.SceneObject.Layer = Layers.Ship;
+        ship.SceneObject.Layer = TestLayers.Hulls;
         var other = Scene.Ball("other", new Vector3(2, 1, 0));
-        P.IgnoreLayerCollision(Layers.Ship, Layers.Water);
-        Assert.True(P.GetIgnoreLayerCollision(Layers.Water, Layers.Ship));
+        P.IgnoreLayerCollision(TestLayers.Hulls, Layers.Water);
+        Assert.True(P.GetIgnoreLayerCollision(Layers.Water, TestLayers.Hulls));
         Assert.False(P.GetIgnoreLayerCollision(Layers.Default, Layers.Water));
         host.RunFor(1.5f, 0.02f);
         Assert.True(ship.Transform.Position.Y < -3f);

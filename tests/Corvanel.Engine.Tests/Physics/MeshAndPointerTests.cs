@@ -32,13 +32,13 @@ public class MeshColliderTests
     {
         using var host = new HeadlessHost();
         var ground = Ground();
-        ground.SceneObject.Layer = Layers.Coast;
+        ground.SceneObject.Layer = TestLayers.Shallows;
         ground.Transform.Position = new Vector3(0, -1, 0);
-        Assert.True(P.RayCast(new Vector3(2, 5, -3), -Vector3.UnitY, out var hit, 10f, 1 << Layers.Coast));
+        Assert.True(P.RayCast(new Vector3(2, 5, -3), -Vector3.UnitY, out var hit, 10f, 1 << TestLayers.Shallows));
         Assert.Same(ground, hit.Collider);
         Assert.Equal(6f, hit.Distance, 3);
         Assert.True(hit.Normal.Y > 0.99f);
-        Assert.True(P.SphereCast(new Vector3(2, 5, -3), 1f, -Vector3.UnitY, out hit, 10f, 1 << Layers.Coast));
+        Assert.True(P.SphereCast(new Vector3(2, 5, -3), 1f, -Vector3.UnitY, out hit, 10f, 1 << TestLayers.Shallows));
         Assert.Equal(5f, hit.Distance, 2);
         Assert.Single(P.RayCastAll(new Vector3(2, 5, -3), -Vector3.UnitY)); // one hit per collider
     }

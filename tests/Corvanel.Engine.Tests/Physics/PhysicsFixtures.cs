@@ -56,3 +56,10 @@ internal sealed class HookLog : Component
 
     public int Count(string e) => Events.Count(x => x == e);
 }
+
+/// <summary>Layers the physics tests put objects on (the engine names none of them).</summary>
+internal static class TestLayers
+{
+    public const int Shallows = 10;
+    public const int Hulls = 8;
+}

@@ -35,9 +35,9 @@ public class QueryTests
         { Layers.Default, P.DefaultRayMask, true },
         { Layers.IgnoreRays, P.DefaultRayMask, false },
         { Layers.IgnoreRays, P.AllLayers, true },
-        { Layers.Coast, 1 << Layers.Coast, true },
-        { Layers.Ship, 1 << Layers.Coast, false },
-        { Layers.Ship, 0, false },
+        { TestLayers.Shallows, 1 << TestLayers.Shallows, true },
+        { TestLayers.Hulls, 1 << TestLayers.Shallows, false },
+        { TestLayers.Hulls, 0, false },
     };
 
     [Theory]
@@ -55,7 +55,7 @@ public class QueryTests
     public void DefaultRayMaskIsEveryLayerButTwo()
     {
         Assert.Equal(~(1 << 2), P.DefaultRayMask);
-        Assert.Equal(Layers.Ship, P.NameToLayer("Ship"));
+        Assert.Equal(Layers.Water, P.NameToLayer("Water"));
         Assert.Equal(-1, P.NameToLayer("NoSuchLayer"));
     }
 
@@ -74,13 +74,13 @@ public class QueryTests
     {
         using var host = new HeadlessHost();
         var box = Scene.Box("coast", new Vector3(1.2f, 0, 6), Vector3.One); // its near face spans x 0.7 … 1.7
-        box.Layer = Layers.Coast;
-        Assert.False(P.RayCast(Vector3.Zero, Vector3.UnitZ, out _, 20f, 1 << Layers.Coast));
-        Assert.True(P.SphereCast(Vector3.Zero, 1f, Vector3.UnitZ, out var hit, 20f, 1 << Layers.Coast));
+        box.Layer = TestLayers.Shallows;
+        Assert.False(P.RayCast(Vector3.Zero, Vector3.UnitZ, out _, 20f, 1 << TestLayers.Shallows));
+        Assert.True(P.SphereCast(Vector3.Zero, 1f, Vector3.UnitZ, out var hit, 20f, 1 << TestLayers.Shallows));
         Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
         Assert.Equal(5.5f - MathF.Sqrt(1f - 0.49f), hit.Distance, 2); // the sphere meets the box's near edge at x = 0.7
         Assert.True(hit.Normal.Z < 0f, $"normal {hit.Normal}");
-        Assert.False(P.SphereCast(Vector3.Zero, 1f, Vector3.UnitZ, out _, 4f, 1 << Layers.Coast));
+        Assert.False(P.SphereCast(Vector3.Zero, 1f, Vector3.UnitZ, out _, 4f, 1 << TestLayers.Shallows));
     }
 
     [Fact]

@@ -4,10 +4,35 @@ namespace Corvanel.Engine.Tests.Rendering;
 
 public class ParticleEffectTests
 {
+    private static ParticleEffect Spawn(Vector3 position)
+    {
+        var o = new SceneObject("fx");
+        o.Transform.Position = position;
+        return o.AddComponent<ParticleEffect>();
+    }
+
+    /// <summary>A looping plume with a sideways wind.</summary>
+    private static ParticleEffect Plume(ParticleEffect e)
+    {
+        e.Rate = 14f; e.Burst = 0; e.Duration = 0f; e.Loop = true;
+        e.LifetimeMin = 2.5f; e.LifetimeMax = 4f; e.SpeedMin = 0.6f; e.SpeedMax = 1.2f; e.ConeAngle = 15f;
+        e.EmitRadius = 0.3f; e.Gravity = new Vector3(0.25f, 0.15f, 0f); e.Drag = 0.3f;
+        return e;
+    }
+
+    /// <summary>A one-off upward burst that removes its object when done.</summary>
+    private static ParticleEffect Burst(ParticleEffect e)
+    {
+        e.Rate = 0f; e.Burst = 40; e.Duration = 0.1f; e.Loop = false;
+        e.LifetimeMin = 0.7f; e.LifetimeMax = 1.2f; e.SpeedMin = 3f; e.SpeedMax = 6.5f; e.ConeAngle = 22f;
+        e.Gravity = new Vector3(0f, -9.81f, 0f); e.DestroyWhenDone = true;
+        return e;
+    }
+
     private static Vector3[] RunSmoke(int seed)
     {
         using var host = new HeadlessHost(new EngineSettings { Seed = seed });
-        var fx = ParticlePresets.Spawn(new Vector3(1, 0, 2), ParticlePresets.Smoke);
+        var fx = Plume(Spawn(new Vector3(1, 0, 2)));
         host.Steps(90);
         return fx.Particles.ToArray().Select(p => p.Position).ToArray();
     }
@@ -27,7 +52,7 @@ public class ParticleEffectTests
     public void OneOffBurstDiesAndRemovesItsObject()
     {
         using var host = new HeadlessHost();
-        var fx = ParticlePresets.Spawn(Vector3.Zero, ParticlePresets.Splash);
+        var fx = Burst(Spawn(Vector3.Zero));
         host.Step();
         Assert.Equal(fx.Burst, fx.ParticleCount);
         Assert.All(fx.Particles.ToArray(), p => Assert.True(p.Velocity.Y > 0f, "spray is thrown upwards"));
@@ -120,7 +145,7 @@ public class AudioSourceTests
         var src = new SceneObject("Mute").AddComponent<AudioSource>();
         src.Play();
         Assert.False(src.IsPlaying);
-        src.Clip = SoundSynth.Cannon();
+        src.Clip = SoundSynth.Tone(110f, 1.2f);
         src.Play();
         Assert.True(src.IsPlaying);
         src.Stop();

@@ -169,22 +169,12 @@ public class MeshTests
     }
 
     [Fact]
-    public void PlaneFacesUpAndShipHullIsClosedToTheSides()
+    public void PlaneFacesUp()
     {
         var plane = MeshBuilder.CreatePlane(10, 10, 4);
         var v = plane.Vertices; var t = plane.Triangles;
         for (int i = 0; i < t.Length; i += 3)
             Assert.True(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Y > 0f);
-
-        using var host = new HeadlessHost();
-        var ship = new SceneObject("Ship");
-        var parts = ShipModel.Create(ship.Transform, 5f);
-        Assert.Equal(4, parts.Sails.Count);                 // two masts, two sails each
-        Assert.All(parts.Sails, s => Assert.True(s.HasOwnMaterial));
-        Assert.NotSame(parts.Sails[0].SharedMaterial, parts.Sails[1].SharedMaterial);
-        var hull = parts.Hull.Mesh!;
-        Assert.True(hull.IsDrawable);
-        Assert.True(hull.Bounds.Size.Z > 4.5f && hull.Bounds.Min.Y < 0f && hull.Bounds.Max.Y > 0f);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.Core;
 using Corvanel.Game.Geometry;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Tests.StrategyUI;
@@ -61,7 +62,7 @@ internal sealed class RouteFixture : IDisposable
     }
 
     /// <summary>A collider on the given layer (the coast layer by default) centred on a world point.</summary>
-    public SceneObject Shoal(Vector3 centre, Vector3 size, int layer = Layers.Coast)
+    public SceneObject Shoal(Vector3 centre, Vector3 size, int layer = GameLayers.Coast)
     {
         var o = new SceneObject("Shoal") { Layer = layer };
         o.Transform.Position = centre;
@@ -126,7 +127,7 @@ public class RouteCreatorTests
     }
 
     [Theory]
-    [InlineData(Layers.Coast, false, "Too shallow!")]
+    [InlineData(GameLayers.Coast, false, "Too shallow!")]
     [InlineData(Layers.Default, true, "40 miles")] // only the coast layer counts
     public void ALegAcrossTheCoastLayerIsTooShallow(int layer, bool valid, string message)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.Core;
 using Corvanel.Game.Geometry;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.StrategyUI;
@@ -97,7 +98,7 @@ public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposabl
                 var d = Sea(b.anchor) - p0;
                 float length = d.Length();
                 if (length < 20 || length >= bestLength || !WellInView((p0 + Sea(b.anchor)) * 0.5f)) continue;
-                if (Physics.SphereCast(p0, 1f, Vector3.Normalize(d), length, 1 << Layers.Coast)) continue;
+                if (Physics.SphereCast(p0, 1f, Vector3.Normalize(d), length, 1 << GameLayers.Coast)) continue;
                 best = (a, b, good);
                 bestLength = length;
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.Core;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.Trade;
 
@@ -90,7 +91,7 @@ public class StrategySceneTests
             var a = anchor!.Position;
             var p = new Vector2(a.X, a.Z);
             foreach (var island in islands)
-                Assert.True(island.Height(p) < -1f, $"{town.Name}'s anchor at {p} is not in open water off {island.Spec.Name}");
+                Assert.True(island.Height(p) < -1f, $"{town.Name}'s anchor at {p} is not in open water off {island.Layout.Name}");
             Assert.InRange(a.X, -StrategyScene.MapSize / 2, StrategyScene.MapSize / 2);
             Assert.InRange(a.Z, -StrategyScene.MapSize / 2, StrategyScene.MapSize / 2);
             // the viewpoint sees the town in front of it
@@ -99,7 +100,7 @@ public class StrategySceneTests
         }
     }
 
-    private const int CoastMask = 1 << Layers.Coast;
+    private const int CoastMask = 1 << GameLayers.Coast;
 
     private static bool LegIsBlocked(Vector3 from, Vector3 to)
     {
@@ -112,7 +113,7 @@ public class StrategySceneTests
     {
         using var host = StartScene();
         host.Step();
-        var coast = SceneObject.FindAll<BoxCollider>().Where(c => c.Layer == Layers.Coast).ToList();
+        var coast = SceneObject.FindAll<BoxCollider>().Where(c => c.Layer == GameLayers.Coast).ToList();
         Assert.NotEmpty(coast);
         foreach (var town in Town.list)
         {
@@ -163,7 +164,7 @@ public class StrategySceneTests
         {
             var colliders = t.prefab!.GetComponentsInChildren<Collider>(includeInactive: true);
             Assert.True(colliders.Count >= 2, $"{t.name} has {colliders.Count} colliders");
-            Assert.All(colliders, c => Assert.Equal(Layers.Ship, c.SceneObject.Layer));
+            Assert.All(colliders, c => Assert.Equal(GameLayers.Ship, c.SceneObject.Layer));
         }
     }
 }

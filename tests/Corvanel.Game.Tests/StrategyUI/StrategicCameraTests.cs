@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Game.Core;
 using Corvanel.Game.Naval;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
@@ -58,7 +59,8 @@ internal sealed class MapFixture : IDisposable
         Docks = docks.AddComponent<Town>();
         var ship = SceneObject.CreateChild(docks.Transform, "Sloop");
         ship.Transform.Position = ShipPos;
-        ship.Layer = Layers.NameToLayer("Ship");
+        GameLayers.Register();
+        ship.Layer = GameLayers.Ship;
         ship.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 4f);
 
         var rigObj = new SceneObject("Strategic Camera");

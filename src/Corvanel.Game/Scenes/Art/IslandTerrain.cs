@@ -4,7 +4,7 @@ using Corvanel.Engine;
 namespace Corvanel.Game.Scenes.Art;
 
 /// <summary>An island's outline and relief: centre and radii on the map (x, z), turn in degrees, peak height, seed.</summary>
-internal sealed record IslandSpec(string Name, Vector2 Centre, Vector2 Radii, float Angle, float Peak, int Seed);
+internal sealed record IslandLayout(string Name, Vector2 Centre, Vector2 Radii, float Angle, float Peak, int Seed);
 
 /// <summary>
 /// The height field of one low island: a noisy oval coast, a sand rim just above the water, grassy slopes and rock
@@ -33,9 +33,9 @@ internal sealed class IslandTerrain
     private readonly int mCacheSize;
     private readonly Vector2 mCacheMin;
 
-    public IslandTerrain(IslandSpec spec)
+    public IslandTerrain(IslandLayout spec)
     {
-        Spec = spec;
+        Layout = spec;
         float a = spec.Angle * MathF.PI / 180f;
         mCos = MathF.Cos(a);
         mSin = MathF.Sin(a);
@@ -48,10 +48,10 @@ internal sealed class IslandTerrain
                 mCache[j * mCacheSize + i] = RawHeight(mCacheMin + new Vector2(i, j) * CacheStep);
     }
 
-    public IslandSpec Spec { get; }
+    public IslandLayout Layout { get; }
 
     /// <summary>Half the side of the square the terrain covers, centred on the island.</summary>
-    public float Extent => MathF.Max(Spec.Radii.X, Spec.Radii.Y) * 1.45f + 4f;
+    public float Extent => MathF.Max(Layout.Radii.X, Layout.Radii.Y) * 1.45f + 4f;
 
     /// <summary>
     /// How far inside the coast a point lies: 1 at the centre, 0 on the outline, negative outside (in units of the
@@ -59,13 +59,13 @@ internal sealed class IslandTerrain
     /// </summary>
     public float Inland(Vector2 p)
     {
-        var d = p - Spec.Centre;
-        var q = new Vector2(d.X * mCos + d.Y * mSin, -d.X * mSin + d.Y * mCos) / Spec.Radii;
+        var d = p - Layout.Centre;
+        var q = new Vector2(d.X * mCos + d.Y * mSin, -d.X * mSin + d.Y * mCos) / Layout.Radii;
         float r = q.Length();
         float th = MathF.Atan2(q.Y, q.X);
         // the outline wobbles: noise around a circle, so it joins up; the second term adds capes and bays
-        float wobble = Noise.Fbm(2.2f + MathF.Cos(th) * 1.4f, 2.2f + MathF.Sin(th) * 1.4f, Spec.Seed, 2) - 0.5f;
-        float capes = Noise.Fbm(5.3f + MathF.Cos(th) * 3.2f, 5.3f + MathF.Sin(th) * 3.2f, Spec.Seed + 11, 3) - 0.5f;
+        float wobble = Noise.Fbm(2.2f + MathF.Cos(th) * 1.4f, 2.2f + MathF.Sin(th) * 1.4f, Layout.Seed, 2) - 0.5f;
+        float capes = Noise.Fbm(5.3f + MathF.Cos(th) * 3.2f, 5.3f + MathF.Sin(th) * 3.2f, Layout.Seed + 11, 3) - 0.5f;
         float rr = 1f + wobble * 0.7f + capes * 0.45f;
         return 1f - r / rr;
     }
@@ -87,14 +87,14 @@ internal sealed class IslandTerrain
         float s = Inland(p);
         if (s >= 0f)
         {
-            float hills = Noise.Fbm(p.X / 16f + Spec.Seed * 0.37f, p.Y / 16f, Spec.Seed + 7, 4);
+            float hills = Noise.Fbm(p.X / 16f + Layout.Seed * 0.37f, p.Y / 16f, Layout.Seed + 7, 4);
             float rise = Smooth(0.0f, 0.75f, s);
             // a few knolls and ridges rather than one dome
             float relief = 0.25f + 1.5f * hills * hills;
-            return BeachHeight + (Spec.Peak - BeachHeight) * rise * relief;
+            return BeachHeight + (Layout.Peak - BeachHeight) * rise * relief;
         }
         // below the beach: a short drop to the waterline, then the shelf of shallows, then the deep
-        float r = MathF.Max(Spec.Radii.X, Spec.Radii.Y);
+        float r = MathF.Max(Layout.Radii.X, Layout.Radii.Y);
         float outside = -s * r; // roughly units beyond the outline
         if (outside < 0.6f) return BeachHeight - outside / 0.6f * (BeachHeight + 0.15f);
         if (outside < 6.5f) return -0.15f - (outside - 0.6f) / 5.9f * (ShelfDepth - 0.15f);
@@ -113,8 +113,8 @@ internal sealed class IslandTerrain
         // march out from the centre until the land ends
         float t = 0f;
         for (; t < far; t += 0.25f)
-            if (Height(Spec.Centre + dir * t) < 0f) break;
-        var coast = Spec.Centre + dir * t;
+            if (Height(Layout.Centre + dir * t) < 0f) break;
+        var coast = Layout.Centre + dir * t;
         // outward normal from the height gradient
         const float e = 0.75f;
         var g = new Vector2(Height(coast + new Vector2(e, 0)) - Height(coast - new Vector2(e, 0)), Height(coast + new Vector2(0, e)) - Height(coast - new Vector2(0, e)));
@@ -133,7 +133,7 @@ internal sealed class IslandTerrain
     {
         float ext = Extent;
         int n = (int)MathF.Ceiling(2f * ext / cell);
-        var min = Spec.Centre - new Vector2(ext);
+        var min = Layout.Centre - new Vector2(ext);
         bool Solid(int i, int j)
         {
             var c = min + new Vector2(i, j) * cell;
@@ -177,7 +177,7 @@ internal sealed class IslandTerrain
         float ext = Extent;
         int n = (int)MathF.Ceiling(2f * ext / step);
         float size = 2f * ext;
-        var min = Spec.Centre - new Vector2(ext);
+        var min = Layout.Centre - new Vector2(ext);
         var b = new MeshBuilder();
         var heights = new float[(n + 1) * (n + 1)];
         var index = new int[(n + 1) * (n + 1)];
@@ -204,7 +204,7 @@ internal sealed class IslandTerrain
                 b.AddTriangle(a, c, d, Vector3.UnitY);
                 b.AddTriangle(a, d, e, Vector3.UnitY);
             }
-        var mesh = b.ToMesh(Spec.Name + " Terrain", withColors: false);
+        var mesh = b.ToMesh(Layout.Name + " Terrain", withColors: false);
         mesh.RecalculateNormals();
         return mesh;
     }
@@ -212,9 +212,9 @@ internal sealed class IslandTerrain
     /// <summary>The terrain's painted texture, laid over the island's square: sand, grass and rock by height and slope.</summary>
     public Texture2D BuildTexture(int size = 160)
     {
-        var tex = new Texture2D(size, size, Spec.Name + " Ground");
+        var tex = new Texture2D(size, size, Layout.Name + " Ground");
         float ext = Extent;
-        var min = Spec.Centre - new Vector2(ext);
+        var min = Layout.Centre - new Vector2(ext);
         float px = 2f * ext / size;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -224,8 +224,8 @@ internal sealed class IslandTerrain
                 float gx = Height(p + new Vector2(px, 0)) - Height(p - new Vector2(px, 0));
                 float gz = Height(p + new Vector2(0, px)) - Height(p - new Vector2(0, px));
                 float slope = MathF.Sqrt(gx * gx + gz * gz) / (2f * px);
-                float n = Noise.Fbm(p.X / 4f, p.Y / 4f, Spec.Seed + 3, 3);
-                float fine = Noise.Hash(x, y, Spec.Seed) - 0.5f;
+                float n = Noise.Fbm(p.X / 4f, p.Y / 4f, Layout.Seed + 3, 3);
+                float fine = Noise.Hash(x, y, Layout.Seed) - 0.5f;
                 Color c;
                 float sandTop = BeachHeight + 0.22f + (n - 0.5f) * 0.3f;
                 if (h < 0.05f) c = WetSand;
@@ -233,9 +233,9 @@ internal sealed class IslandTerrain
                 else
                 {
                     float g = Smooth(sandTop, sandTop + 0.3f, h);
-                    var grass = Color.Lerp(Grass, DarkGrass, Noise.Fbm(p.X / 9f, p.Y / 9f, Spec.Seed + 5, 3) * 1.4f - 0.2f);
+                    var grass = Color.Lerp(Grass, DarkGrass, Noise.Fbm(p.X / 9f, p.Y / 9f, Layout.Seed + 5, 3) * 1.4f - 0.2f);
                     c = Color.Lerp(Sand, grass, g);
-                    float rockiness = Smooth(Spec.Peak * 0.72f, Spec.Peak * 0.95f, h + (n - 0.5f) * 1.6f) + Smooth(0.5f, 0.85f, slope) * 0.8f;
+                    float rockiness = Smooth(Layout.Peak * 0.72f, Layout.Peak * 0.95f, h + (n - 0.5f) * 1.6f) + Smooth(0.5f, 0.85f, slope) * 0.8f;
                     c = Color.Lerp(c, Rock, MathF.Min(1f, rockiness));
                 }
                 float f = 1f + fine * 0.08f + (n - 0.5f) * 0.1f;
@@ -253,15 +253,15 @@ internal sealed class IslandTerrain
     {
         var firs = new MeshBuilder();
         var leaves = new MeshBuilder();
-        var rnd = new GameRandom(Spec.Seed * 7 + 1);
+        var rnd = new GameRandom(Layout.Seed * 7 + 1);
         float ext = Extent;
         int placed = 0;
         for (int tries = 0; placed < count && tries < count * 40; tries++)
         {
-            var p = Spec.Centre + new Vector2(rnd.Range(-ext, ext), rnd.Range(-ext, ext));
+            var p = Layout.Centre + new Vector2(rnd.Range(-ext, ext), rnd.Range(-ext, ext));
             float h = Height(p);
-            if (h < BeachHeight + 0.9f || h > Spec.Peak * 0.8f) continue;
-            if (Noise.Fbm(p.X / 11f, p.Y / 11f, Spec.Seed + 9, 3) < 0.5f) continue; // clumps, with open meadows between
+            if (h < BeachHeight + 0.9f || h > Layout.Peak * 0.8f) continue;
+            if (Noise.Fbm(p.X / 11f, p.Y / 11f, Layout.Seed + 9, 3) < 0.5f) continue; // clumps, with open meadows between
             float slope = MathF.Abs(Height(p + new Vector2(1, 0)) - Height(p - new Vector2(1, 0))) + MathF.Abs(Height(p + new Vector2(0, 1)) - Height(p - new Vector2(0, 1)));
             if (slope > 1.2f) continue;
             bool clear = true;
@@ -280,15 +280,15 @@ internal sealed class IslandTerrain
             }
             placed++;
         }
-        return (firs.ToMesh(Spec.Name + " Firs", false), leaves.ToMesh(Spec.Name + " Broadleaves", false));
+        return (firs.ToMesh(Layout.Name + " Firs", false), leaves.ToMesh(Layout.Name + " Broadleaves", false));
     }
 
     /// <summary>The shallows: a lighter, see-through band of water around the coast with foam at the waterline.</summary>
     public Texture2D BuildShallowsTexture(int size = 128)
     {
-        var tex = new Texture2D(size, size, Spec.Name + " Shallows");
+        var tex = new Texture2D(size, size, Layout.Name + " Shallows");
         float ext = Extent;
-        var min = Spec.Centre - new Vector2(ext);
+        var min = Layout.Centre - new Vector2(ext);
         float px = 2f * ext / size;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -319,8 +319,8 @@ internal sealed class IslandTerrain
     {
         var b = new MeshBuilder();
         float ext = Extent;
-        b.Plane(new Vector3(Spec.Centre.X, height, Spec.Centre.Y), 2f * ext, 2f * ext, 8);
-        return b.ToMesh(Spec.Name + " Shallows", withColors: false);
+        b.Plane(new Vector3(Layout.Centre.X, height, Layout.Centre.Y), 2f * ext, 2f * ext, 8);
+        return b.ToMesh(Layout.Name + " Shallows", withColors: false);
     }
 
     private static float Smooth(float e0, float e1, float x)

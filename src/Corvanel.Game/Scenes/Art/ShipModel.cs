@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+using Corvanel.Engine;
+
+namespace Corvanel.Game.Scenes.Art;
 
 /// <summary>The visible parts of a ship made by <see cref="ShipModel.Create"/>.</summary>
 public sealed record ShipModelParts(SceneObject Root, MeshRenderer Hull, MeshRenderer Rigging, IReadOnlyList<MeshRenderer> Sails, MeshRenderer Flag);
