@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvanel.Engine;
 using Corvanel.Engine.Math;
+using Corvanel.Game.Core;
 using Corvanel.Game.Naval;
 using static Corvanel.Game.Tests.Naval.NavalFixture;
 
@@ -103,7 +104,7 @@ public sealed class HelmTests : IDisposable
     [InlineData(true, true)]
     public void Grounding_probe(bool probes, bool overLand)
     {
-        var coast = new SceneObject("Coast") { Layer = Layers.Coast };
+        var coast = new SceneObject("Coast") { Layer = GameLayers.Coast };
         coast.Transform.Position = new Vector3(0f, 0f, overLand ? 3f : 40f);
         coast.AddComponent<BoxCollider>().Size = new Vector3(4f, 2f, 4f);
         var ship = Ship("Ship", Vector3.Zero, sail: false);
@@ -116,7 +117,7 @@ public sealed class HelmTests : IDisposable
             stern.Transform.LocalPosition = new Vector3(0f, 0f, -3f);
             helm.raycastPoints = [stern.Transform, bow.Transform];
         }
-        helm.raycastMask = 1 << Layers.Coast;
+        helm.raycastMask = 1 << GameLayers.Coast;
         mHost.Step();
         helm.mSpeed = helm.mTargetSpeed = 0.8f;
         helm.input = new Vector2(0f, 1f);
