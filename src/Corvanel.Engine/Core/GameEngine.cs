@@ -213,6 +213,7 @@ public sealed class GameEngine : IDisposable
         Preferences.Flush();
         foreach (var root in mRoots.ToArray()) DestroyNow(root);
         FinalizeDestroys();
+        SceneStatics.RunResets(Logger);
         foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.Shutdown(), 0f);
         mShutDown = true;
         Logger.Dispose();

@@ -76,12 +76,22 @@ public sealed class SceneList
         LoadNow(i);
     }
 
+    /// <summary>Raised with the outgoing scene's name ("" before the first load) while its objects still exist, at
+    /// the start of a load.</summary>
+    public event Action<string>? Unloading;
+
     /// <summary>Raised with the scene's name after the previous scene's objects are gone, before the new scene is built.</summary>
     public event Action<string>? Building;
 
     internal void LoadNow(int index)
     {
+        try { Unloading?.Invoke(CurrentName); }
+        catch (Exception e)
+        {
+            mEngine.Logger.Write(LogLevel.Error, $"Unloading scene '{CurrentName}' failed: {e}");
+        }
         mEngine.UnloadSceneObjects();
+        SceneStatics.RunResets(mEngine.Logger);
         CurrentIndex = index;
         CurrentName = mScenes[index].Name;
         Building?.Invoke(CurrentName);

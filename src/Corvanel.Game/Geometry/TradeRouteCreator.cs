@@ -41,7 +41,7 @@ public class TradeRouteCreator : Component
 
     // bound once per instance (on awake, so a clone binds its own) to keep the per-frame claim allocation-free
     private StrategicCamera.OnClick? mOnClick;
-    private Config.OnGUICallback? mDrawGUI;
+    private GuiRegistration? mGui;
     private int mMilesShown = int.MinValue;
     private string mMilesText = "";
 
@@ -69,24 +69,24 @@ public class TradeRouteCreator : Component
     protected override void OnAwake()
     {
         mOnClick = OnClick;
-        mDrawGUI = DrawGUI;
+        mGui = new GuiRegistration(DrawGUI);
     }
 
     protected override void OnEnabled()
     {
         Instance = this;
         mProj = GetComponent<ArrowProjector>() ?? AddComponent<ArrowProjector>();
+        if (HasStarted) mGui?.Add();
     }
 
     protected override void OnDisabled()
     {
         if (Instance == this) Instance = null;
+        mGui?.Remove();
+        if (StrategicCamera.onClick == mOnClick) StrategicCamera.onClick = null;
     }
 
-    protected override void OnFirstFrame()
-    {
-        Config.Instance?.onGUI.Add(mDrawGUI!);
-    }
+    protected override void OnFirstFrame() => mGui?.Add();
 
     /// <summary>Starts drawing a route (or keeps the one being drawn) and, when a town is given, starts it there.</summary>
     public TradeRoute StartNewTradeRoute(Town? town)

@@ -13,7 +13,12 @@ public sealed class Icons : Component
 
     protected override void OnFirstFrame() => Instance = this;
 
-    protected override void OnQuit()
+    protected override void OnEnabled()
+    {
+        if (HasStarted) Instance = this;
+    }
+
+    protected override void OnDisabled()
     {
         if (Instance == this) Instance = null;
     }

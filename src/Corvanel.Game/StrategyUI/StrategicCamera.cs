@@ -25,6 +25,16 @@ public class StrategicCamera : GameCameraTarget
     /// <summary>A tool's claim on the next click; must be set again every frame, cleared after each input step.</summary>
     public static OnClick? onClick;
 
+    static StrategicCamera() => SceneStatics.ResetOnUnload(ResetStatics);
+
+    /// <summary>Back to no viewpoint, input allowed and no claimed click (run when a scene unloads).</summary>
+    public static void ResetStatics()
+    {
+        viewpoint = null;
+        allowInput = true;
+        onClick = null;
+    }
+
     /// <summary>Zoom value (0 to 1) to pitch in degrees.</summary>
     public FloatCurve angleCurve = new();
 

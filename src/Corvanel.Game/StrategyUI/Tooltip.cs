@@ -24,7 +24,9 @@ public sealed class Tooltip : Component
     /// <summary>Where the pointer was last seen, in pointer coordinates.</summary>
     public Vector2 mLastPos;
 
-    private Config.OnGUICallback? mDraw;
+    private GuiRegistration? mGui;
+
+    static Tooltip() => SceneStatics.ResetOnUnload(ClearCandidate);
 
     /// <summary>Makes the area the tooltip candidate when the pointer lies inside it; otherwise does nothing.</summary>
     public static void AddArea(Rect inRect, OnDrawTooltip inCallback, object? inParam)
@@ -46,11 +48,16 @@ public sealed class Tooltip : Component
         mParam = null;
     }
 
-    protected override void OnFirstFrame()
+    protected override void OnAwake() => mGui = new GuiRegistration(DrawGUI, late: true);
+
+    protected override void OnFirstFrame() => mGui?.Add();
+
+    protected override void OnEnabled()
     {
-        mDraw ??= DrawGUI;
-        Config.Instance?.onLateGUI.Add(mDraw);
+        if (HasStarted) mGui?.Add();
     }
+
+    protected override void OnDisabled() => mGui?.Remove();
 
     // the candidate's callback belongs to this scene's windows
     protected override void OnDestroyed() => ClearCandidate();

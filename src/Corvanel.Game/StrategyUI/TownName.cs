@@ -25,13 +25,19 @@ public sealed class TownName : Component
     /// <summary>The town named, found on the first draw.</summary>
     public Town? mTown;
 
-    private Config.OnGUICallback? mDraw;
+    private GuiRegistration? mGui;
 
-    protected override void OnFirstFrame()
+    // bound on awake, so a clone registers its own method
+    protected override void OnAwake() => mGui = new GuiRegistration(DrawGUI);
+
+    protected override void OnFirstFrame() => mGui?.Add();
+
+    protected override void OnEnabled()
     {
-        mDraw ??= DrawGUI;
-        Config.Instance?.onGUI.Add(mDraw);
+        if (HasStarted) mGui?.Add();
     }
+
+    protected override void OnDisabled() => mGui?.Remove();
 
     /// <summary>Draws the name; acts in repaint passes only.</summary>
     public void DrawGUI()

@@ -36,7 +36,7 @@ public sealed partial class Town
     // grid points of the panel being drawn; panels are drawn one after another, never nested
     private static readonly List<Vector2> sGrid = new(8);
 
-    private Config.OnGUICallback? mDrawGUI;
+    private GuiRegistration? mGui;
     private Tooltip.OnDrawTooltip? mDrawTooltip;
 
     // ---- layout, in GUI coordinates around the centre of the screen ----
@@ -54,8 +54,9 @@ public sealed partial class Town
     /// <summary>Adds this town's windows to the configuration's GUI callbacks.</summary>
     private void RegisterWindow()
     {
-        mDrawGUI ??= DrawGUI;
-        Config.Instance?.onGUI.Add(mDrawGUI);
+        // bound per instance, so a clone registers its own method
+        if (mGui is null || mGui.Callback.Target != this) mGui = new GuiRegistration(DrawGUI);
+        mGui.Add();
     }
 
     /// <summary>Fades, lays out and runs all panels of this town; called in every GUI pass.</summary>

@@ -67,7 +67,12 @@ public sealed class AvailableShips : Component
 
     protected override void OnFirstFrame() => Instance = this;
 
-    protected override void OnDestroyed()
+    protected override void OnEnabled()
+    {
+        if (HasStarted) Instance = this;
+    }
+
+    protected override void OnDisabled()
     {
         if (Instance == this) Instance = null;
     }

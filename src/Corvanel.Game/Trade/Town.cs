@@ -46,6 +46,8 @@ public sealed partial class Town : Component
     public static AvailableShips.Template? mDragPrefab;
     public static AvailableShips.Owned? mDragShip;
 
+    static Town() => SceneStatics.ResetOnUnload(CancelDrag);
+
     /// <summary>The town's goods by good index, built from the catalogue on first use.</summary>
     public List<ResourceEntry> resources
     {
@@ -153,9 +155,20 @@ public sealed partial class Town : Component
         mDragTown = null;
     }
 
-    protected override void OnEnabled() => list.Add(this);
+    protected override void OnEnabled()
+    {
+        list.Add(this);
+        if (HasStarted) RegisterWindow();
+    }
 
-    protected override void OnDisabled() => list.Remove(this);
+    // A town that goes away takes its window with it: no drawing, no locked camera, no drag from it.
+    protected override void OnDisabled()
+    {
+        list.Remove(this);
+        mGui?.Remove();
+        if (mShowInfo) showInfo = false;
+        if (mDragTown == this) CancelDrag();
+    }
 
     protected override void OnFirstFrame()
     {

@@ -14,6 +14,8 @@ public sealed partial class TradeRoute
     /// <summary>Factor on every route's opacity target.</summary>
     public static float globalAlpha = 1f;
 
+    static TradeRoute() => SceneStatics.ResetOnUnload(static () => globalAlpha = 1f);
+
     /// <summary>Opacity the ribbon fades towards.</summary>
     public float targetAlpha = 1f;
     /// <summary>Ribbon texture.</summary>
