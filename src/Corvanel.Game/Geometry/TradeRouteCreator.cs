@@ -34,6 +34,8 @@ public class TradeRouteCreator : Component
     private SceneObject? mGO;
     private TradeRoute? mRoute;
     private bool mIsValid;
+    // false while the pointer is over no town and no water of the map (the sky, the horizon, beyond the map)
+    private bool mHasTarget;
     private Vector3 mTargetPos;
     private Town? mTargetTown;
     private ArrowProjector? mProj;
@@ -103,17 +105,11 @@ public class TradeRouteCreator : Component
 
     protected override void OnFrame()
     {
-        if (isActive)
-        {
-            StrategicCamera.onClick = mOnClick;
-            mTargetTown = GetTownUnderMouse();
-            mTargetPos = GetMouseTargetPos(mTargetTown);
-            mIsValid = IsPlacementValid(mTargetPos);
-        }
+        if (isActive) FindTarget();
 
         if (mProj is not null && mProj.IsAlive())
         {
-            if (!isActive || mRoute is null || mRoute.path.list.Count == 0)
+            if (!isActive || mRoute is null || mRoute.path.list.Count == 0 || !mHasTarget)
             {
                 mProj.Enabled = false;
             }
@@ -124,6 +120,39 @@ public class TradeRouteCreator : Component
                 mProj.targetPos = mTargetPos;
                 mProj.color = mIsValid ? Color.White : Color.Red;
             }
+        }
+    }
+
+    /// <summary>What the pointer points at and whether the leg to it is acceptable; claims the map's clicks.</summary>
+    private void FindTarget()
+    {
+        if (Config.IsExploring)
+        {
+            // the map is not in view: nothing is under the pointer and no click is claimed
+            mTargetTown = null;
+            mHasTarget = false;
+            mIsValid = false;
+            mTooltip = "";
+            return;
+        }
+        StrategicCamera.onClick = mOnClick;
+        mTargetTown = GetTownUnderMouse();
+        if (mTargetTown is not null)
+        {
+            mTargetPos = GetMouseTargetPos(mTargetTown);
+            mHasTarget = true;
+        }
+        else
+        {
+            // a water point near the horizon or beyond the map is no point: a miss
+            mHasTarget = StrategyUI.Game.TryGetMouseWaterPosition(out var water);
+            if (mHasTarget) mTargetPos = water;
+        }
+        if (mHasTarget) mIsValid = IsPlacementValid(mTargetPos);
+        else
+        {
+            mIsValid = false;
+            mTooltip = "";
         }
     }
 
@@ -239,6 +268,7 @@ public class TradeRouteCreator : Component
     private void BecomeIdle()
     {
         mIsValid = false;
+        mHasTarget = false;
         mTargetTown = null;
         mRoute = null;
         mGO = null;

@@ -107,7 +107,25 @@ public static class StrategyScene
     private static readonly Vector3 ViewStart = new(-40f, 2f, 0f);
     private const float ViewYaw = 0f;
 
+    /// <summary>Open water kept round the islands within the map's extent.</summary>
+    private const float MapMargin = 15f;
+
     // ================================================================================================ build
+
+    /// <summary>The islands' reach plus a margin of open water, within the map's square: where the view and route points may go.</summary>
+    internal static (Vector2 Min, Vector2 Max) MapExtent()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var island in Islands)
+        {
+            float reach = MathF.Max(island.Radii.X, island.Radii.Y) + MapMargin;
+            min = Vector2.Min(min, island.Centre - new Vector2(reach));
+            max = Vector2.Max(max, island.Centre + new Vector2(reach));
+        }
+        var half = new Vector2(MapSize * 0.5f);
+        return (Vector2.Max(min, -half), Vector2.Min(max, half));
+    }
 
     /// <summary>Builds the scene's objects (the build list's step for this scene).</summary>
     public static void Build()
@@ -115,6 +133,7 @@ public static class StrategyScene
         GameLayers.Register();
         var art = StrategyArt.Create(Ships.Select(s => s.Rig).ToArray());
         var config = BuildConfiguration(art);
+        (config.mapMin, config.mapMax) = MapExtent();
         SetUpLight();
         BuildSea(art);
         var terrain = Islands.Select(s => new IslandTerrain(s)).ToArray();

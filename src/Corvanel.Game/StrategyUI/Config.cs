@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Corvanel.Engine;
 using Corvanel.Game.Naval;
 
@@ -64,6 +65,14 @@ public sealed class Config : Component
     public List<OnGUICallback> onGUI = [];
     /// <summary>Second-layer GUI callbacks, drawn over the first.</summary>
     public List<OnGUICallback> onLateGUI = [];
+    /// <summary>
+    /// The map's extent on the water (x and z): the water pointer gives no point beyond it and the strategic
+    /// camera's focus stays inside it. Unbounded unless the scene sets it.
+    /// </summary>
+    public Vector2 mapMin = new(float.NegativeInfinity), mapMax = new(float.PositiveInfinity);
+
+    /// <summary>Exploration mode: the configuration's player ship is active. The map then ignores the pointer.</summary>
+    public static bool IsExploring => Instance?.playerShip is { } ship && ship.IsAlive() && ship.ActiveInHierarchy;
 
     private string mGoldText = "$10000";
     private int mGoldShown = 10000;
@@ -78,9 +87,21 @@ public sealed class Config : Component
     protected override void OnFrame()
     {
         var ship = playerShip;
-        if (!ship.IsAlive() || !PlayerInput.KeyDown(Key.F5)) return;
-        GameCamera.DetachFromParent(ship!.Transform);
-        ship.SetActive(!ship.ActiveSelf);
+        if (!ship.IsAlive()) return;
+        if (PlayerInput.KeyDown(Key.F5))
+        {
+            GameCamera.DetachFromParent(ship!.Transform);
+            ship.SetActive(!ship.ActiveSelf);
+        }
+        // the town windows belong to the map: sailing the ship closes them
+        if (ship!.ActiveInHierarchy) CloseTownWindows();
+    }
+
+    private static void CloseTownWindows()
+    {
+        var towns = Trade.Town.list;
+        for (int i = 0; i < towns.Count; i++)
+            if (towns[i].showInfo) towns[i].showInfo = false;
     }
 
     protected override void OnGuiPass()

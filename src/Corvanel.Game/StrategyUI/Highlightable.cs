@@ -34,7 +34,7 @@ public sealed class Highlightable : Component
         if (mMaterial is not null) mColor = mMaterial.Color;
     }
 
-    protected override void OnPointerEnter() => mHighlight = true;
+    protected override void OnPointerEnter() => mHighlight = !Config.IsExploring;
 
     protected override void OnPointerExit() => mHighlight = false;
 

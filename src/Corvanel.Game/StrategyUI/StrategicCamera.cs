@@ -25,6 +25,9 @@ public class StrategicCamera : GameCameraTarget
     /// <summary>A tool's claim on the next click; must be set again every frame, cleared after each input step.</summary>
     public static OnClick? onClick;
 
+    /// <summary>The enabled rig.</summary>
+    public static StrategicCamera? Instance;
+
     static StrategicCamera() => SceneStatics.ResetOnUnload(ResetStatics);
 
     /// <summary>Back to no viewpoint, input allowed and no claimed click (run when a scene unloads).</summary>
@@ -60,6 +63,10 @@ public class StrategicCamera : GameCameraTarget
     private bool mDragging;
     private bool mMouseHeld;
     private float mLerpSpeed = 1f;
+    // the start view, which Home flies back to
+    private Vector3 mHomePos;
+    private float mHomeAngleY;
+    private float mHomeDolly;
 
     internal float AngleY => mAngleY;
     internal Vector2 Dolly => mDolly;
@@ -67,11 +74,34 @@ public class StrategicCamera : GameCameraTarget
     internal bool Dragging => mDragging;
     internal float LerpSpeed => mLerpSpeed;
 
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        Instance = this;
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnFirstFrame()
     {
         mTrans = Transform;
         mCam = Camera.Main;
         mAngleY = WrapAngle(Transform.ToEuler(mTrans.Rotation).Y);
+        mHomePos = followPos;
+        mHomeAngleY = mAngleY;
+        mHomeDolly = mDolly.Y;
+    }
+
+    /// <summary>Flies back to the start view: its focus point, yaw and zoom.</summary>
+    public void GoHome()
+    {
+        followPos = mHomePos;
+        mAngleY = mHomeAngleY;
+        mDolly.Y = mHomeDolly;
     }
 
     protected override void OnLateFrame()
@@ -98,8 +128,19 @@ public class StrategicCamera : GameCameraTarget
             return;
         }
 
-        UpdateInput(dt);
+        if (Config.IsExploring)
+        {
+            // the player sails: the map ignores the pointer, and a press in progress ends here
+            mMouseHeld = false;
+            mDragging = false;
+        }
+        else
+        {
+            UpdateInput(dt);
+            if (PlayerInput.KeyDown(Key.Home)) GoHome();
+        }
         onClick = null;
+        followPos = Game.ClampToMap(followPos);
 
         mLerpSpeed += (1f - mLerpSpeed) * Numbers.Clamp01(dt * 5f);
         float f = Numbers.Clamp01(dt * 20f * mLerpSpeed);
@@ -178,7 +219,7 @@ public class StrategicCamera : GameCameraTarget
     private void EdgeScroll(float dt)
     {
         if (mCam is null || !mCam.IsAlive()) return;
-        var v = mCam.WorldToViewportPoint(Game.GetMouseWaterPosition(mCam));
+        var v = mCam.WorldToViewportPoint(Game.WaterPoint(mCam.ScreenPointToRay(PlayerInput.PointerPosition)));
         // A water point in front of the camera projects back onto the pointer: take the pointer's own viewport
         // position so that the screen's edge reads exactly 0 or 1 rather than a rounding error either side.
         if (v.Z > 0f)

@@ -75,7 +75,7 @@ public sealed partial class TradeRoute
         if (!UI.IsVisible(p) || p.Z >= 100f) return;
 
         var mouse = UI.GetMousePos();
-        bool over = mouse.X >= p.X - 150f && mouse.X < p.X + 150f && mouse.Y >= p.Y - 20f && mouse.Y < p.Y + 20f;
+        bool over = !Config.IsExploring && mouse.X >= p.X - 150f && mouse.X < p.X + 150f && mouse.Y >= p.Y - 20f && mouse.Y < p.Y + 20f;
         targetAlpha = over ? 1f : 0.5f;
 
         UI.SetAlpha(mAlpha);

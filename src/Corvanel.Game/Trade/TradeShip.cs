@@ -236,7 +236,11 @@ public sealed class TradeShip : Component
         }
     }
 
-    protected override void OnPointerEnter() => ShowWeeklyAccount();
+    protected override void OnPointerEnter()
+    {
+        // the account belongs to the map; the sailing player does not see it
+        if (!Config.IsExploring) ShowWeeklyAccount();
+    }
 
     /// <summary>Floats the weekly net above the ship: a loss in red, a profit in yellow or green.</summary>
     internal void ShowWeeklyAccount()
