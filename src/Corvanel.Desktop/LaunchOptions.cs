@@ -19,6 +19,8 @@ internal sealed record LaunchOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string? FontPath { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Share of ad requests the simulated ads SDK fills (0–1); null keeps the ads object's setting.</summary>
+    public float? AdFillRate { get; init; }
     /// <summary>Renderers of the benchmark; 0 runs the game.</summary>
     public int BenchRenderers { get; init; }
 }
@@ -40,12 +42,13 @@ internal static class CommandLine
     public static readonly Option<string> LogLevelOption = new("--log-level") { Description = "Lowest level of log lines: info, warning, error or none", DefaultValueFactory = _ => "info", HelpName = "LEVEL" };
     public static readonly Option<string?> Font = new("--font") { Description = "TTF font file for the GUI", HelpName = "PATH" };
     public static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
+    public static readonly Option<float?> AdFillRate = new("--ad-fill-rate") { Description = "Share of ad requests the simulated ads SDK fills, 0 to 1 (default 1; 0 shows the no-fill paths)", HelpName = "RATE" };
     public static readonly Option<int> Bench = new("--bench") { Description = "Measure the renderer with N renderers against raylib drawing directly, then quit", HelpName = "N" };
 
     public static RootCommand Create()
     {
         var root = new RootCommand("Corvanel: a naval trading and combat game.");
-        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, Bench })
+        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench })
             root.Add(o);
         return root;
     }
@@ -59,6 +62,8 @@ internal static class CommandLine
         if (h is < 240 or > 16384) return $"--height must be between 240 and 16384 (got {h})";
         if (frames < 0) return $"--frames must not be negative (got {frames})";
         if (bench < 0) return $"--bench must not be negative (got {bench})";
+        var fillRate = r.GetValue(AdFillRate);
+        if (fillRate is { } f && !(f >= 0 && f <= 1)) return $"--ad-fill-rate must be between 0 and 1 (got {f})";
         var levelText = r.GetValue(LogLevelOption) ?? "info";
         if (!Enum.TryParse<LogLevel>(levelText, ignoreCase: true, out var level) || !Enum.IsDefined(level) || int.TryParse(levelText, out _))
             return $"--log-level must be info, warning, error or none (got '{levelText}')";
@@ -97,6 +102,7 @@ internal static class CommandLine
             LogLevel = level,
             FontPath = font is null ? null : Path.GetFullPath(font),
             Mute = r.GetValue(Mute),
+            AdFillRate = fillRate,
             BenchRenderers = bench,
         };
         return null;

@@ -25,6 +25,7 @@ public static class Program
         }
 
         if (options.BenchRenderers > 0) return RenderBench.Run(options);
+        Corvanel.Game.Platform.AdsLaunchOptions.FillRate = options.AdFillRate;
 
         using var game = new DesktopGame(options);
         error = game.CreateEngine(BuildList.AddAll);

@@ -124,6 +124,7 @@ public class CommandLineTests
         { ["--font", "/no/such/font.ttf"], "--font" },
         { ["--data-dir", "/proc/corvanel-data"], "--data-dir" },
         { ["--no-such-option"], "--no-such-option" },
+        { ["--ad-fill-rate", "1.5"], "--ad-fill-rate" },
     };
 
     [Theory]
@@ -153,7 +154,7 @@ public class CommandLineTests
     {
         var r = GameProcess.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--scene", "--width", "--height", "--fullscreen", "--data-dir", "--seed", "--offline", "--frames", "--screenshot", "--log-level", "--font" })
+        foreach (var o in new[] { "--scene", "--width", "--height", "--fullscreen", "--data-dir", "--seed", "--offline", "--frames", "--screenshot", "--log-level", "--font", "--ad-fill-rate" })
             Assert.Contains(o, r.Stdout);
     }
 }
