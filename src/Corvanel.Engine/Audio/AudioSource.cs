@@ -1,0 +1,130 @@
+using System.Runtime.InteropServices;
+using Corvanel.Engine.Math;
+
+namespace Corvanel.Engine;
+
+/// <summary>A sound started by <see cref="AudioSource.PlayOneShot"/>: it plays to its end beside the source's clip
+/// and beside other one-shots. <see cref="Serial"/> numbers the source's one-shots from 1, so the backend can tell new ones.</summary>
+public readonly record struct OneShot(AudioClip Clip, float VolumeScale, float Time, int Serial);
+
+/// <summary>
+/// Plays an <see cref="AudioClip"/>, and one-shot sounds over it. The engine keeps track of play state (a clip that
+/// does not loop stops after its length, sped up by the pitch; a one-shot ends after its clip's length); the audio
+/// backend, if there is a sound device, makes it heard.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    /// <summary>One-shots sounding at once on one source; a further one replaces the oldest.</summary>
+    public const int MaxOneShots = 16;
+
+    private readonly List<OneShot> mOneShots = new(4);
+    private bool mPlaying;
+    private float mTime;
+    private float mPitch = 1f;
+    private float mVolume = 1f;
+    private int mOneShotSerial;
+
+    public AudioClip? Clip { get; set; }
+
+    /// <summary>Loudness as given (values above 1 are kept, so a script can read back what it set); the sound is
+    /// played at <see cref="OutputVolume"/>.</summary>
+    public float Volume { get => mVolume; set => mVolume = value; }
+
+    /// <summary>The loudness heard: <see cref="Volume"/> clamped to 0–1 (NaN is silent).</summary>
+    public float OutputVolume => VectorMath.Clamp01(mVolume);
+
+    /// <summary>Playback speed and pitch (1 = as recorded); kept above zero.</summary>
+    public float Pitch { get => mPitch; set => mPitch = System.Math.Clamp(value, 0.01f, 4f); }
+    public bool Loop { get; set; }
+    /// <summary>Starts playing when the component first runs.</summary>
+    public bool PlayOnStart { get; set; }
+
+    /// <summary>Whether the source's own clip plays (one-shots are counted by <see cref="OneShotCount"/>).</summary>
+    public bool IsPlaying => mPlaying;
+    /// <summary>Seconds into the clip.</summary>
+    public float Time => mTime;
+
+    /// <summary>Raised by every <see cref="Play"/>, so the backend restarts the sound.</summary>
+    public int PlayCount { get; private set; }
+
+    /// <summary>Raised by every <see cref="Stop"/> and when the source is disabled, so the backend silences its one-shots.</summary>
+    public int StopCount { get; private set; }
+
+    /// <summary>The one-shots still sounding, oldest first.</summary>
+    public ReadOnlySpan<OneShot> OneShots => CollectionsMarshal.AsSpan(mOneShots);
+
+    public int OneShotCount => mOneShots.Count;
+
+    /// <summary>The loudness heard for a one-shot: <see cref="Volume"/> × its scale, clamped to 0–1.</summary>
+    public float OneShotOutputVolume(in OneShot shot) => VectorMath.Clamp01(mVolume * shot.VolumeScale);
+
+    /// <summary>Plays the clip from its beginning (does nothing without a clip).</summary>
+    public void Play()
+    {
+        if (Clip is null) return;
+        mPlaying = true;
+        mTime = 0f;
+        PlayCount++;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at <see cref="Volume"/> × <paramref name="volumeScale"/>, overlapping the
+    /// source's clip and the one-shots still sounding (four calls in one frame are four sounds). Does nothing without
+    /// a clip or while the source is disabled.
+    /// </summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null || !IsActiveAndEnabled) return;
+        if (mOneShots.Count >= MaxOneShots) mOneShots.RemoveAt(0);
+        mOneShots.Add(new OneShot(clip, volumeScale, 0f, ++mOneShotSerial));
+    }
+
+    /// <summary>Stops the clip and every one-shot.</summary>
+    public void Stop()
+    {
+        mPlaying = false;
+        mTime = 0f;
+        mOneShots.Clear();
+        StopCount++;
+    }
+
+    protected internal override void OnEnabled() => RenderWorld.Current.AudioSources.Add(this);
+
+    protected internal override void OnDisabled()
+    {
+        RenderWorld.Current.AudioSources.Remove(this);
+        mPlaying = false;
+        mOneShots.Clear();
+        StopCount++;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (PlayOnStart && !mPlaying) Play();
+    }
+
+    protected internal override void OnFrame()
+    {
+        float step = GameTime.FrameTime * mPitch;
+        AdvanceOneShots(step);
+        if (!mPlaying || Clip is null) { mPlaying &= Clip is not null; return; }
+        mTime += step;
+        float len = Clip.Length;
+        if (mTime < len) return;
+        if (Loop && len > 0f) mTime %= len;
+        else { mPlaying = false; mTime = 0f; }
+    }
+
+    private void AdvanceOneShots(float step)
+    {
+        int kept = 0;
+        for (int i = 0; i < mOneShots.Count; i++)
+        {
+            var s = mOneShots[i];
+            float t = s.Time + step;
+            if (t >= s.Clip.Length) continue;
+            mOneShots[kept++] = s with { Time = t };
+        }
+        if (kept < mOneShots.Count) mOneShots.RemoveRange(kept, mOneShots.Count - kept);
+    }
+}
