@@ -55,11 +55,11 @@ internal sealed class DesktopGame : IDisposable
     public string? OpenWindow(bool vsync = true, string title = "Corvanel")
     {
         const string hint = "run it under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\" corvanel ...";
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display (DISPLAY is not set): " + hint;
+        // raylib crashes in its first GL call when GLFW could not open the window: ask before it tries
+        if (DisplayProbe.Check() is { } why)
+            return $"cannot open a window: {why}: {hint}" + (why.Contains("OpenGL") ? " with Mesa (libgl1-mesa-dri) installed" : "");
 
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Attach(mOptions.LogLevel);
         var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
         if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0) flags &= ~RL.ConfigFlags.ResizableWindow;
@@ -154,15 +154,36 @@ internal sealed class DesktopGame : IDisposable
         }
         RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
-        bool ok = RL.Raylib.ExportImage(image, path);
+        // encoded by raylib, written here: raylib reports a failed or partial write as exported
+        string? why = WritePng(image, path);
         RL.Raylib.UnloadImage(image);
-        if (ok) Log.Info($"Screenshot saved: {path}");
+        if (why is null) Log.Info($"Screenshot saved: {path}");
         else
         {
-            Log.Error($"Screenshot not saved: {path}");
-            Console.Error.WriteLine($"corvanel: cannot write the screenshot {path}");
+            Log.Error($"Screenshot not saved: {path}: {why}");
+            Console.Error.WriteLine($"corvanel: cannot write the screenshot {path}: {why}");
         }
-        return ok;
+        return why is null;
+    }
+
+    private static unsafe string? WritePng(RL.Image image, string path)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* ext = ".png\0"u8) data = RL.Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+        if (data == null || size <= 0) return "the picture could not be encoded";
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            fs.Write(new ReadOnlySpan<byte>(data, size));
+            fs.Flush(flushToDisk: false);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        finally { RL.Raylib.MemFree(data); }
     }
 
     public void Dispose()

@@ -86,6 +86,8 @@ internal static class CommandLine
             var why = CheckWritableFolder(folder);
             if (why is not null) return $"--screenshot: cannot write to {folder}: {why}";
             if (Directory.Exists(shot)) return $"--screenshot: {shot} is a folder";
+            why = CheckWritableFile(shot);
+            if (why is not null) return $"--screenshot: cannot write {shot}: {why}";
         }
 
         options = new LaunchOptions
@@ -106,6 +108,30 @@ internal static class CommandLine
             BenchRenderers = bench,
         };
         return null;
+    }
+
+    /// <summary>
+    /// Null when the file can be written; else the reason. An existing file is opened for writing without changing
+    /// it, and one without write permission is refused even where the user could override it; a new file is
+    /// created and removed again, which also finds names the file system refuses (too long, bad characters).
+    /// </summary>
+    public static string? CheckWritableFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                if ((File.GetAttributes(path) & FileAttributes.ReadOnly) != 0) return "the file is read-only";
+                using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+                return null;
+            }
+            using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Null when the folder exists (or can be made) and a file can be created in it; else the reason.</summary>

@@ -139,14 +139,32 @@ public class CommandLineTests
         Assert.Contains(mentioned, lines[0]);
     }
 
-    [Fact]
-    public void NoDisplayExitsWithOneAndSaysHowToRunUnderXvfb()
+    /// <summary>A screenshot target that cannot be written is refused before the window opens, not after the frames.</summary>
+    [Theory]
+    [InlineData("read-only")]
+    [InlineData("name too long")]
+    public void UnwritableScreenshotTargetsExitWithTwoBeforeTheWindow(string fault)
     {
-        var r = GameProcess.Run(["--frames", "1", "--data-dir", Path.Combine(Path.GetTempPath(), "corvanel-cli-test")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-        Assert.Equal(1, r.ExitCode);
-        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.Contains("xvfb-run", lines[0]);
+        var dir = Directory.CreateTempSubdirectory("corvanel-shot-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, fault == "read-only" ? "kept.png" : new string('s', 252) + ".png");
+            if (fault == "read-only")
+            {
+                File.WriteAllText(shot, "keep me");
+                File.SetAttributes(shot, FileAttributes.ReadOnly);
+            }
+            // no display: only a check before the window can give exit code 2
+            var r = GameProcess.Run(["--frames", "1", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data")],
+                new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            Assert.True(r.ExitCode == 2, $"exit code {r.ExitCode}\n{r.Stderr}");
+            var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("--screenshot", lines[0]);
+            if (fault == "read-only") Assert.Equal("keep me", File.ReadAllText(shot));
+            else Assert.Empty(dir.GetFiles("*.png"));
+        }
+        finally { dir.Delete(recursive: true); }
     }
 
     [Fact]

@@ -28,13 +28,16 @@ public sealed class Logger : IDisposable
 
     public string FilePath => mPath;
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, toConsole: true);
+
+    /// <summary>Writes a line; with <paramref name="toConsole"/> false it goes to the file (and memory) only.</summary>
+    public void Write(LogLevel level, string text, bool toConsole)
     {
         if (level < mSettings.MinLogLevel || level == LogLevel.None) return;
         int frame = GameEngine.HasCurrent ? GameEngine.Current.Clock.FrameCount : 0;
         if (mSettings.CaptureLog) mLines.Add(new LogLine(level, text, frame));
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        if (mSettings.LogToConsole)
+        if (mSettings.LogToConsole && toConsole)
         {
             if (level == LogLevel.Error) Console.Error.WriteLine(prefix + text);
             else Console.WriteLine(prefix + text);

@@ -1,0 +1,111 @@
+using Corvanel.Engine;
+using Corvanel.Game.Scenes;
+
+namespace Corvanel.Desktop.Tests;
+
+/// <summary>Start-up without a usable display or OpenGL: exit code 1 and one line that names the cause.</summary>
+public class WindowStartupTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    private const string Xvfb = "@xvfb";
+
+    /// <summary>Environment changes ("NAME=value", "-NAME" removes it; @xvfb is the test's display) and a word of the cause.</summary>
+    public static TheoryData<string[], string> BrokenDisplays => new()
+    {
+        { ["-DISPLAY", "-WAYLAND_DISPLAY"], "DISPLAY is not set" },
+        { ["DISPLAY=:977", "-WAYLAND_DISPLAY"], "':977'" },
+        { ["DISPLAY=garbage", "-WAYLAND_DISPLAY"], "'garbage'" },
+        { ["-DISPLAY", "WAYLAND_DISPLAY=wayland-0"], "Wayland" },
+        { ["DISPLAY=" + Xvfb, "LIBGL_DRIVERS_PATH=@empty"], "driver" },
+        { ["DISPLAY=" + Xvfb, "MESA_GL_VERSION_OVERRIDE=2.1"], "OpenGL 3.3" },
+        { ["DISPLAY=" + Xvfb, "MESA_GLSL_VERSION_OVERRIDE=130"], "OpenGL 3.3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDisplays))]
+    public void ExitsWithOneAndOneLineNamingTheCauseAndXvfb(string[] changes, string cause)
+    {
+        var dir = Directory.CreateTempSubdirectory("corvanel-display-");
+        try
+        {
+            var env = new Dictionary<string, string?>();
+            foreach (var c in changes)
+            {
+                if (c.StartsWith('-')) { env[c[1..]] = null; continue; }
+                var (k, v) = (c[..c.IndexOf('=')], c[(c.IndexOf('=') + 1)..]);
+                if (v == Xvfb)
+                {
+                    Assert.True(display.Display is not null, display.Problem);
+                    v = display.Display;
+                }
+                if (v == "@empty") v = Directory.CreateDirectory(Path.Combine(dir.FullName, "no-drivers")).FullName;
+                env[k] = v;
+            }
+            var r = GameProcess.Run(["--frames", "1", "--mute", "--data-dir", Path.Combine(dir.FullName, "data")], env);
+            Assert.True(r.ExitCode == 1, $"exit code {r.ExitCode}\n{r.Stderr}");
+            var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Length == 1, r.Stderr);
+            Assert.Contains("xvfb-run", lines[0]);
+            Assert.Contains(cause, lines[0]);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
+
+/// <summary>raylib's trace level follows --log-level and its lines go through the game's log.</summary>
+public class RaylibLogTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    private static GameProcess.Result Run(string data, string level, IDictionary<string, string?>? extra = null, params string[] more)
+    {
+        return GameProcess.Run(["--scene", RenderDemoScene.Name, "--frames", "2", "--data-dir", data, "--log-level", level, .. more],
+            extra);
+    }
+
+    [Fact]
+    public void InformationLinesGoToTheFileOnlyAndWarningLevelDropsThem()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        var dir = Directory.CreateTempSubdirectory("corvanel-rllog-");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
+            string info = Path.Combine(dir.FullName, "info"), warning = Path.Combine(dir.FullName, "warning");
+            var r = Run(info, "info", env, "--mute");
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.Contains(File.ReadAllLines(Path.Combine(info, Logger.FileName)), l => l.Contains("[Info] raylib: "));
+            Assert.DoesNotContain("raylib", r.Stdout + r.Stderr);
+
+            r = Run(warning, "warning", env, "--mute");
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var log = Path.Combine(warning, Logger.FileName);
+            Assert.False(File.Exists(log) && File.ReadAllText(log).Contains("raylib"), "raylib's information lines at --log-level warning");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    /// <summary>A sound server that is named but not there makes raylib warn: the warning follows the level.</summary>
+    [Fact]
+    public void RaylibWarningsAreLoggedAtWarningAndSilentAtNone()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return; // a real device opens
+        var dir = Directory.CreateTempSubdirectory("corvanel-rlwarn-");
+        try
+        {
+            var env = new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = "unix:" + Path.Combine(dir.FullName, "no-pulse"),
+            };
+            string warning = Path.Combine(dir.FullName, "warning"), none = Path.Combine(dir.FullName, "none");
+            var r = Run(warning, "warning", env);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.Contains(File.ReadAllLines(Path.Combine(warning, Logger.FileName)), l => l.Contains("[Warning] raylib: AUDIO:"));
+
+            r = Run(none, "none", env);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.DoesNotContain("WARNING", r.Stdout + r.Stderr);
+            Assert.DoesNotContain("raylib", r.Stdout + r.Stderr);
+            Assert.Equal("", r.Stdout);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
