@@ -109,3 +109,27 @@ public class RaylibLogTests(VirtualDisplay display) : IClassFixture<VirtualDispl
         finally { dir.Delete(recursive: true); }
     }
 }
+
+/// <summary>Screenshots that are written, or an exit code that says they were not.</summary>
+public class ScreenshotWriteTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    /// <summary>A full disk (a target linked to /dev/full): raylib reports such a write as exported.</summary>
+    [Fact]
+    public void AFailedWriteExitsWithTwoAndIsNotLoggedAsSaved()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        var dir = Directory.CreateTempSubdirectory("corvanel-full-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "full.png");
+            File.CreateSymbolicLink(shot, "/dev/full");
+            var data = Path.Combine(dir.FullName, "data");
+            var r = GameProcess.Run(["--scene", RenderDemoScene.Name, "--frames", "2", "--mute", "--screenshot", shot, "--data-dir", data],
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            Assert.True(r.ExitCode == 2, $"exit code {r.ExitCode}\n{r.Stderr}");
+            Assert.Contains("cannot write the screenshot", r.Stderr);
+            Assert.DoesNotContain(File.ReadAllLines(Path.Combine(data, Logger.FileName)), l => l.Contains("Screenshot saved"));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
