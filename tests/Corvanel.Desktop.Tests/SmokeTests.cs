@@ -98,7 +98,7 @@ public class WindowRunTests(VirtualDisplay display) : IClassFixture<VirtualDispl
             var r = GameProcess.Run(["--scene", RenderDemoScene.Name, "--frames", "120", "--data-dir", data, "--mute"],
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
             Assert.True(r.ExitCode == 0, r.Stderr);
-            var line = File.ReadAllLines(Path.Combine(data, Logger.FileName)).Single(l => l.Contains("Renderer: "));
+            var line = File.ReadAllLines(Path.Combine(data, Logger.FileName)).Single(l => l.Contains("] Renderer: "));
             var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) meshes on the GPU, (\d+) buffer uploads, (\d+) in-place updates");
             Assert.True(m.Success, line);
             int meshes = int.Parse(m.Groups[1].Value), uploads = int.Parse(m.Groups[2].Value), updates = int.Parse(m.Groups[3].Value);
