@@ -7,24 +7,29 @@ using Corvanel.Game.Trade;
 namespace Corvanel.Benchmarks.Trade;
 
 /// <summary>
-/// One headless frame of the strategy scene with twelve routes exporting what their far ends consume and a town
-/// window open (its route selected, the pointer resting on a goods cell so the tooltip shows), with and without a
-/// hundred trade ships shuttling along the routes.
+/// One headless frame of the strategy scene with two or twelve routes exporting what their far ends consume and a
+/// town window open (its route selected, the pointer resting on a goods cell so the tooltip shows), with up to a
+/// thousand trade ships shuttling along the routes. <see cref="StrategyFleetReport"/> splits the frame
+/// (CORVANEL_STRATEGY_REPORT=1).
 /// </summary>
 [MemoryDiagnoser]
 public class StrategySceneFrameBenchmark
 {
-    private const int Routes = 12;
+    [Params(2, 12)]
+    public int Routes;
 
-    [Params(0, 100)]
+    [Params(0, 100, 300, 1000)]
     public int Ships;
 
     private HeadlessHost mHost = null!;
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => mHost = Build(Routes, Ships, 60 * 90);
+
+    /// <summary>The scene with its routes, ships and open window, run for <paramref name="warmupFrames"/> frames.</summary>
+    public static HeadlessHost Build(int Routes, int Ships, int warmupFrames)
     {
-        mHost = new HeadlessHost();
+        var mHost = new HeadlessHost();
         BuildList.AddAll(mHost.Engine.SceneList);
         mHost.Start(StrategyScene.Name);
         mHost.Step(); // first frames: the catalogues publish themselves
@@ -56,7 +61,8 @@ public class StrategySceneFrameBenchmark
         town.showInfo = true;
         mHost.MovePointerGui(GameScreen.Width * 0.5f + 130f + 50f, GameScreen.Height * 0.5f - 260f + 80f);
         // warm up: every ship docks at both ends, texts, pools and buffers reach their steady size
-        for (int i = 0; i < 60 * 90; i++) mHost.Step();
+        for (int i = 0; i < warmupFrames; i++) mHost.Step();
+        return mHost;
     }
 
     /// <summary>Each end exports the goods it produces that the other end consumes.</summary>
@@ -79,4 +85,63 @@ public class StrategySceneFrameBenchmark
 
     [GlobalCleanup]
     public void Cleanup() => mHost.Dispose();
+}
+
+/// <summary>
+/// A manual harness for the big fleets: median frame, physics (steps and interpolation) and pointer phase over
+/// 600 frames after 40 s of warm-up, and the bytes per frame over the next minute, for 100–1000 ships on 2 and 12
+/// routes; also 1000 ships with the ships' colliders removed. Arguments: CORVANEL_STRATEGY_REPORT=1, optionally
+/// CORVANEL_STRATEGY_CASES="12x100,2x1000,…".
+/// </summary>
+public static class StrategyFleetReport
+{
+#pragma warning disable CA2255 // runs the report instead of the benchmark switcher when asked for
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RunWhenAsked()
+    {
+        if (Environment.GetEnvironmentVariable("CORVANEL_STRATEGY_REPORT") != "1") return;
+        var cases = Environment.GetEnvironmentVariable("CORVANEL_STRATEGY_CASES") ?? "12x100,12x300,12x1000,2x100,2x300,2x1000,2x1000-";
+        Console.WriteLine("| routes | ships | frame | physics | pointer ray | bytes/frame (1 min) |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var c in cases.Split(','))
+        {
+            bool strip = c.EndsWith('-');
+            var parts = c.TrimEnd('-').Split('x');
+            Run(int.Parse(parts[0]), int.Parse(parts[1]), strip);
+        }
+        Environment.Exit(0);
+    }
+
+    private static void Run(int routes, int ships, bool stripColliders)
+    {
+        using var host = StrategySceneFrameBenchmark.Build(routes, ships, 60 * 40);
+        if (stripColliders)
+        {
+            foreach (var ship in SceneObject.FindAll<TradeShip>())
+                foreach (var col in ship.SceneObject.GetComponentsInChildren<Collider>()) EngineObject.DestroyNow(col);
+            for (int i = 0; i < 60; i++) host.Step();
+        }
+        const int frames = 600;
+        var total = new double[frames];
+        var physics = new double[frames];
+        var pointer = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            var t = host.Engine.LastFrameTimes;
+            total[i] = t.Total; physics[i] = t.Physics; pointer[i] = t.Pointer;
+        }
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3600; i++) host.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Console.WriteLine($"| {routes} | {ships}{(stripColliders ? ", ship colliders removed" : "")} | {Median(total):F3} ms | {Median(physics):F3} ms | {Median(pointer):F3} ms | {bytes / 3600.0:F1} |");
+    }
+
+    private static double Median(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return copy[copy.Length / 2];
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Corvanel.Engine;
@@ -31,6 +32,13 @@ public sealed class EngineSettings
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "corvanel");
     }
+}
+
+/// <summary>Where the last frame's time went, in milliseconds (the host adds what it spends outside the engine).</summary>
+public readonly record struct FrameTimes(double Total, double Physics, double Pointer, double Render, double Gui)
+{
+    /// <summary>Hooks, routines, destroys and everything else of the frame that is not physics, pointer, render or GUI.</summary>
+    public double Logic => System.Math.Max(0.0, Total - Physics - Pointer - Render - Gui);
 }
 
 /// <summary>
@@ -144,11 +152,16 @@ public sealed class GameEngine : IDisposable
     /// <summary>Asks the game loop to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
+
     /// <summary>Runs one frame with the given real (unscaled) time since the previous frame.</summary>
     public void Frame(double realDeltaSeconds)
     {
         if (!mStarted) mStarted = true;
         sCurrent = this;
+        long t0 = Stopwatch.GetTimestamp();
+        long physics = 0;
         Input.BeginFrame((float)System.Math.Min(realDeltaSeconds, Clock.MaxFrameTime));
         Clock.Advance(realDeltaSeconds);
 
@@ -160,13 +173,19 @@ public sealed class GameEngine : IDisposable
             Clock.InPhysicsStep = true;
             FlushStarts();
             RunPhase(mStepList, SlotStep);
+            long s0 = Stopwatch.GetTimestamp();
             foreach (var m in mModules) SafeModule(m, static (mm, s) => mm.PhysicsStep(s), Clock.StepTime);
+            physics += Stopwatch.GetTimestamp() - s0;
             Clock.InPhysicsStep = false;
         }
         if (mAccumulator < 0) mAccumulator = 0;
         Clock.StepInterpolation = (float)(mAccumulator / Clock.StepTime);
+        long a0 = Stopwatch.GetTimestamp();
         foreach (var m in mModules) SafeModule(m, static (mm, a) => mm.AfterPhysicsSteps(a), Clock.StepInterpolation);
+        long p0 = Stopwatch.GetTimestamp();
+        physics += p0 - a0;
         foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.PointerPhase(), 0f);
+        long pointer = Stopwatch.GetTimestamp() - p0;
 
         FlushStarts();
         RunPhase(mFrameList, SlotFrame);
@@ -174,12 +193,20 @@ public sealed class GameEngine : IDisposable
         FlushStarts();
         RunPhase(mLateList, SlotLate);
 
+        long r0 = Stopwatch.GetTimestamp();
         foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.Render(), 0f);
+        long g0 = Stopwatch.GetTimestamp();
         FlushStarts();
+        long g1 = Stopwatch.GetTimestamp();
         foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.GuiPasses(), 0f);
+        long g2 = Stopwatch.GetTimestamp();
 
         EndOfFrame();
+        long end = Stopwatch.GetTimestamp();
+        LastFrameTimes = new FrameTimes(Ms(end - t0), Ms(physics), Ms(pointer), Ms(g0 - r0), Ms(g2 - g1));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Runs every GUI-pass hook once (called by the GUI module for each pass).</summary>
     public void RunGuiPass() => RunPhase(mGuiList, SlotGui);
