@@ -16,6 +16,9 @@ public abstract class Component : EngineObject
     internal bool mStarted;
     internal bool mLive; // enabled and active in hierarchy, hooks registered
     internal bool mPendingStart;
+    internal bool mFinalized; // removal done (destroyed hook run, routines ended)
+    internal int mRoutineCount; // routines of this owner in the runner's list
+    internal int mDelayedCount; // delayed calls of this owner in the runner's list
     internal Hooks mHooks;
 
     /// <summary>The scene object this component is attached to.</summary>
@@ -50,7 +53,8 @@ public abstract class Component : EngineObject
         RenewInstanceId();
         IsDestroyed = false;
         mOwner = null;
-        mAwoken = mStarted = mLive = mPendingStart = false;
+        mAwoken = mStarted = mLive = mPendingStart = mFinalized = false;
+        mRoutineCount = mDelayedCount = 0;
         var slots = new int[mSlots.Length];
         Array.Fill(slots, -1);
         mSlots = slots;

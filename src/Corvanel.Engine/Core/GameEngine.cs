@@ -57,7 +57,7 @@ public sealed class GameEngine : IDisposable
 
     internal const int SlotFrame = 0, SlotLate = 1, SlotStep = 2, SlotGui = 3;
 
-    private readonly List<SceneObject> mRoots = [];
+    private readonly RootList mRoots = new();
     private readonly PhaseList mFrameList = new(SlotFrame);
     private readonly PhaseList mLateList = new(SlotLate);
     private readonly PhaseList mStepList = new(SlotStep);
@@ -112,7 +112,7 @@ public sealed class GameEngine : IDisposable
     public bool IsRunning => mStarted && !mShutDown;
 
     /// <summary>Root scene objects, in creation order.</summary>
-    public IReadOnlyList<SceneObject> Roots => mRoots;
+    public IReadOnlyList<SceneObject> Roots => mRoots.Packed();
 
     public void SetScreenSize(int width, int height)
     {
@@ -215,15 +215,17 @@ public sealed class GameEngine : IDisposable
     {
         if (mTimedDestroys.Count > 0)
         {
-            for (int i = 0; i < mTimedDestroys.Count; i++)
+            // one pass: due entries are destroyed in the order they were asked for, the others kept in order
+            int w = 0, n = mTimedDestroys.Count;
+            for (int i = 0; i < n; i++)
             {
-                var (t, due) = mTimedDestroys[i];
-                if (due <= Clock.NowPrecise)
-                {
-                    mTimedDestroys.RemoveAt(i--);
-                    Destroy(t, 0f);
-                }
+                var entry = mTimedDestroys[i];
+                if (entry.Due <= Clock.NowPrecise) Destroy(entry.Target, 0f);
+                else mTimedDestroys[w++] = entry;
             }
+            // entries added by destroyed hooks during the pass stay after the kept ones
+            for (int i = n; i < mTimedDestroys.Count; i++) mTimedDestroys[w++] = mTimedDestroys[i];
+            mTimedDestroys.RemoveRange(w, mTimedDestroys.Count - w);
         }
         FinalizeDestroys();
         foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.EndOfFrame(), 0f);
@@ -276,17 +278,15 @@ public sealed class GameEngine : IDisposable
 
     // ---- objects ----
 
-    internal void AddRoot(SceneObject o)
-    {
-        if (!mRoots.Contains(o)) mRoots.Add(o);
-    }
+    internal void AddRoot(SceneObject o) => mRoots.Add(o);
 
     internal void RemoveRoot(SceneObject o) => mRoots.Remove(o);
 
     internal SceneObject? FindObject(Func<SceneObject, bool> match)
     {
-        foreach (var r in mRoots)
+        for (int i = 0; i < mRoots.Count; i++)
         {
+            if (mRoots[i] is not { } r) continue;
             var f = Find(r);
             if (f is not null) return f;
         }
@@ -307,7 +307,7 @@ public sealed class GameEngine : IDisposable
 
     internal void FindAllComponents<T>(List<T> results, bool includeInactive) where T : class
     {
-        foreach (var r in mRoots) Walk(r);
+        for (int i = 0; i < mRoots.Count; i++) if (mRoots[i] is { } r) Walk(r);
 
         void Walk(SceneObject o)
         {
@@ -322,7 +322,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Every scene object in the running scene (not templates), depth first.</summary>
     public void CollectObjects(List<SceneObject> results)
     {
-        foreach (var r in mRoots) Walk(r);
+        for (int i = 0; i < mRoots.Count; i++) if (mRoots[i] is { } r) Walk(r);
         void Walk(SceneObject o)
         {
             if (o.IsDestroyed) return;
@@ -477,7 +477,7 @@ public sealed class GameEngine : IDisposable
         if (target is null) return;
         if (!target.IsDestroyed) MarkDestroyed(target);
         Finalize(target);
-        mPendingDestroys.Remove(target);
+        // a pending entry for it stays queued and finds nothing left to do
     }
 
     private void MarkDestroyed(EngineObject target)
@@ -521,7 +521,8 @@ public sealed class GameEngine : IDisposable
                 RemoveRoot(o);
                 break;
             case Component c:
-                if (c.mOwner is null) return;
+                if (c.mOwner is null || c.mFinalized) return;
+                c.mFinalized = true;
                 // the live flags were cleared when marked; run the destroyed hook once
                 if (c.mAwoken) { c.mAwoken = false; SafeCall(c, "destroyed", static c => c.OnDestroyed()); }
                 Routines.StopAll(c);

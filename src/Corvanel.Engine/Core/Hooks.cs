@@ -66,7 +66,10 @@ internal static class HookTable
     });
 }
 
-/// <summary>An ordered list of components for one phase. Removal leaves a hole that is compacted outside iteration, so order is enabling order.</summary>
+/// <summary>
+/// An ordered list of components for one phase, in enabling order. Removal leaves a hole; holes are squeezed out
+/// outside walks once they make up half the list (or when it is full), so adding and removing cost O(1) amortised.
+/// </summary>
 internal sealed class PhaseList(int slotIndex)
 {
     // read directly by the phase walk; replaced when it grows, so read it per element
@@ -79,15 +82,23 @@ internal sealed class PhaseList(int slotIndex)
     private int mHoles;
     private int mIterating;
 
+    /// <summary>Slots in use, holes included (a walk skips the holes).</summary>
     public int Count => mCount;
 
-    public Component? this[int i] => mItems[i];
+    /// <summary>Components in the list.</summary>
+    public int LiveCount => mCount - mHoles;
 
+    public Component? this[int i] => mItems[i];
 
     public void Add(Component c)
     {
         if (c.mSlots[slotIndex] >= 0) return;
-        if (mCount == mItems.Length) Array.Resize(ref mItems, mItems.Length * 2);
+        if (mCount == mItems.Length)
+        {
+            // squeeze the holes out first, unless a walk is reading the slots or the list is mostly full
+            if (mIterating == 0 && mHoles * 4 >= mCount) Compact();
+            if (mCount == mItems.Length) Array.Resize(ref mItems, mItems.Length * 2);
+        }
         c.mSlots[slotIndex] = mCount;
         mItems[mCount++] = c;
     }
@@ -99,8 +110,9 @@ internal sealed class PhaseList(int slotIndex)
         mItems[slot] = null;
         c.mSlots[slotIndex] = -1;
         if (mIterating > 0 && slot == mCursor) { mRemovedDuringWalk = c; mRemovedDuringWalkAt = slot; }
+        if (slot == mCount - 1 && mIterating == 0) { mCount--; TrimTail(); return; }
         mHoles++;
-        Compact();
+        MaybeCompact();
     }
 
     public void BeginIteration() => mIterating++;
@@ -113,12 +125,25 @@ internal sealed class PhaseList(int slotIndex)
         mIterating--;
         mRemovedDuringWalk = null;
         mRemovedDuringWalkAt = -1;
-        Compact();
+        if (mIterating == 0) TrimTail();
+        MaybeCompact();
+    }
+
+    private void MaybeCompact()
+    {
+        if (mIterating > 0 || mHoles == 0) return;
+        if (mHoles * 2 >= mCount) Compact();
+    }
+
+    /// <summary>Drops holes at the end of the list (no slot moves).</summary>
+    private void TrimTail()
+    {
+        while (mCount > 0 && mItems[mCount - 1] is null && mHoles > 0) { mCount--; mHoles--; }
     }
 
     private void Compact()
     {
-        if (mIterating > 0 || mHoles == 0) return;
+        if (mHoles == 0) return;
         int w = 0;
         for (int r = 0; r < mCount; r++)
         {

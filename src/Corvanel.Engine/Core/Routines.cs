@@ -57,6 +57,7 @@ internal sealed class RoutineRunner(GameEngine engine)
         var r = new Routine { Owner = owner };
         r.Stack.Push(body);
         mRoutines.Add(r);
+        owner.mRoutineCount++;
         Advance(r);
         return r;
     }
@@ -68,6 +69,7 @@ internal sealed class RoutineRunner(GameEngine engine)
 
     public void StopAll(Component owner)
     {
+        if (owner.mRoutineCount == 0) return;
         foreach (var r in mRoutines) if (r.Owner == owner) r.Done = true;
     }
 
@@ -84,7 +86,14 @@ internal sealed class RoutineRunner(GameEngine engine)
             if (now < r.ResumeAt) continue;
             Advance(r);
         }
-        mRoutines.RemoveAll(static r => r.Done);
+        int w = 0;
+        for (int i = 0; i < mRoutines.Count; i++)
+        {
+            var r = mRoutines[i];
+            if (r.Done) r.Owner.mRoutineCount--;
+            else mRoutines[w++] = r;
+        }
+        mRoutines.RemoveRange(w, mRoutines.Count - w);
 
         n = mDelayed.Count;
         for (int i = 0; i < n; i++)
@@ -97,7 +106,14 @@ internal sealed class RoutineRunner(GameEngine engine)
             if (d.Operation is not null) engine.SafeCall(d.Owner, "delayed call", _ => d.Operation());
             else Messages.CallByName(d.Owner, d.Name!, null, "delayed call");
         }
-        mDelayed.RemoveAll(static d => d.Cancelled);
+        w = 0;
+        for (int i = 0; i < mDelayed.Count; i++)
+        {
+            var d = mDelayed[i];
+            if (d.Cancelled) d.Owner.mDelayedCount--;
+            else mDelayed[w++] = d;
+        }
+        mDelayed.RemoveRange(w, mDelayed.Count - w);
     }
 
     private void Advance(Routine r)
@@ -149,16 +165,19 @@ internal sealed class RoutineRunner(GameEngine engine)
     {
         if (owner.IsDestroyed) return;
         mDelayed.Add(new Delayed { Owner = owner, Name = name, Operation = op, Due = engine.Clock.NowPrecise + System.Math.Max(0f, delay) });
+        owner.mDelayedCount++;
     }
 
     public bool IsPending(Component owner, string name)
     {
+        if (owner.mDelayedCount == 0) return false;
         foreach (var d in mDelayed) if (!d.Cancelled && d.Owner == owner && d.Name == name) return true;
         return false;
     }
 
     public void Cancel(Component owner, string? name)
     {
+        if (owner.mDelayedCount == 0) return;
         foreach (var d in mDelayed)
             if (d.Owner == owner && (name is null || d.Name == name)) d.Cancelled = true;
     }

@@ -13,6 +13,7 @@ public sealed class SceneObject : EngineObject
     internal bool mSurvivesSceneLoads;
     internal readonly List<Component> mComponents = [];
     internal bool mFinalized;
+    internal int mRootIndex = -1;
 
     /// <summary>Creates an active root object in the running scene.</summary>
     public SceneObject(string name = "Object") : this(name, template: false) { }
