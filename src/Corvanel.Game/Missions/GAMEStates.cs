@@ -1,0 +1,123 @@
+using System.Collections;
+using Corvanel.Engine;
+using Corvanel.Engine.Ui;
+
+namespace Corvanel.Game.Missions;
+
+/// <summary>
+/// A level's mission referee: puts the chosen boat on the water, shows kills against the target, decides the result,
+/// shows the matching panel 29 frames after it and records the finished level's build index under "oplll".
+/// </summary>
+public sealed class GAMEStates : Component
+{
+    public const int ResultFrames = 30;
+    public const float FinishDelay = 4f;
+
+    public SceneObject? failed;
+    public SceneObject? pause;
+    public SceneObject? complete;
+    public SceneObject? loading;
+    public SceneObject? p1, p2, p3;
+    /// <summary>The mission is paused or over; the timer stops while it is set. Survives scene loads.</summary>
+    public static bool ispauseActive;
+    public int aa;
+    public static bool isenemykill;
+    /// <summary>Targets destroyed by the player. Survives scene loads; cleared by <see cref="resetvalue"/>.</summary>
+    public static int killedEnimies;
+    public int tootalenemykill;
+    public UiText? totlenemytxt;
+    public UiText? totalenemytxtkil;
+    public bool isfail;
+    public bool iscom;
+    /// <summary>The result delay: 0 idle, 1 … 29 frames counted since a result.</summary>
+    public int counter1;
+    public int a;
+
+    // last numbers shown, so the texts are rebuilt only when they change
+    private int mShownTarget = int.MinValue, mShownKills = int.MinValue;
+
+    protected override void OnFirstFrame()
+    {
+        isenemykill = false;
+        aa = StoredPreferences.GetInt("car");
+        switch (aa)
+        {
+            case 1: Show(p1, p2, p3); break;
+            case 2: Show(p2, p1, p3); break;
+            case 3: Show(p3, p1, p2); break;
+        }
+    }
+
+    private static void Show(SceneObject? on, SceneObject? off1, SceneObject? off2)
+    {
+        on?.SetActive(true);
+        off1?.SetActive(false);
+        off2?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (mShownTarget != tootalenemykill && totlenemytxt is not null)
+        {
+            mShownTarget = tootalenemykill;
+            totlenemytxt.Text = tootalenemykill.ToString();
+        }
+        if (mShownKills != killedEnimies && totalenemytxtkil is not null)
+        {
+            mShownKills = killedEnimies;
+            totalenemytxtkil.Text = killedEnimies.ToString();
+        }
+
+        // at or past the target: two kills in one step may jump over it
+        if (killedEnimies >= tootalenemykill) StartRoutine(waitttt());
+
+        if (counter1 >= 1)
+        {
+            counter1++;
+            if (counter1 == ResultFrames)
+            {
+                counter1 = 0;
+                ispauseActive = true;
+                if (isfail) failed?.SetActive(true);
+                if (iscom) complete?.SetActive(true);
+            }
+        }
+    }
+
+    /// <summary>The finish routine: 4 s of game time, then <see cref="isfinish"/>.</summary>
+    public IEnumerator waitttt()
+    {
+        yield return Wait.Seconds(FinishDelay);
+        isfinish();
+    }
+
+    public void isfailed()
+    {
+        if (counter1 != 0) return;
+        counter1 = 1;
+        isfail = true;
+    }
+
+    public void isfinish()
+    {
+        if (counter1 != 0) return;
+        int index = Engine.Scenes.CurrentIndex;
+        if (Engine.Scenes.CurrentName != "Level10" && StoredPreferences.GetInt("oplll") < index)
+            StoredPreferences.SetInt("oplll", index);
+        counter1 = 1;
+        iscom = true;
+    }
+
+    public void ispause(bool a)
+    {
+        pause?.SetActive(a);
+        ispauseActive = a;
+    }
+
+    public void resetvalue()
+    {
+        ispauseActive = false;
+        killedEnimies = 0;
+        ProjectileScript1.playerHit = 0;
+    }
+}
