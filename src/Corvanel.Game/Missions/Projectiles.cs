@@ -1,0 +1,140 @@
+using System.Numerics;
+using Corvanel.Engine;
+using Corvanel.Engine.Math;
+
+namespace Corvanel.Game.Missions;
+
+/// <summary>Limits every projectile's life and spawns its effects.</summary>
+internal static class ProjectileLife
+{
+    /// <summary>A projectile that has touched nothing this long after launch ends.</summary>
+    public const float Lifetime = 15f;
+    /// <summary>Depth of the sea floor under the levels' water volumes; a projectile below it ends.</summary>
+    public const float SeaFloor = -20f;
+    public const float FlightEffectLife = 15f, ImpactEffectLife = 5f;
+
+    /// <summary>A copy of an effect template made a child of the projectile, or null without a template.</summary>
+    public static SceneObject? AttachFlightEffect(SceneObject? template, Transform projectile)
+    {
+        if (template is null) return null;
+        var fx = SceneObject.Clone(template, projectile.Position, projectile.Rotation);
+        fx.Transform.SetParent(projectile, keepWorldPose: true);
+        return fx;
+    }
+
+    /// <summary>A copy of the impact template at the projectile, its up axis along the surface normal.</summary>
+    public static SceneObject? SpawnImpact(SceneObject? template, Vector3 position, Vector3 normal)
+    {
+        if (template is null) return null;
+        var up = VectorMath.SafeNormalize(normal);
+        var rotation = up == Vector3.Zero ? Quaternion.Identity : Rotations.FromToRotation(Vector3.UnitY, up);
+        return SceneObject.Clone(template, position, rotation);
+    }
+}
+
+/// <summary>The player's projectile: an impact on a "Destructible" target destroys it and counts one kill.</summary>
+public sealed class ProjectileScript : Component
+{
+    /// <summary>Impact effect: the template, then the spawned copy.</summary>
+    public SceneObject? impactParticle;
+    /// <summary>Flight effect: the template, then the spawned copy riding on the projectile.</summary>
+    public SceneObject? projectileParticle;
+    public SceneObject[] trailParticles = [];
+    /// <summary>Raised and set back to 0 on each kill.</summary>
+    public static int a;
+    /// <summary>Surface normal at the aimed point, set by the launcher.</summary>
+    public Vector3 impactNormal;
+
+    public const float KilledTargetLife = 10f;
+
+    protected override void OnFirstFrame()
+    {
+        projectileParticle = ProjectileLife.AttachFlightEffect(projectileParticle, Transform);
+        Destroy(SceneObject, ProjectileLife.Lifetime);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Transform.Position.Y < ProjectileLife.SeaFloor) Destroy(SceneObject);
+    }
+
+    protected override void OnContactEnter(Contact contact)
+    {
+        impactParticle = ProjectileLife.SpawnImpact(impactParticle, Transform.Position, impactNormal);
+
+        var struck = contact.Collider.SceneObject;
+        if (struck.Tag == "Destructible")
+        {
+            Destroy(struck, KilledTargetLife);
+            GAMEStates.killedEnimies++;
+            a++;
+            var body = struck.GetComponent<RigidBody>() ?? contact.RigidBody;
+            if (body is not null) body.IsKinematic = false;
+            var first = struck.GetComponent<Collider>();
+            if (first is not null) first.Enabled = false;
+            GAMEStates.isenemykill = false;
+            a = 0;
+        }
+
+        if (projectileParticle is not null) Destroy(projectileParticle, ProjectileLife.FlightEffectLife);
+        if (impactParticle is not null) Destroy(impactParticle, ProjectileLife.ImpactEffectLife);
+        Destroy(SceneObject);
+    }
+}
+
+/// <summary>The player's launcher: a click fires the selected projectile from the muzzle at the point under the pointer.</summary>
+public sealed class FireProjectile : Component
+{
+    public RayHit hit;
+    public SceneObject[] projectiles = [];
+    public Transform? spawnPosition;
+    public int currentProjectile;
+    public float firerate = 0.5f;
+    public float nextfire = 1f;
+    public SceneObject? cam;
+    public Component? _GUI;
+    /// <summary>Set when the player fires; nothing reads it.</summary>
+    public static bool istouch;
+
+    public const float AimDistance = 100f, LaunchForce = 1000f;
+
+    protected override void OnFirstFrame() => istouch = false;
+
+    protected override void OnFrame()
+    {
+        if (PlayerInput.KeyDown(Key.Right)) nextEffect();
+        if (PlayerInput.KeyDown(Key.D)) nextEffect();
+        if (PlayerInput.KeyDown(Key.A) || PlayerInput.KeyDown(Key.Left)) previousEffect();
+
+        // a click on the HUD belongs to the HUD
+        if (!PlayerInput.ButtonDown(0) || Gui.PointerOverGui || GameTime.Now <= nextfire) return;
+        nextfire = GameTime.Now + firerate;
+        istouch = true;
+
+        var camera = Camera.Main;
+        if (camera is null || spawnPosition is null || projectiles.Length == 0) return;
+        var ray = camera.ScreenPointToRay(PlayerInput.PointerPosition);
+        if (!Engine.Physics.RayCast(ray, out hit, AimDistance, Engine.Physics.AllLayers)) return;
+        if (hit.SceneObject.Tag == "dntdes") return;
+
+        var shot = SceneObject.Clone(projectiles[currentProjectile], spawnPosition.Position, Quaternion.Identity);
+        shot.Transform.LookAt(hit.Point);
+        shot.GetComponent<RigidBody>()?.AddForce(shot.Transform.Forward * LaunchForce);
+        var script = shot.GetComponent<ProjectileScript>();
+        if (script is not null) script.impactNormal = hit.Normal;
+    }
+
+    /// <summary>Selects the next projectile, wrapping to the first.</summary>
+    public void nextEffect()
+    {
+        currentProjectile++;
+        if (currentProjectile >= projectiles.Length) currentProjectile = 0;
+    }
+
+    /// <summary>Selects the previous projectile, wrapping to the last.</summary>
+    public void previousEffect()
+    {
+        currentProjectile--;
+        if (currentProjectile < 0) currentProjectile = Math.Max(0, projectiles.Length - 1);
+    }
+}
