@@ -33,6 +33,9 @@ public sealed class GAMEStates : Component
     public int counter1;
     public int a;
 
+    // the counters above outlive scene loads; the flag nothing reads does not
+    static GAMEStates() => SceneStatics.ResetOnUnload(static () => isenemykill = false);
+
     // last numbers shown, so the texts are rebuilt only when they change
     private int mShownTarget = int.MinValue, mShownKills = int.MinValue;
 

@@ -47,6 +47,8 @@ public sealed class ProjectileScript : Component
 
     public const float KilledTargetLife = 10f;
 
+    static ProjectileScript() => SceneStatics.ResetOnUnload(static () => a = 0);
+
     protected override void OnFirstFrame()
     {
         projectileParticle = ProjectileLife.AttachFlightEffect(projectileParticle, Transform);
@@ -97,6 +99,8 @@ public sealed class FireProjectile : Component
     public static bool istouch;
 
     public const float AimDistance = 100f, LaunchForce = 1000f;
+
+    static FireProjectile() => SceneStatics.ResetOnUnload(static () => istouch = false);
 
     protected override void OnFirstFrame() => istouch = false;
 

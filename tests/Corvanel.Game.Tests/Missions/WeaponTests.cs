@@ -103,8 +103,9 @@ public sealed class WeaponTests : IDisposable
         mHost.RunFor(1.1f);
         Tap();
         mHost.RunFor(0.5f);
-        Tap(); // a second shot on its way while the first strikes
-        Assert.Equal(2, LiveShots);
+        Assert.Equal(1, GAMEStates.killedEnimies);
+        Tap(); // the struck target's collider is off at once: nothing left to aim at
+        Assert.Equal(0, LiveShots);
         mHost.RunFor(3f);
 
         Assert.Equal(1, GAMEStates.killedEnimies);

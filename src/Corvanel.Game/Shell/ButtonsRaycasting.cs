@@ -1,0 +1,54 @@
+using Corvanel.Engine;
+using Corvanel.Game.Missions;
+
+namespace Corvanel.Game.Shell;
+
+/// <summary>
+/// The in-level buttons' handlers; sits on the object of the level's <see cref="GAMEStates"/>. Restart and Next both
+/// return to level selection.
+/// </summary>
+public sealed class ButtonsRaycasting : Component
+{
+    /// <summary>Store page of another app (the first and third promotion buttons).</summary>
+    public static string PromoAppAddress { get; set; } = "https://play.google.com/store/apps/details?id=com.corvanel.harbours";
+    /// <summary>A developer page in the app store (the second promotion button).</summary>
+    public static string PromoDeveloperAddress { get; set; } = "https://play.google.com/store/apps/dev?id=corvanel";
+
+    private GAMEStates? States => GetComponent<GAMEStates>();
+
+    public void Pause() => States?.ispause(true);
+    public void Resume() => States?.ispause(false);
+
+    public void Restart()
+    {
+        States?.resetvalue();
+        LoadScene("LevelsSelection");
+    }
+
+    public void Next()
+    {
+        States?.resetvalue();
+        LoadScene("LevelsSelection");
+    }
+
+    public void Menuscene()
+    {
+        States?.resetvalue();
+        LoadScene("MenuScene");
+    }
+
+    public void promoFirst() => App.OpenWebAddress(PromoAppAddress);
+    public void promoSecond() => App.OpenWebAddress(PromoDeveloperAddress);
+    public void promoThird() => App.OpenWebAddress(PromoAppAddress);
+
+    /// <summary>Loads a scene of the build list; one that is not there yet is a warning, not a fault.</summary>
+    internal static void LoadScene(string name)
+    {
+        if (GameEngine.Current.SceneList.IndexOf(name) < 0)
+        {
+            Log.Warning($"Scene '{name}' is not in the build list yet");
+            return;
+        }
+        Engine.Scenes.Load(name);
+    }
+}
