@@ -126,7 +126,7 @@ public sealed class BoatTests : IDisposable
         mHost.Step();
         Assert.Equal(before + (1f - before) * Frame * 0.4f, boat.rpmPitch, 6);
         Assert.Equal(boat.rpmPitch * 0.7f + 0.3f, audio.Pitch, 5);
-        Assert.InRange(audio.Pitch, 0.3f, 0.4f);
+        Assert.InRange(audio.Pitch, 0.35f, 0.5f); // about 0.6 s into a climb that takes minutes
 
         // the step's two information lines: throttle, then rudder
         var info = mHost.LogTexts(LogLevel.Info).ToList();
