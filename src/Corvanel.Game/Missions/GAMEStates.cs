@@ -1,6 +1,5 @@
 using System.Collections;
 using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 
 namespace Corvanel.Game.Missions;
 

@@ -1,5 +1,4 @@
 using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 
 namespace Corvanel.Game.Missions;
 

@@ -1,5 +1,4 @@
 using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Missions;
 
 namespace Corvanel.Game.Tests.Missions;
