@@ -87,6 +87,7 @@ internal sealed class DesktopGame : IDisposable
         Engine.SetScreenSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Renderer = Engine.AddModule(new SceneRenderer(mGpu, mPrograms, mShadow));
         Engine.AddModule(AudioOutput.Open(!mOptions.Mute));
+        Engine.AddModule(new WindowState());
         GuiLayer.Load(Engine);
         mGuiLoaded = true;
         return null;

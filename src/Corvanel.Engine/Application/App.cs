@@ -52,8 +52,32 @@ public static class App
     /// <summary>Whether the internet counts as reachable (off with --offline).</summary>
     public static bool InternetReachable => GameEngine.Current.InternetReachable;
 
-    /// <summary>Keeps the screen from dimming while the game runs.</summary>
+    /// <summary>Keeps the screen from dimming while the game runs. The desktop on Linux/X11 suspends the screen saver
+    /// through the X server while this is set; elsewhere it is a no-op.</summary>
     public static bool KeepScreenAwake { get => GameEngine.Current.KeepScreenAwake; set => GameEngine.Current.KeepScreenAwake = value; }
+
+    /// <summary>Whether the application is in the foreground (focused, not minimised).</summary>
+    public static bool InForeground => !GameEngine.HasCurrent || GameEngine.Current.InForeground;
+
+    /// <summary>
+    /// Raised in the frame loop (at the start of a frame, after the components' background hooks) when the window
+    /// loses the foreground (false: unfocused or minimised) or gets it back (true). Subscribe on enable and
+    /// unsubscribe on disable; the list is emptied when the engine shuts down. A handler that throws is logged.
+    /// </summary>
+    public static event Action<bool>? FocusChanged;
+
+    internal static void RaiseFocusChanged(bool foreground, Logger logger)
+    {
+        var handlers = FocusChanged;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)d)(foreground); }
+            catch (Exception e) { logger.Write(LogLevel.Error, $"A focus handler ({d.Method.DeclaringType?.Name}.{d.Method.Name}) failed: {e}"); }
+        }
+    }
+
+    internal static void ClearFocusHandlers() => FocusChanged = null;
 
     /// <summary>Opens an http or https address with the platform opener; anything else is refused with a log line.</summary>
     public static bool OpenWebAddress(string address)

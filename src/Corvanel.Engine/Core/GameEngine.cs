@@ -108,6 +108,42 @@ public sealed class GameEngine : IDisposable
     public int ScreenHeight { get; private set; }
     public bool InternetReachable { get; set; }
     public bool KeepScreenAwake { get; set; }
+
+    private readonly List<bool> mFocusQueue = [];
+    private readonly Lock mFocusLock = new();
+
+    /// <summary>Whether the application is in the foreground (focused and not minimised), as of this frame.</summary>
+    public bool InForeground { get; private set; } = true;
+
+    /// <summary>Reports that the window lost (false) or regained (true) the foreground. Safe from any thread; the
+    /// change takes effect at the start of the next frame, where the background hooks and
+    /// <see cref="App.FocusChanged"/> run. A report that repeats the current state changes nothing.</summary>
+    public void QueueFocusChange(bool foreground)
+    {
+        lock (mFocusLock) mFocusQueue.Add(foreground);
+    }
+
+    private void ApplyFocusChanges()
+    {
+        if (mFocusQueue.Count == 0) return;   // read without the lock: a report racing this frame waits for the next
+        Span<bool> changes = stackalloc bool[8];
+        int n;
+        lock (mFocusLock)
+        {
+            n = System.Math.Min(mFocusQueue.Count, changes.Length);
+            // more than a handful in one frame: only the last ones matter
+            for (int i = 0; i < n; i++) changes[i] = mFocusQueue[mFocusQueue.Count - n + i];
+            mFocusQueue.Clear();
+        }
+        for (int i = 0; i < n; i++)
+        {
+            bool foreground = changes[i];
+            if (foreground == InForeground) continue;
+            InForeground = foreground;
+            SetBackground(!foreground);
+            App.RaiseFocusChanged(foreground, Logger);
+        }
+    }
     public bool QuitRequested { get; private set; }
     public bool IsRunning => mStarted && !mShutDown;
 
@@ -163,6 +199,7 @@ public sealed class GameEngine : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         long physics = 0;
         Input.BeginFrame((float)System.Math.Min(realDeltaSeconds, Clock.MaxFrameTime));
+        ApplyFocusChanges();
         Clock.Advance(realDeltaSeconds);
 
         FlushStarts();
@@ -243,6 +280,7 @@ public sealed class GameEngine : IDisposable
         foreach (var root in mRoots.ToArray()) DestroyNow(root);
         FinalizeDestroys();
         SceneStatics.RunResets(Logger);
+        App.ClearFocusHandlers();
         foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.Shutdown(), 0f);
         mShutDown = true;
         Logger.Dispose();

@@ -78,6 +78,9 @@ public sealed class HeadlessHost : IDisposable
     public void Scroll(float notches) => Input.QueueScroll(notches);
     public void SetViewStick(float x, float y) => Input.SetViewStick(new Vector2(x, y));
 
+    /// <summary>The window loses (false) or regains (true) the foreground; seen at the start of the next frame.</summary>
+    public void SetFocus(bool foreground) => Engine.QueueFocusChange(foreground);
+
     /// <summary>Presses and releases a key over two frames.</summary>
     public void TapKey(Key key) { Press(key); Step(); Release(key); Step(); }
 
