@@ -142,6 +142,12 @@ public sealed class Transform
         if (wasActive != SceneObject.ActiveInHierarchy) SceneObject.PropagateActivation();
     }
 
+    /// <summary>Makes every child a root, each keeping its world pose.</summary>
+    public void DetachChildren()
+    {
+        for (int i = mChildren.Count - 1; i >= 0; i--) mChildren[i].SetParent(null);
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     internal void MarkDirty()

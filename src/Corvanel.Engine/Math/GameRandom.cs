@@ -85,10 +85,11 @@ public static class Numbers
     /// <summary>Rounds to the nearest integer, halves to the even neighbour.</summary>
     public static int RoundToInt(double v) => (int)System.Math.Round(v, MidpointRounding.ToEven);
 
-    /// <summary>a + (b − a) × t with t clamped to [0, 1].</summary>
-    public static float Lerp(float a, float b, float t) => a + (b - a) * System.Math.Clamp(t, 0f, 1f);
+    /// <summary>a + (b − a) × t with t clamped to [0, 1] (NaN counts as 0).</summary>
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
-    public static float Clamp01(float v) => System.Math.Clamp(v, 0f, 1f);
+    /// <summary>v clamped to [0, 1]; NaN gives 0 (where <see cref="System.Math.Clamp(float, float, float)"/> passes NaN on).</summary>
+    public static float Clamp01(float v) => v > 0f ? (v < 1f ? v : 1f) : 0f;
 
     /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
     public static float MoveTowards(float current, float target, float maxDelta)

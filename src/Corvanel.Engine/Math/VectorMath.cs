@@ -40,6 +40,13 @@ public static class VectorMath
         return len > Tiny && float.IsFinite(len) ? v / len : Vector3.Zero;
     }
 
+    /// <summary>The unit vector along <paramref name="v"/>; zero for a zero or non-finite vector.</summary>
+    public static Vector2 SafeNormalize(Vector2 v)
+    {
+        float len = v.Length();
+        return len > Tiny && float.IsFinite(len) ? v / len : Vector2.Zero;
+    }
+
     /// <summary>Linear interpolation with t clamped to [0, 1].</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
 

@@ -111,3 +111,31 @@ public class VectorMathTests
         Near(-Z, v);
     }
 }
+
+public class NumbersTests
+{
+    [Theory]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(-3f, 0f)]
+    [InlineData(7f, 1f)]
+    [InlineData(float.NaN, 0f)]                // Math.Clamp passes NaN on
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    public void Clamp01AndLerpNeverGiveNaNForABadFactor(float t, float expected)
+    {
+        Assert.Equal(expected, Numbers.Clamp01(t));
+        Assert.Equal(expected, VectorMath.Clamp01(t));
+        Assert.Equal(10f + 10f * expected, Numbers.Lerp(10f, 20f, t));
+    }
+
+    [Theory]
+    [InlineData(3f, 4f, 0.6f, 0.8f)]
+    [InlineData(0f, 0f, 0f, 0f)]               // a random scatter that came out as zero
+    [InlineData(float.NaN, 1f, 0f, 0f)]
+    public void SafeNormalize2D(float x, float y, float ex, float ey)
+    {
+        var n = VectorMath.SafeNormalize(new Vector2(x, y));
+        Assert.Equal(ex, n.X, 5);
+        Assert.Equal(ey, n.Y, 5);
+    }
+}
