@@ -287,6 +287,7 @@ public static class StrategyScene
         var o = new SceneObject("Overlays");
         o.AddComponent<Tooltip>();
         o.AddComponent<Icons>().arrowRight = art.ArrowRight;
+        o.AddComponent<StrategyHud>();
 
         var creator = new SceneObject("Route Creator");
         var projector = creator.AddComponent<TextureProjector>();

@@ -35,7 +35,7 @@ public sealed class ArrowProjector : Component
     {
         var mat = mProj.IsAlive() ? mProj!.Material : null;
         if (mat is null) return;
-        float k = MathF.Min(1f, GameTime.FrameTime * 10f);
+        float k = MathF.Min(1f, UI.FrameTime * 10f);
         var m = mat.Color;
         mat.Color = new Color(m.R + (color.R - m.R) * k, m.G + (color.G - m.G) * k,
             m.B + (color.B - m.B) * k, m.A + (color.A - m.A) * k);

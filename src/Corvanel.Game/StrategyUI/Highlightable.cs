@@ -42,7 +42,7 @@ public sealed class Highlightable : Component
     {
         var mat = mMaterial;
         if (mat is null || !(mHighlight || mModified)) return;
-        mAlpha += ((mHighlight ? 1f : 0f) - mAlpha) * MathF.Min(1f, GameTime.FrameTime * 10f);
+        mAlpha += ((mHighlight ? 1f : 0f) - mAlpha) * MathF.Min(1f, UI.FrameTime * 10f);
         if (mAlpha < 0.001f && !mHighlight)
         {
             mModified = false;

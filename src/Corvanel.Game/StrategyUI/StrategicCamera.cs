@@ -107,7 +107,7 @@ public class StrategicCamera : GameCameraTarget
     protected override void OnLateFrame()
     {
         if (mTrans is null) return;
-        float dt = GameTime.Delta;
+        float dt = UI.FrameTime;
 
         var vp = viewpoint;
         // a viewpoint destroyed with its town (a scene unloaded while a window was open) counts as none

@@ -68,7 +68,7 @@ public sealed class Tooltip : Component
         var callback = mCallback;
         if (callback is null) return;
         var p = PlayerInput.PointerPosition;
-        float now = GameTime.Now;
+        float now = UI.Now;
         if (MathF.Abs(p.X - mLastPos.X) + MathF.Abs(p.Y - mLastPos.Y) > 0f)
         {
             mLastPos = p;

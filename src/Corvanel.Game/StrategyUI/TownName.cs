@@ -64,7 +64,7 @@ public sealed class TownName : Component
         float w = GameScreen.Width, h = GameScreen.Height;
         bool near = Vector3.Distance(pos, cam.Transform.Position) < MaxDistance;
         float target = sp.X > 0f && sp.X < w && sp.Y > 0f && sp.Y < h && near ? 1f : 0f;
-        mAlpha += (target - mAlpha) * MathF.Min(1f, GameTime.FrameTime * 10f);
+        mAlpha += (target - mAlpha) * MathF.Min(1f, UI.FrameTime * 10f);
         if (mAlpha < 0.001f) return;
 
         var style = mStyle ??= new GuiStyle("Town Name") { Alignment = TextAlignment.MiddleCenter };

@@ -64,7 +64,7 @@ public sealed partial class Town
     {
         float target = mShowInfo ? 1f : 0f;
         float rate = mShowInfo ? OpenRate : CloseRate;
-        mAlpha += (target - mAlpha) * MathF.Min(1f, GameTime.FrameTime * rate);
+        mAlpha += (target - mAlpha) * MathF.Min(1f, UI.FrameTime * rate);
         if (mAlpha <= HiddenAlpha) return;
         var cfg = Config.Instance;
         if (cfg is null) return;

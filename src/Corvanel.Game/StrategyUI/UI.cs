@@ -10,6 +10,15 @@ namespace Corvanel.Game.StrategyUI;
 /// </summary>
 public static class UI
 {
+    /// <summary>
+    /// Seconds of this frame for the GUI and the map view: real time, capped like a game frame, so windows,
+    /// tooltips and the camera keep working while the game is paused or sped up (at speed ×1 it is the frame time).
+    /// </summary>
+    public static float FrameTime => MathF.Min(GameTime.RealDelta, Clock.MaxFrameTime);
+
+    /// <summary>Real seconds since launch: the GUI's clock, running while the game is paused.</summary>
+    public static float Now => GameTime.RealNow;
+
     /// <summary>Name of the skin that draws panel frames.</summary>
     public const string NullSkinName = "Null Skin (Tools)";
 

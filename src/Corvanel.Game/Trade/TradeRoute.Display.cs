@@ -99,7 +99,7 @@ public sealed partial class TradeRoute
     protected override void OnFrame()
     {
         float a0 = mAlpha;
-        mAlpha = a0 + (targetAlpha * globalAlpha - a0) * MathF.Min(1f, 5f * GameTime.FrameTime);
+        mAlpha = a0 + (targetAlpha * globalAlpha - a0) * MathF.Min(1f, 5f * UI.FrameTime);
         if (mAlpha > 0.001f)
         {
             if (mRebuild)
