@@ -34,6 +34,7 @@ public sealed class SimulatedAdsSdk : Component, IAdsSdk
     private readonly List<SimulatedBannerView> mBanners = [];
     private readonly SimulatedConsentService mConsent;
     private float mSavedTimeScale = 1f;
+    private Action<bool>? mFocusHandler;
     private int mShown;
 
     public SimulatedAdsSdk() => mConsent = new SimulatedConsentService(this);
@@ -81,13 +82,20 @@ public sealed class SimulatedAdsSdk : Component, IAdsSdk
         catch (Exception e) { Log.Error("Ads callback failed: " + e); }
     }
 
-    protected override void OnAppBackground(bool goingToBackground)
+    protected override void OnEnabled()
     {
-        var state = goingToBackground ? ApplicationState.Background : ApplicationState.Foreground;
-        foreach (var s in mAppState.ToArray()) Deliver(() => s(state));
+        mFocusHandler ??= OnFocusChanged;
+        App.FocusChanged += mFocusHandler;
     }
 
-    protected override void OnDisabled() => RestoreTimeScale();
+    protected override void OnDisabled()
+    {
+        if (mFocusHandler is not null) App.FocusChanged -= mFocusHandler;
+        RestoreTimeScale();
+    }
+
+    /// <summary>The engine's focus report (in the frame loop) told to the application-state subscribers.</summary>
+    private void OnFocusChanged(bool foreground) => RaiseApplicationState(foreground ? ApplicationState.Foreground : ApplicationState.Background);
 
     protected override void OnDestroyed()
     {
@@ -112,7 +120,10 @@ public sealed class SimulatedAdsSdk : Component, IAdsSdk
     public void UnsubscribeApplicationState(Action<ApplicationState> changed) => mAppState.Remove(changed);
 
     /// <summary>Tells the subscribers that the application changed state, as the platform's notifier does.</summary>
-    public void RaiseApplicationState(ApplicationState state) => OnAppBackground(state == ApplicationState.Background);
+    public void RaiseApplicationState(ApplicationState state)
+    {
+        foreach (var s in mAppState.ToArray()) Deliver(() => s(state));
+    }
 
     public IBannerView CreateBannerView(string unitId, BannerSize size, BannerPosition position)
     {

@@ -12,5 +12,7 @@ public static class BuildList
         scenes.Add(StrategyScene.Name, StrategyScene.Build);
         // renderer test scene, kept after the game's scenes
         scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());
+        // every kind of ad over the simulated ads SDK, kept last
+        scenes.Add(AdsDemoScene.Name, AdsDemoScene.Build);
     }
 }

@@ -189,13 +189,16 @@ public sealed class SimulatedAdsSdkTests : IDisposable
     }
 
     [Fact]
-    public void App_open_ad_shows_on_return_to_the_foreground_and_closes_at_once()
+    public void App_open_ad_shows_when_the_window_gets_the_foreground_back_and_closes_at_once()
     {
         Launch();
         mHost.RunFor(5); // app-open asked for at 7.5 s
         Assert.True(mManager.IsAppOpenAvailable());
-        mSdk.RaiseApplicationState(ApplicationState.Background);
-        mSdk.RaiseApplicationState(ApplicationState.Foreground);
+        mHost.SetFocus(false);
+        mHost.Step();
+        Assert.Null(mSdk.ShowingAd);
+        mHost.SetFocus(true);
+        mHost.Step();
         Assert.Equal(AdKind.AppOpen, mSdk.ShowingAd!.Kind);
         Assert.True(mSdk.CloseShowingAd());
     }
