@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Corvanel.Desktop.Gui;
 using Corvanel.Desktop.Platform;
 using Corvanel.Desktop.Rendering;
@@ -97,6 +98,9 @@ internal sealed class DesktopGame : IDisposable
     public int Run()
     {
         var engine = Engine;
+        // SIGTERM and Ctrl+C end the game as closing the window does: preferences saved, log written
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         engine.Start(mOptions.Scene);
         int frame = 0;
         bool fixedStep = mOptions.Frames > 0;
@@ -104,10 +108,10 @@ internal sealed class DesktopGame : IDisposable
         double last = 0;
         while (true)
         {
-            if (RL.Raylib.WindowShouldClose() || engine.QuitRequested) break;
+            if (RL.Raylib.WindowShouldClose() || engine.QuitRequested || Volatile.Read(ref sStopSignalled)) break;
             if (RL.Raylib.IsWindowResized()) engine.SetScreenSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
             mInput!.Poll(engine);
-            bool screenshotKey = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12);
+            int screenshotKeys = mInput.ScreenshotPresses;
 
             double now = clock.Elapsed.TotalSeconds;
             double dt = fixedStep ? 1.0 / 60.0 : Math.Max(1e-4, now - last);
@@ -118,7 +122,7 @@ internal sealed class DesktopGame : IDisposable
             GuiLayer.Draw(engine);
             frame++;
             bool lastFrame = fixedStep && frame >= mOptions.Frames;
-            if (screenshotKey) SaveScreenshot(Path.Combine(engine.DataFolder, "screenshots", $"corvanel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            for (int i = 0; i < screenshotKeys; i++) SaveScreenshot(NewScreenshotPath(engine.DataFolder));
             if (lastFrame && mOptions.ScreenshotPath is { } path && !SaveScreenshot(path))
             {
                 RL.Raylib.EndDrawing();
@@ -138,6 +142,23 @@ internal sealed class DesktopGame : IDisposable
             if (!saved) return CommandLine.ExitUsage;
         }
         return 0;
+    }
+
+    private static bool sStopSignalled;
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Volatile.Write(ref sStopSignalled, true);
+    }
+
+    /// <summary>A new file in the data folder's screenshots: named by the time, numbered when taken in the same millisecond.</summary>
+    private static string NewScreenshotPath(string dataFolder)
+    {
+        var stem = Path.Combine(dataFolder, "screenshots", $"corvanel-{DateTime.Now:yyyyMMdd-HHmmss-fff}");
+        var path = stem + ".png";
+        for (int n = 2; File.Exists(path); n++) path = $"{stem}-{n}.png";
+        return path;
     }
 
     /// <summary>Writes what has been drawn of the current frame as a PNG.</summary>

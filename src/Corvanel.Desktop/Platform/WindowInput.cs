@@ -6,13 +6,17 @@ namespace Corvanel.Desktop.Platform;
 
 /// <summary>
 /// Feeds the window's keys, mouse, touch and first gamepad into the engine's input queue once per frame, before the
-/// engine's frame. Pointer positions are turned from the window's top-left origin into pointer coordinates (origin
-/// bottom-left, y up). A touch counts as mouse button 0.
+/// engine's frame. Every press and release reaches the engine in order, however short: keys from raylib's queue of
+/// presses (a key that is up again was released within the frame), mouse buttons from the window's own events
+/// (<see cref="PointerButtonEvents"/>), each with the pointer where it happened; the polled states then correct
+/// anything the events missed. Pointer positions are turned from the window's top-left origin into pointer
+/// coordinates (origin bottom-left, y up). A touch counts as mouse button 0.
 /// </summary>
 internal sealed class WindowInput
 {
     private readonly (Key Key, RL.KeyboardKey Raylib)[] mKeys;
     private readonly bool[] mKeyDown;
+    private readonly int[] mIndexOfRaylibKey = new int[512];
     private readonly bool[] mButtonDown = new bool[3];
     private Vector2 mLastPointer = new(float.NaN);
     private bool mCursorShown = true;
@@ -28,7 +32,14 @@ internal sealed class WindowInput
         }
         mKeys = list.ToArray();
         mKeyDown = new bool[mKeys.Length];
+        Array.Fill(mIndexOfRaylibKey, -1);
+        for (int i = 0; i < mKeys.Length; i++) mIndexOfRaylibKey[(int)mKeys[i].Raylib] = i;
+        if (!PointerButtonEvents.Attach())
+            Log.Info("Input: mouse buttons are read once per frame here; a click shorter than a frame can be missed");
     }
+
+    /// <summary>F12 presses of the last poll (each saves a screenshot).</summary>
+    public int ScreenshotPresses { get; private set; }
 
     /// <summary>Keys of the engine that have a window key (all of them on a normal keyboard).</summary>
     public int MappedKeys => mKeys.Length;
@@ -53,12 +64,42 @@ internal sealed class WindowInput
     {
         var input = engine.Input;
         int h = engine.ScreenHeight;
+        ScreenshotPresses = 0;
 
+        // presses in order; a key pressed again in the same poll was released in between
+        for (int rk; (rk = RL.Raylib.GetKeyPressed()) > 0;)
+        {
+            int i = rk < mIndexOfRaylibKey.Length ? mIndexOfRaylibKey[rk] : -1;
+            if (i < 0) continue;
+            if (mKeyDown[i]) input.QueueKey(mKeys[i].Key, false);
+            input.QueueKey(mKeys[i].Key, true);
+            mKeyDown[i] = true;
+            if (mKeys[i].Key == Key.F12) ScreenshotPresses++;
+        }
+        // releases, and presses the queue had no room for
         for (int i = 0; i < mKeys.Length; i++)
         {
             bool down = RL.Raylib.IsKeyDown(mKeys[i].Raylib);
-            if (down != mKeyDown[i]) { input.QueueKey(mKeys[i].Key, down); mKeyDown[i] = down; }
+            if (down == mKeyDown[i]) continue;
+            input.QueueKey(mKeys[i].Key, down);
+            mKeyDown[i] = down;
+            if (down && mKeys[i].Key == Key.F12) ScreenshotPresses++;
         }
+
+        // button events where they happened
+        while (PointerButtonEvents.TryTake(out var e))
+        {
+            var at = new Vector2(e.X, h - e.Y);
+            if (at != mLastPointer) { input.QueuePointer(at); mLastPointer = at; }
+            if (e.Down == mButtonDown[e.Button])
+            {
+                if (!e.Down) continue;
+                input.QueueButton(e.Button, false); // its release was lost
+            }
+            input.QueueButton(e.Button, e.Down);
+            mButtonDown[e.Button] = e.Down;
+        }
+        PointerButtonEvents.TakeOverflow();
 
         // pointer: the first touch if there is one, else the mouse
         int touches = RL.Raylib.GetTouchPointCount();

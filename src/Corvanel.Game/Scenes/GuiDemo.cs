@@ -39,7 +39,7 @@ public sealed class GuiDemo : Component
         }
         GuiLayout.Label(mClicksText, mText!);
         GuiLayout.Space(8);
-        if (GuiLayout.Button("Click me", skin.Button)) mClicks++;
+        if (GuiLayout.Button("Click me", skin.Button)) Log.Info($"GUI demo: button clicked ({++mClicks})");
         GuiLayout.EndArea();
 
         // the GUI colour fades a note at the bottom of the window
