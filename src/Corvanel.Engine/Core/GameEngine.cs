@@ -140,6 +140,7 @@ public sealed class GameEngine : IDisposable
             bool foreground = changes[i];
             if (foreground == InForeground) continue;
             InForeground = foreground;
+            Logger.Write(LogLevel.Info, foreground ? "Application: back in the foreground" : "Application: in the background");
             SetBackground(!foreground);
             App.RaiseFocusChanged(foreground, Logger);
         }
