@@ -33,6 +33,7 @@ public class ReloadTests
     private static bool Dead(object? value) => value switch
     {
         EngineObject o => !o.IsAlive(),
+        Transform t => !t.SceneObject.IsAlive(),
         Delegate d => d.GetInvocationList().Any(c => c.Target is EngineObject o && !o.IsAlive()),
         _ => false,
     };
@@ -108,6 +109,25 @@ public class ReloadTests
         Assert.Equal(lateCallbacks, config.onLateGUI.Count);
         AllCallbacksLive(config);
         Assert.Empty(host.LogTexts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void EverySceneOfTheBuildListLeavesNoStaticPointingAtItsObjects()
+    {
+        using var host = new HeadlessHost();
+        BuildList.AddAll(host.Engine.SceneList);
+        var list = host.Engine.SceneList;
+        host.Start(list.NameAt(0));
+        for (int i = 1; i <= list.Count; i++)
+        {
+            host.Steps(60);
+            string next = list.NameAt(i % list.Count);
+            Assert.True(Corvanel.Engine.Scenes.Load(next));
+            host.Step();
+            Assert.Equal(next, Corvanel.Engine.Scenes.CurrentName);
+            var dead = StaticsPointingAtDestroyedObjects();
+            Assert.True(dead.Count == 0, $"after loading {next}: {string.Join(", ", dead)}");
+        }
     }
 
     [Fact]
