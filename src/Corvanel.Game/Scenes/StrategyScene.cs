@@ -288,6 +288,7 @@ public static class StrategyScene
         o.AddComponent<Tooltip>();
         o.AddComponent<Icons>().arrowRight = art.ArrowRight;
         o.AddComponent<StrategyHud>();
+        o.AddComponent<Ledger>();
 
         var creator = new SceneObject("Route Creator");
         var projector = creator.AddComponent<TextureProjector>();

@@ -33,7 +33,7 @@ public sealed class StrategyHud : Component
         "Left-drag: turn the view     Right-drag: pan     Wheel: zoom\n" +
         "Pointer at a screen edge: scroll     Home: back to the start view\n" +
         "Space or P: pause     1, 2, 3: speed ×1, ×2, ×4\n" +
-        "F1 or H: this help     F5: sail your own ship";
+        "L: ledger     F1 or H: this help     F5: sail your own ship";
 
     private const float RowY = 3f, RowHeight = 26f, Gap = 4f;
 
@@ -95,6 +95,7 @@ public sealed class StrategyHud : Component
         if (PlayerInput.KeyDown(Key.Digit2)) SetSpeed(Speeds[1]);
         if (PlayerInput.KeyDown(Key.Digit3)) SetSpeed(Speeds[2]);
         if (PlayerInput.KeyDown(Key.F1) || PlayerInput.KeyDown(Key.H)) showHelp = !showHelp;
+        if (PlayerInput.KeyDown(Key.L) && Ledger.Instance is { } ledger) ledger.visible = !ledger.visible;
     }
 
     // ---- layout: right to left from the gold counter ----
@@ -119,6 +120,8 @@ public sealed class StrategyHud : Component
         if (Toggle(PauseButton, PauseText, paused, button)) TogglePause();
         for (int i = 0; i < Speeds.Length; i++)
             if (Toggle(SpeedButton(i), SpeedTexts[i], !paused && speed == Speeds[i], button)) SetSpeed(Speeds[i]);
+        var ledger = Ledger.Instance;
+        if (ledger is not null && Toggle(LedgerButton, LedgerText, ledger.visible, button)) ledger.visible = !ledger.visible;
 
         if (paused && (Gui.IsLayout || Gui.IsRepaint)) UI.DrawTitle(PausedLabel, PausedText, cfg.infoStyle);
         if (showHelp) DrawHelp(cfg);

@@ -84,7 +84,7 @@ public sealed partial class TradeRoute
     }
 
     // "<town0> - <town1>", rebuilt only when a town's name changes.
-    private string LabelText()
+    internal string LabelText()
     {
         string n0 = town0!.SceneObject.Name, n1 = town1!.SceneObject.Name;
         if (mLabel is null || !ReferenceEquals(n0, mLabelName0) || !ReferenceEquals(n1, mLabelName1))

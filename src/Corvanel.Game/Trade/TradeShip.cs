@@ -48,6 +48,10 @@ public sealed class TradeShip : Component
     public Town? mLastTown;
     public int mCurrentRevenue, mCurrentUpkeep;
     public int mLastRevenue, mLastUpkeep;
+    /// <summary>The week before last's takings and costs, for the ledger.</summary>
+    public int mEarlierRevenue, mEarlierUpkeep;
+    /// <summary>Weeks completed since the ship was spawned.</summary>
+    public int mWeeksDone;
 
     public TradeShip()
     {
@@ -87,6 +91,9 @@ public sealed class TradeShip : Component
 
         if (mNextWeek < now)
         {
+            mEarlierRevenue = mLastRevenue;
+            mEarlierUpkeep = mLastUpkeep;
+            mWeeksDone++;
             mLastRevenue = mCurrentRevenue;
             mLastUpkeep = mCurrentUpkeep;
             mCurrentRevenue = 0;
@@ -225,6 +232,9 @@ public sealed class TradeShip : Component
             if (a == 0) break;
         }
     }
+
+    /// <summary>Whether the ship lost money in each of the last two completed weeks.</summary>
+    public bool losingTwoWeeks => mWeeksDone >= 2 && mLastRevenue < mLastUpkeep && mEarlierRevenue < mEarlierUpkeep;
 
     /// <summary>Last week's net, or this week's while last week's is zero.</summary>
     public int WeeklyNet
