@@ -51,9 +51,10 @@ public static class VectorMath
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
 
     /// <summary>Moves <paramref name="current"/> straight towards <paramref name="target"/> by at most
-    /// <paramref name="maxDistanceDelta"/>, landing exactly on the target instead of passing it.</summary>
+    /// <paramref name="maxDistanceDelta"/>, landing exactly on the target instead of passing it (a NaN step does not move).</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
+        if (float.IsNaN(maxDistanceDelta)) return current;
         var d = target - current;
         float dist = d.Length();
         if (dist <= maxDistanceDelta || dist <= Tiny || !float.IsFinite(dist)) return target;
@@ -73,16 +74,16 @@ public static class VectorMath
         float length = MoveTowards(lc, lt, maxMagnitudeDelta);
         float angle = MathF.Atan2(Vector3.Cross(dc, dt).Length(), Vector3.Dot(dc, dt));
         if (angle <= maxRadiansDelta) return dt * length;
-        if (maxRadiansDelta <= 0f) return dc * length;
+        if (!(maxRadiansDelta > 0f)) return dc * length;
         var axis = Vector3.Cross(dc, dt);
         if (axis.LengthSquared() < 1e-12f) axis = Perpendicular(dc);
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadiansDelta);
         return SafeNormalize(Vector3.Transform(dc, q)) * length;
     }
 
-    /// <summary>Moves a value towards a target by at most <paramref name="maxDelta"/> without passing it.</summary>
+    /// <summary>Moves a value towards a target by at most <paramref name="maxDelta"/> without passing it (a NaN step does not move).</summary>
     public static float MoveTowards(float current, float target, float maxDelta)
-        => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+        => float.IsNaN(maxDelta) ? current : MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>A unit vector perpendicular to the unit vector <paramref name="d"/>: +y made perpendicular, or +x when
     /// <paramref name="d"/> is (nearly) vertical.</summary>

@@ -79,6 +79,7 @@ public class VectorMathTests
     [InlineData(10f, 10f)]    // exactly there
     [InlineData(25f, 10f)]    // overshoot lands on the target
     [InlineData(0f, 0f)]
+    [InlineData(float.NaN, 0f)]
     public void MoveTowards_never_passes_the_target(float maxDelta, float expectedX)
         => Near(new Vector3(expectedX, 0, 0), VectorMath.MoveTowards(Vector3.Zero, new Vector3(10, 0, 0), maxDelta));
 
@@ -96,6 +97,7 @@ public class VectorMathTests
         { Y, -Y, MathF.PI / 2f, 0f, Z },                         // vertical opposite: turns about +x
         { Vector3.Zero, X * 2f, MathF.PI, 0.5f, X * 0.5f },      // no direction to turn: moves straight
         { Z, X, 0f, 0f, Z },
+        { Z, X, float.NaN, 0f, Z },                            // a NaN turn does not turn
     };
 
     [Theory]
