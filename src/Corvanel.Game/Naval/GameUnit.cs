@@ -14,6 +14,8 @@ public class GameUnit : Component
     /// <summary>Every enabled unit, in the order they were enabled.</summary>
     public static readonly List<GameUnit> mList = [];
 
+    static GameUnit() => SceneStatics.ResetOnUnload(mList.Clear);
+
     /// <summary>Played once when the unit is destroyed; the object is removed when it has finished. May be none.</summary>
     public AnimationPlayer? destroyAnimation;
     /// <summary>Fraction of incoming hull damage that is ignored (0 = full damage, 1 = none).</summary>

@@ -4,6 +4,7 @@ using Corvanel.Game.Core;
 using Corvanel.Game.Geometry;
 using Corvanel.Game.Naval;
 using Corvanel.Game.Scenes.Art;
+using Corvanel.Game.Scenes.Naval;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
 
@@ -144,7 +145,7 @@ public static class StrategyScene
         var towns = Towns.Select(t => BuildTown(t, terrain[t.Island])).ToArray();
         foreach (var r in StartRoutes) BuildRoute(r, towns, art);
         BuildMainCamera(BuildStrategyView());
-        config.playerShip = BuildPlayerShip();
+        config.playerShip = NavalScene.Build(towns);
     }
 
     // ================================================================================================ look
@@ -339,6 +340,7 @@ public static class StrategyScene
         t.Layer = GameLayers.Ship;
         ShipModel.Create(t.Transform, s.Length);
         AddShipColliders(t, s.Length);
+        NavalScene.AddTradeWake(t, s.Length);
         return t;
     }
 
@@ -465,22 +467,6 @@ public static class StrategyScene
         cam.FarClip = 1600f;
         cam.ClearColor = Color.FromHex("#9cc3d9");
         o.AddComponent<GameCamera>();
-        return o;
-    }
-
-    /// <summary>The ship the player sails in exploration mode; inactive (strategy mode) at the start.</summary>
-    private static SceneObject BuildPlayerShip()
-    {
-        var o = new SceneObject("Player Ship") { Layer = GameLayers.Ship };
-        o.Transform.Position = new Vector3(-30f, 0f, -35f);
-        o.Transform.EulerAngles = new Vector3(0f, 60f, 0f);
-        ShipModel.Create(o.Transform, 6f, flagColor: Color.FromHex("#2a4fb8"));
-        AddShipColliders(o, 6f);
-        var mount = SceneObject.CreateChild(o.Transform, "Camera Mount");
-        mount.Transform.LocalPosition = new Vector3(0f, 8f, -18f);
-        mount.Transform.LocalEulerAngles = new Vector3(16f, 0f, 0f);
-        mount.AddComponent<GameCameraTarget>();
-        o.SetActive(false);
         return o;
     }
 }
