@@ -8,6 +8,9 @@ namespace Corvanel.Benchmarks.Physics;
 /// 1,000 box colliders without rigid bodies, bunched in two crowds where they overlap, each moved by its own script
 /// every frame (as trade ships move theirs), and one pointer ray a frame down through a crowd. One op = one frame.
 /// <see cref="PairsFilteredByHand"/>: the same scene with the boxes' layer told to ignore itself.
+/// <see cref="ScriptsMoveThenOneRay"/> against <see cref="ScriptsMoveOnly"/>: what one cast costs when it must first
+/// bring every moved collider up to date (a ray from a script after the ships moved); <see cref="OneRay"/>: a cast
+/// with nothing to bring up to date (the pointer ray after the physics steps).
 /// </summary>
 [MemoryDiagnoser]
 public class MovedColliders
@@ -24,7 +27,9 @@ public class MovedColliders
     {
         public Vector3 origin;
         public float phase;
-        protected internal override void OnFrame()
+        protected internal override void OnFrame() => Move();
+
+        public void Move()
         {
             phase += 0.01f;
             Transform.SetPositionAndRotation(origin + new Vector3(MathF.Sin(phase) * 3f, 0f, MathF.Cos(phase * 0.7f) * 3f),
@@ -70,4 +75,24 @@ public class MovedColliders
 
     [Benchmark]
     public void Frame() => mHost.Step();
+
+    private Mover[]? mMovers;
+
+    private Mover[] Movers => mMovers ??= SceneObject.FindAll<Mover>().ToArray();
+
+    [Benchmark]
+    public void ScriptsMoveOnly()
+    {
+        foreach (var m in Movers) m.Move();
+    }
+
+    [Benchmark]
+    public bool ScriptsMoveThenOneRay()
+    {
+        foreach (var m in Movers) m.Move();
+        return Corvanel.Engine.Physics.RayCast(new Vector3(-40, 50, 0), -Vector3.UnitY, out _);
+    }
+
+    [Benchmark]
+    public bool OneRay() => Corvanel.Engine.Physics.RayCast(new Vector3(-40, 50, 0), -Vector3.UnitY, out _);
 }

@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal bool mInWorld;
     internal bool mPending;
     internal int mStaticIndex = -1;
+    internal float mMoveMargin; // broad-phase margin of a moved static collider's shapes (0: never moved)
     internal Vector3 mSyncPos;
     internal Quaternion mSyncRot;
     internal Vector3 mSyncScale;
@@ -121,7 +122,7 @@ public abstract class Collider : Component
     protected internal override void OnEnabled()
     {
         // a clone copies the runtime fields of its original: start clean
-        mBody = null; mStatic = null; mShapes = []; mInWorld = false; mPending = false; mStaticIndex = -1;
+        mBody = null; mStatic = null; mShapes = []; mInWorld = false; mPending = false; mStaticIndex = -1; mMoveMargin = 0f;
         var world = PhysicsWorld.Find();
         world?.KeepOwnIgnores(this);
         world?.ColliderEnabled(this);

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : EngineModule
         mWorld.SolveMode = SolveMode.Deterministic;
         mFilters = new Filters(this, mWorld.NarrowPhaseFilter);
         mWorld.NarrowPhaseFilter = mFilters;
+        mWorld.DynamicTree.Filter = TreePairFilter;
         mRayPre = RayPre;
         mRayPost = RayPost;
         mSweepPre = SweepPre;
@@ -295,6 +296,8 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         foreach (var s in c.mShapes)
         {
+            // a collider that scripts move keeps its margin when it is filed again
+            if (c.mMoveMargin > 0f && s is IMovableShape movable) movable.Margin = c.mMoveMargin;
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
             mShapeOwners[s.ShapeId] = c;
         }
@@ -456,9 +459,110 @@ public sealed partial class PhysicsWorld : EngineModule
         DispatchEvents();
     }
 
+    /// <summary>
+    /// Which overlapping shapes the broad phase keeps as pairs: never two shapes of one body, and never two bodies of
+    /// which neither is dynamic (Jitter2 tests no such pair, so it can report no contact or trigger). Bunched static
+    /// colliders moved every step then cost no pair bookkeeping among themselves. Shapes are added to the tree only
+    /// after their body's motion type is set, and a kinematic body turning dynamic is made anew, so the pairs are
+    /// always decided with the final motion types.
+    /// </summary>
+    private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba.Data.MotionType == MotionType.Dynamic || bb.Data.MotionType == MotionType.Dynamic;
+    }
+
+    /// <summary>
+    /// Places a moved static collider. The first move files its shapes in the broad phase with a margin; later moves
+    /// that keep its tight bounds inside what was filed only update those bounds (casts and pair tests read them),
+    /// and a move beyond them files the shapes again, with a margin of several such moves. Contacts it had are
+    /// refreshed and their sleeping partners woken, as a full update would.
+    /// </summary>
+    private void MoveStatic(Collider c, Vector3 p, Quaternion r, Vector3 previousP, Quaternion previousR)
+    {
+        var body = c.mStatic!;
+        var jp = p.ToJ(); var jr = r.ToJ();
+        body.Data.Orientation = jr;
+        bool movable = c.mShapes.Count > 0;
+        foreach (var s in c.mShapes) if (s is not IMovableShape) { movable = false; break; }
+        if (!movable) { body.Position = jp; return; }
+
+        body.Data.Position = jp;
+        var nodes = mWorld.DynamicTree.Nodes;
+        bool inside = c.mMoveMargin > 0f;
+        float extent = 0f;
+        foreach (var s in c.mShapes)
+        {
+            ((IMovableShape)s).TightBox(jr, jp, out var box);
+            extent = MathF.Max(extent, (box.Max - box.Min).Length() * 0.5f);
+            if (inside && !nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(box)) inside = false;
+        }
+        if (inside)
+        {
+            foreach (var s in c.mShapes)
+            {
+                var part = (IMovableShape)s;
+                part.TightBox(jr, jp, out var box);
+                part.SetBounds(box);
+                WakeSleepersIn(box);
+            }
+            if (body.Contacts.Count > 0)
+            {
+                body.ClearContactCache();
+                foreach (var arbiter in body.Contacts)
+                {
+                    var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+                    if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+                }
+            }
+            return;
+        }
+
+        // how far the shapes' corners can have gone in this move: the margin lasts about eight such moves
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(previousR, r)));
+        float moved = Vector3.Distance(previousP, p) + extent * 2f * MathF.Acos(dot);
+        c.mMoveMargin = System.Math.Clamp(moved * 8f, 0.25f, 4f);
+        foreach (var s in c.mShapes) ((IMovableShape)s).Margin = c.mMoveMargin;
+        body.Position = jp; // files the shapes again, with the margin; refreshes contacts and wakes their partners
+    }
+
+    // dynamic bodies asleep at the start of this sync (found on the first move that needs them)
+    private readonly List<RigidBody> mSleepers = [];
+    private bool mSleepersFound;
+
+    /// <summary>
+    /// Wakes the sleeping dynamic bodies a moved static collider now overlaps: the broad phase tests no pair of two
+    /// resting sides, and a full update would have woken the moved collider for the step.
+    /// </summary>
+    private void WakeSleepersIn(in JBoundingBox box)
+    {
+        if (!mSleepersFound)
+        {
+            mSleepersFound = true;
+            mSleepers.Clear();
+            foreach (var rb in mBodies) if (!rb.IsKinematic && rb.mBody is { IsActive: false }) mSleepers.Add(rb);
+        }
+        for (int i = mSleepers.Count - 1; i >= 0; i--)
+        {
+            var rb = mSleepers[i];
+            foreach (var c in rb.mColliders)
+                foreach (var s in c.mShapes)
+                {
+                    if (JBoundingBox.Disjoint(s.WorldBoundingBox, box)) continue;
+                    rb.mBody?.SetActivationState(true);
+                    mSleepers.RemoveAt(i);
+                    goto next;
+                }
+            next: ;
+        }
+    }
+
     /// <summary>Static colliders whose transforms moved take their new poses.</summary>
     private void SyncStatics()
     {
+        mSleepersFound = false;
         for (int i = mStatics.Count - 1; i >= 0; i--)
         {
             var c = mStatics[i];
@@ -466,6 +570,7 @@ public sealed partial class PhysicsWorld : EngineModule
             var t = c.Transform;
             var p = t.Position; var r = t.Rotation;
             if (p == c.mSyncPos && r == c.mSyncRot) continue;
+            var previousP = c.mSyncPos; var previousR = c.mSyncRot;
             c.mSyncPos = p; c.mSyncRot = r;
             if (!JitterBridge.IsFinite(p) || !JitterBridge.IsFinite(r))
             {
@@ -473,9 +578,7 @@ public sealed partial class PhysicsWorld : EngineModule
                 continue;
             }
             if (t.LocalScale != c.mSyncScale) { ColliderChanged(c); continue; }
-            var body = c.mStatic!;
-            body.Orientation = r.ToJ();
-            body.Position = p.ToJ();
+            MoveStatic(c, p, r, previousP, previousR);
             if (c.IsTrigger) WakeTriggerPartners(c);
         }
     }
