@@ -66,6 +66,7 @@ internal sealed class DesktopGame : IDisposable
         if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0) flags &= ~RL.ConfigFlags.ResizableWindow;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(mOptions.Width, mOptions.Height, title);
+        DisplayProbe.Release();
         if (!RL.Raylib.IsWindowReady())
             return "could not open a window with OpenGL 3.3 (no display or no OpenGL driver): " + hint + " with Mesa (libgl1-mesa-dri) installed";
         mWindowOpen = true;

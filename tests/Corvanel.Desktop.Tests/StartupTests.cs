@@ -70,12 +70,12 @@ public class RaylibLogTests(VirtualDisplay display) : IClassFixture<VirtualDispl
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
             string info = Path.Combine(dir.FullName, "info"), warning = Path.Combine(dir.FullName, "warning");
             var r = Run(info, "info", env, "--mute");
-            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
             Assert.Contains(File.ReadAllLines(Path.Combine(info, Logger.FileName)), l => l.Contains("[Info] raylib: "));
             Assert.DoesNotContain("raylib", r.Stdout + r.Stderr);
 
             r = Run(warning, "warning", env, "--mute");
-            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
             var log = Path.Combine(warning, Logger.FileName);
             Assert.False(File.Exists(log) && File.ReadAllText(log).Contains("raylib"), "raylib's information lines at --log-level warning");
         }
@@ -97,11 +97,11 @@ public class RaylibLogTests(VirtualDisplay display) : IClassFixture<VirtualDispl
             };
             string warning = Path.Combine(dir.FullName, "warning"), none = Path.Combine(dir.FullName, "none");
             var r = Run(warning, "warning", env);
-            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
             Assert.Contains(File.ReadAllLines(Path.Combine(warning, Logger.FileName)), l => l.Contains("[Warning] raylib: AUDIO:"));
 
             r = Run(none, "none", env);
-            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
             Assert.DoesNotContain("WARNING", r.Stdout + r.Stderr);
             Assert.DoesNotContain("raylib", r.Stdout + r.Stderr);
             Assert.Equal("", r.Stdout);

@@ -7,7 +7,8 @@ namespace Corvanel.Desktop.Platform;
 /// Finds out before the window opens whether an X display and an OpenGL 3.3 core context can be had. raylib carries
 /// on after GLFW fails to open either and then crashes in its first GL call, so the game asks first. The probe
 /// makes the same context request GLFW will make; what the GL library prints meanwhile is caught and named as the
-/// cause.
+/// cause. The probe's connection stays open until <see cref="Release"/>: an X server with no client left resets,
+/// and a window opened during the reset fails (Xvfb does this between the probe and raylib).
 /// </summary>
 internal static unsafe class DisplayProbe
 {
@@ -46,6 +47,15 @@ internal static unsafe class DisplayProbe
     private const int GlxContextMajor = 0x2091, GlxContextMinor = 0x2092, GlxContextProfileMask = 0x9126, GlxCoreProfile = 0x1;
 
     private static int sXErrors;
+    private static nint sHeldDisplay;
+    private static delegate* unmanaged[Cdecl]<nint, int> sCloseDisplay;
+
+    /// <summary>Closes the probe's display connection; call once the window is open (or failed to).</summary>
+    public static void Release()
+    {
+        if (sHeldDisplay != 0) sCloseDisplay(sHeldDisplay);
+        sHeldDisplay = 0;
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int OnXError(nint display, nint error)
@@ -109,11 +119,14 @@ internal static unsafe class DisplayProbe
                 return "OpenGL 3.3 is not available (the driver could not create a 3.3 core context)";
             }
             destroyContext(dpy, ctx);
+            sHeldDisplay = dpy;
+            sCloseDisplay = close;
+            dpy = 0;
             return null;
         }
         finally
         {
-            close(dpy);
+            if (dpy != 0) close(dpy);
         }
     }
 
