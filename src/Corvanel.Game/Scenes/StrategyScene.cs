@@ -150,7 +150,7 @@ public static class StrategyScene
 
     // ================================================================================================ look
     // Text sizes in pixels; each style's hover colour is the colour of its shadow.
-    private const int HeaderSize = 18, DescSize = 13, InfoSize = 14, LabelSize = 14, ButtonSize = 15, TownNameSize = 16;
+    private const int HeaderSize = 18, DescSize = 14, InfoSize = 14, LabelSize = 14, ButtonSize = 15, TownNameSize = 16;
     private static readonly Color Ink = Color.FromHex("#3b2414");
     private static readonly Color DarkShadow = Color.FromHex("#1a0f07");
 

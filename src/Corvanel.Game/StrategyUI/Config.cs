@@ -74,6 +74,9 @@ public sealed class Config : Component
     /// <summary>Exploration mode: the configuration's player ship is active. The map then ignores the pointer.</summary>
     public static bool IsExploring => Instance?.playerShip is { } ship && ship.IsAlive() && ship.ActiveInHierarchy;
 
+    /// <summary>The backing under the gold counter and the HUD's notices.</summary>
+    internal static readonly Color CounterBacking = new(0.12f, 0.07f, 0.03f, 0.6f);
+
     private string mGoldText = "$10000";
     private int mGoldShown = 10000;
 
@@ -145,6 +148,8 @@ public sealed class Config : Component
                 DrawNotice(BuildNotice, a);
             }
         }
+        // a dark backing under the counter so it reads over sky, sand and sea alike
+        UI.FillRect(new Rect(GameScreen.Width - 96, 3, 92, 25), CounterBacking);
         UI.DrawTitle(new Rect(GameScreen.Width - 100, 0, 100, 30), GoldText, infoStyle);
     }
 

@@ -40,7 +40,6 @@ public sealed class Ledger : Component
     private bool mWasInDebt;
     private float mNoticeStart = float.NegativeInfinity;
     private GuiRegistration? mGui;
-    private Texture2D? mWhite;
     private GuiStyle? mLeft, mRight;
     private readonly Dictionary<AvailableShips.Owned, string> mShipNames = [];
     private readonly Dictionary<string, int> mShipsByTemplate = [];
@@ -335,20 +334,7 @@ public sealed class Ledger : Component
         return mPlotTitle;
     }
 
-    private void Fill(Rect r, Color colour)
-    {
-        var white = mWhite;
-        if (white is null)
-        {
-            white = mWhite = new Texture2D(1, 1, "Ledger White");
-            white.SetPixel(0, 0, Color.White);
-            white.Apply();
-        }
-        var saved = Gui.Color;
-        Gui.Color = new Color(colour.R, colour.G, colour.B, colour.A * saved.A);
-        Gui.DrawTexture(r, white);
-        Gui.Color = saved;
-    }
+    private static void Fill(Rect r, Color colour) => UI.FillRect(r, colour);
 
     private void Rule(float x, float y, float width, Color ink) => Fill(new Rect(x, y - 1f, width, 1f), ink.WithAlpha(0.5f));
 

@@ -123,7 +123,11 @@ public sealed class StrategyHud : Component
         var ledger = Ledger.Instance;
         if (ledger is not null && Toggle(LedgerButton, LedgerText, ledger.visible, button)) ledger.visible = !ledger.visible;
 
-        if (paused && (Gui.IsLayout || Gui.IsRepaint)) UI.DrawTitle(PausedLabel, PausedText, cfg.infoStyle);
+        if (paused && (Gui.IsLayout || Gui.IsRepaint))
+        {
+            UI.FillRect(UI.Bevel(PausedLabel, 2f), Config.CounterBacking);
+            UI.DrawTitle(PausedLabel, PausedText, cfg.infoStyle);
+        }
         if (showHelp) DrawHelp(cfg);
     }
 

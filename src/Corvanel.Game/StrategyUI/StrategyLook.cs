@@ -21,7 +21,7 @@ public static class StrategyLook
     /// <summary>Size of window titles.</summary>
     public const int HeaderSize = 18;
     /// <summary>Size of descriptions.</summary>
-    public const int DescSize = 13;
+    public const int DescSize = 14;
     /// <summary>Size of information text.</summary>
     public const int InfoSize = 14;
     /// <summary>Size of town names.</summary>

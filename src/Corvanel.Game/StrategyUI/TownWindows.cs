@@ -74,7 +74,11 @@ public sealed partial class Town
 
         SelectRoute();
         DrawTownUI();
-        if (mSelectedRoute is not null) DrawTradeUI();
+        if (mSelectedRoute is not null)
+        {
+            DrawTradeUI();
+            DrawRouteUI();
+        }
         DrawBuildShipsUI();
         DrawFreeShipsUI();
 
@@ -151,12 +155,14 @@ public sealed partial class Town
         var info = Config.Instance!.infoStyle;
         var size = TownResources.Instance?.GetIconSize() ?? new Vector2(Cell, Cell);
         var r = UI.Bevel(rect, 8f);
+        HeadingBacking(new Rect(r.X, r.Y + 5f, r.Width, 20f));
         UI.DrawTitle(new Rect(r.X, r.Y - 5f, r.Width, 40f), SurplusTitle, info);
         r.Y += 30f;
         r.Height -= 30f;
         DrawResources(town, r, size, surplus: true);
         r.Y += 60f;
         r.Height -= 60f;
+        HeadingBacking(new Rect(r.X, r.Y + 5f, r.Width, 20f));
         UI.DrawTitle(new Rect(r.X, r.Y - 5f, r.Width, 40f), DemandTitle, info);
         r.Y += 30f;
         r.Height -= 30f;
@@ -290,10 +296,16 @@ public sealed partial class Town
 
     private static void Heading(ref Rect r, string title, GuiStyle style)
     {
+        HeadingBacking(new Rect(r.X, r.Y + 5f, r.Width, 20f));
         UI.DrawTitle(new Rect(r.X, r.Y, r.Width, 30f), title, style);
         r.Y += 30f;
         r.Height -= 30f;
     }
+
+    /// <summary>A dark band behind a heading, so the light heading reads on the parchment.</summary>
+    private static void HeadingBacking(Rect band) => UI.FillRect(band, HeadingBand);
+
+    private static readonly Color HeadingBand = new(0.23f, 0.13f, 0.06f, 0.62f);
 
     /// <summary>The arrow beside an import or export list, bobbing from side to side.</summary>
     private static void DrawArrow(Rect r)
@@ -360,6 +372,7 @@ public sealed partial class Town
             var at = grid[i];
             var cell = new Rect(at.X, at.Y, Cell, Cell);
             if (template.icon is not null) UI.DrawTexture(at.X, at.Y, template.icon);
+            Tooltip.AddArea(cell, mDrawShipTooltip ??= DrawShipTooltip, template);
             bool affordable = cfg.gold >= template.price;
             UI.DrawLabel(cell, Figures.Price(template.price), cfg.descStyle, affordable ? Color.White : FigureRed, Color.Black, true);
             UI.DrawLabel(cell, Figures.Plain(template.cargo), cfg.infoStyle, Color.White, Color.Black, true);

@@ -16,6 +16,24 @@ public static class UI
     /// </summary>
     public static float FrameTime => MathF.Min(GameTime.RealDelta, Clock.MaxFrameTime);
 
+    private static Texture2D? sWhite;
+
+    /// <summary>Fills a rectangle with a colour (times the GUI colour): backings, rules and plots.</summary>
+    public static void FillRect(Rect rect, Color colour)
+    {
+        var white = sWhite;
+        if (white is null)
+        {
+            white = sWhite = new Texture2D(1, 1, "GUI White");
+            white.SetPixel(0, 0, Color.White);
+            white.Apply();
+        }
+        var saved = Gui.Color;
+        Gui.Color = new Color(colour.R * saved.R, colour.G * saved.G, colour.B * saved.B, colour.A * saved.A);
+        Gui.DrawTexture(rect, white);
+        Gui.Color = saved;
+    }
+
     /// <summary>Real seconds since launch: the GUI's clock, running while the game is paused.</summary>
     public static float Now => GameTime.RealNow;
 
