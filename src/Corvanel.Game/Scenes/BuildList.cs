@@ -12,6 +12,8 @@ public static class BuildList
         scenes.Add(StrategyScene.Name, StrategyScene.Build);
         // renderer test scene, kept after the game's scenes
         scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());
+        // the sea fight on autopilot
+        scenes.Add(Naval.NavalDemoScene.Name, Naval.NavalDemoScene.Build);
         // every kind of ad over the simulated ads SDK, kept last
         scenes.Add(AdsDemoScene.Name, AdsDemoScene.Build);
     }

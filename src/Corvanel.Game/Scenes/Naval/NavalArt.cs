@@ -61,7 +61,7 @@ public sealed class NavalArt
                 float rim = MathF.Exp(-MathF.Pow((edge - 0.78f) / 0.14f, 2f));  // foam lines near the edges
                 float fade = MathF.Min(1f, (1f - edge) / 0.12f);               // soft outer border
                 float n = ProceduralTextures.Noise(u * 4f, v * 8f, 8, 71);
-                float a = Math.Clamp((0.25f + 0.85f * rim) * (0.55f + 0.6f * n), 0f, 1f) * Math.Clamp(fade, 0f, 1f);
+                float a = Math.Clamp((0.5f + 0.8f * rim) * (0.6f + 0.6f * n), 0f, 1f) * Math.Clamp(fade, 0f, 1f);
                 t.SetPixel(x, y, new Color(0.93f, 0.97f, 1f, a));
             }
         t.Apply();

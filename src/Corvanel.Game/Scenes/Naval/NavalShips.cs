@@ -140,9 +140,9 @@ public static class NavalShips
         trail.maxSegmentLength = 0.5f * length;
         trail.maxSegmentAngleVariance = 8f;
         trail.segmentLifetime = 4f;
-        trail.colors = [new Color(1f, 1f, 1f, 0.9f), new Color(0.8f, 0.9f, 0.95f, 0.6f)];
+        trail.colors = [new Color(1f, 1f, 1f, 1f), new Color(0.85f, 0.93f, 0.97f, 0.7f)];
         trail.sizeCurve = FloatCurve.Linear(0f, 0.32f * length, 1f, 1.3f * length);
-        trail.alphaCurve = new FloatCurve(new CurveKey(0f, 0f), new CurveKey(0.06f, 0.9f), new CurveKey(0.4f, 0.55f), new CurveKey(1f, 0f));
+        trail.alphaCurve = new FloatCurve(new CurveKey(0f, 0f), new CurveKey(0.05f, 1f), new CurveKey(0.45f, 0.65f), new CurveKey(1f, 0f));
         return trail;
     }
 

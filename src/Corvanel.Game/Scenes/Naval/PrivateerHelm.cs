@@ -27,6 +27,9 @@ public sealed class PrivateerHelm : Component
     /// <summary>Degrees off course that ask for full rudder.</summary>
     public float fullRudderAngle = 30f;
 
+    /// <summary>The ship to fight instead of the player's, when set.</summary>
+    public GameShip? quarry;
+
     public int mNext;
     private ShipController? mHelm;
     private GameShip? mShip;
@@ -52,7 +55,7 @@ public sealed class PrivateerHelm : Component
     {
         if (mHelm is null || mShip is null || mShip.mDestroyed) return;
         var pos = Transform.Position;
-        var player = PlayerShip();
+        var player = quarry is not null ? (quarry.IsAlive() && !quarry.mDestroyed ? quarry : null) : PlayerShip();
         if (player is not null)
         {
             var to = player.Transform.Position - pos;
