@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Corvanel.Engine;
 using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 using RlRect = Raylib_cs.Rectangle;
@@ -69,6 +70,9 @@ internal static class GuiLayer
                 case GuiCommandKind.Text:
                     DrawText(in c);
                     break;
+                case GuiCommandKind.RadialQuad:
+                    DrawRadial(in c);
+                    break;
                 case GuiCommandKind.PushClip:
                     Scissor(c.Rect);
                     clipping = true;
@@ -114,7 +118,16 @@ internal static class GuiLayer
         if (c.Texture is null || c.Color.A <= 0f) return;
         var gpu = GetTexture(c.Texture);
         var tint = ToRl(c.Color);
-        int n = GuiDrawList.NineSlice(c.Rect, c.Texture.Width, c.Texture.Height, c.Border, slices);
+        if (c.Source.Width > 0 && c.Source.Height > 0)
+        {
+            // a part of the texture (filled images)
+            Rl.DrawTexturePro(gpu,
+                new RlRect(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height),
+                new RlRect(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height),
+                System.Numerics.Vector2.Zero, 0f, tint);
+            return;
+        }
+        int n = GuiDrawList.NineSlice(c.Rect, c.Texture.Width, c.Texture.Height, c.Border, c.SliceScale, slices);
         for (int i = 0; i < n; i++)
         {
             var s = slices[i];
@@ -123,6 +136,44 @@ internal static class GuiLayer
                 new RlRect(s.Destination.X, s.Destination.Y, s.Destination.Width, s.Destination.Height),
                 System.Numerics.Vector2.Zero, 0f, tint);
         }
+    }
+
+    private const int RlTriangles = 4;
+
+    /// <summary>A radial fill: a triangle fan around the centre, texture coordinates from the position in the rectangle.</summary>
+    private static void DrawRadial(in GuiCommand c)
+    {
+        if (c.Texture is null || c.Color.A <= 0f) return;
+        Span<System.Numerics.Vector2> fan = stackalloc System.Numerics.Vector2[8];
+        int n = GuiDrawList.RadialFan(c.Rect, c.Fill, c.FillOrigin, c.Clockwise, fan);
+        if (n < 3) return;
+        var gpu = GetTexture(c.Texture);
+        var tint = ToRl(c.Color);
+        var r = c.Rect;
+        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            var a = fan[0];
+            var b = fan[i];
+            var d = fan[i + 1];
+            // raylib draws triangles whose corners run counter-clockwise on screen
+            float cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+            if (cross > 0f) (b, d) = (d, b);
+            Vertex(a, r);
+            Vertex(b, r);
+            Vertex(d, r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(System.Numerics.Vector2 p, Rect r)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>The GPU copy of a texture, uploaded top row first and refreshed when its version changes.</summary>

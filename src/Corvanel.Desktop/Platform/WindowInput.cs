@@ -122,11 +122,15 @@ internal sealed class WindowInput
             float x = RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightX);
             float y = -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightY);
             input.SetViewStick(new Vector2(Dead(x), Dead(y)));
+            float lx = RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX);
+            float ly = -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY);
+            input.SetMoveStick(new Vector2(Dead(lx), Dead(ly)));
             input.SetJoystickButton0(RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown));
         }
         else
         {
             input.SetViewStick(Vector2.Zero);
+            input.SetMoveStick(Vector2.Zero);
             input.SetJoystickButton0(false);
         }
 

@@ -84,6 +84,14 @@ public static class Gui
     /// <summary>Whether the pointer is over a control drawn in the last frame's repaint pass.</summary>
     public static bool PointerOverGui => Module.PointerOverGui;
 
+    /// <summary>
+    /// Whether the GUI owns the pointer: the topmost thing under it is a box or button of the immediate GUI drawn
+    /// in the last repaint (labels and textures are pictures and let the pointer through), a retained widget that is
+    /// a raycast target, or an overlay that takes all input. Map cameras, pointer hooks and firing ignore the
+    /// pointer while it is true.
+    /// </summary>
+    public static bool PointerOverUI => ModuleOrNull?.PointerOverUI ?? false;
+
     /// <summary>The draw list of the last repaint pass.</summary>
     public static GuiDrawList DrawList => Module.DrawList;
 

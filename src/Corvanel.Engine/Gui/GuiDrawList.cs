@@ -1,9 +1,12 @@
+using System.Numerics;
+
 namespace Corvanel.Engine;
 
 /// <summary>Kinds of draw-list commands.</summary>
 public enum GuiCommandKind : byte
 {
-    /// <summary>A texture stretched into a rectangle, nine-sliced by <see cref="GuiCommand.Border"/>.</summary>
+    /// <summary>A texture stretched into a rectangle, nine-sliced by <see cref="GuiCommand.Border"/>, or a part of it
+    /// (<see cref="GuiCommand.Source"/>) stretched into the rectangle.</summary>
     Quad,
     /// <summary>One line of text whose box starts at the rectangle's top-left corner.</summary>
     Text,
@@ -11,7 +14,13 @@ public enum GuiCommandKind : byte
     PushClip,
     /// <summary>A group closed: clipping goes back to <see cref="GuiCommand.Rect"/>, or off when <see cref="GuiCommand.HasClip"/> is false.</summary>
     PopClip,
+    /// <summary>A texture stretched into the rectangle, shown only inside a pie of <see cref="GuiCommand.Fill"/> × 360°
+    /// around the centre, starting at <see cref="GuiCommand.FillOrigin"/>; see <see cref="GuiDrawList.RadialFan"/>.</summary>
+    RadialQuad,
 }
+
+/// <summary>Where a radial fill starts: the middle of one edge of the rectangle.</summary>
+public enum RadialOrigin : byte { Bottom, Right, Top, Left }
 
 /// <summary>
 /// One drawing command in screen pixels (origin top-left, y down). Colours are final: the style's colour already
@@ -25,6 +34,16 @@ public struct GuiCommand
     public Color Color;
     public Texture2D? Texture;
     public GuiBorder Border;
+    /// <summary>Quad: the part of the texture drawn, in texture pixels counted from the top row; empty for the whole texture
+    /// (then the border slices apply).</summary>
+    public Rect Source;
+    /// <summary>Quad: screen pixels per texture pixel of the border slices (0 counts as 1).</summary>
+    public float SliceScale;
+    /// <summary>Radial quad: the part of the full turn shown, in (0, 1].</summary>
+    public float Fill;
+    public RadialOrigin FillOrigin;
+    /// <summary>Radial quad: whether the shown part grows clockwise on screen.</summary>
+    public bool Clockwise;
     /// <summary>Text: the string holding the line, drawn from <see cref="Start"/> for <see cref="Length"/> characters.</summary>
     public string? Text;
     public int Start;
@@ -84,8 +103,16 @@ public sealed class GuiDrawList
     /// proportion. Returns the number of pieces written to <paramref name="output"/> (which needs room for nine).
     /// </summary>
     public static int NineSlice(Rect destination, int textureWidth, int textureHeight, GuiBorder border, Span<GuiSlice> output)
+        => NineSlice(destination, textureWidth, textureHeight, border, 1f, output);
+
+    /// <summary>
+    /// <see cref="NineSlice(Rect, int, int, GuiBorder, Span{GuiSlice})"/> with corners drawn at <paramref name="sliceScale"/>
+    /// screen pixels per texture pixel (a canvas scaled to the window scales its frames too).
+    /// </summary>
+    public static int NineSlice(Rect destination, int textureWidth, int textureHeight, GuiBorder border, float sliceScale, Span<GuiSlice> output)
     {
         float tw = textureWidth, th = textureHeight;
+        if (!(sliceScale > 0f) || !float.IsFinite(sliceScale)) sliceScale = 1f;
         if (border.IsZero)
         {
             if (destination.Width <= 0 || destination.Height <= 0) return 0;
@@ -95,7 +122,7 @@ public sealed class GuiDrawList
         // source columns / rows in texture pixels, clamped so the borders fit the texture
         float sl = System.Math.Clamp(border.Left, 0, textureWidth), sr = System.Math.Clamp(border.Right, 0, textureWidth - (int)sl);
         float st = System.Math.Clamp(border.Top, 0, textureHeight), sb = System.Math.Clamp(border.Bottom, 0, textureHeight - (int)st);
-        float dl = sl, dr = sr, dt = st, db = sb;
+        float dl = sl * sliceScale, dr = sr * sliceScale, dt = st * sliceScale, db = sb * sliceScale;
         if (dl + dr > destination.Width && dl + dr > 0)
         {
             float k = System.Math.Max(0f, destination.Width) / (dl + dr);
@@ -123,5 +150,67 @@ public sealed class GuiDrawList
             }
         }
         return n;
+    }
+
+    /// <summary>
+    /// The outline of a radial fill of <paramref name="rect"/>: the centre, then the points where the sweep of
+    /// <paramref name="fill"/> × 360° from <paramref name="origin"/> meets the rectangle's edge (corners included), in
+    /// sweep order. Draw it as a triangle fan around point 0. Returns the number of points written (at most 7; 0 when
+    /// nothing shows). Screen pixels, y down.
+    /// </summary>
+    public static int RadialFan(Rect rect, float fill, RadialOrigin origin, bool clockwise, Span<Vector2> output)
+    {
+        if (!(fill > 0f) || rect.Width <= 0 || rect.Height <= 0) return 0;
+        fill = MathF.Min(fill, 1f);
+        var c = rect.Center;
+        float hw = rect.Width * 0.5f, hh = rect.Height * 0.5f;
+        // start direction on screen (y down) and the sweep sign: clockwise on screen is +angle with y down
+        float start = origin switch
+        {
+            RadialOrigin.Bottom => 90f,
+            RadialOrigin.Right => 0f,
+            RadialOrigin.Top => 270f,
+            _ => 180f,
+        };
+        float sign = clockwise ? 1f : -1f;
+        float sweep = fill * 360f;
+        int n = 0;
+        output[n++] = c;
+        output[n++] = EdgePoint(c, hw, hh, start);
+        // corners lie at these angles from the centre (y down): pass every corner the sweep crosses
+        float cornerBase = MathF.Atan2(hh, hw) * (180f / MathF.PI);
+        Span<float> corners = [cornerBase, 180f - cornerBase, 180f + cornerBase, 360f - cornerBase];
+        // walk the corners in sweep order
+        Span<float> ahead = stackalloc float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float d = sign > 0 ? corners[i] - start : start - corners[i];
+            d %= 360f;
+            if (d < 0) d += 360f;
+            ahead[i] = d;
+        }
+        ahead.Sort();
+        for (int i = 0; i < 4; i++)
+        {
+            if (ahead[i] <= 0f || ahead[i] >= sweep) continue;
+            output[n++] = EdgePoint(c, hw, hh, start + sign * ahead[i]);
+        }
+        output[n++] = EdgePoint(c, hw, hh, start + sign * sweep);
+        return n;
+    }
+
+    /// <summary>Where the ray from the centre at <paramref name="degrees"/> (screen, y down) leaves the rectangle.</summary>
+    private static Vector2 EdgePoint(Vector2 c, float hw, float hh, float degrees)
+    {
+        float a = degrees * (MathF.PI / 180f);
+        float dx = MathF.Cos(a), dy = MathF.Sin(a);
+        float tx = MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.PositiveInfinity;
+        float ty = MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.PositiveInfinity;
+        float t = MathF.Min(tx, ty);
+        var p = new Vector2(c.X + dx * t, c.Y + dy * t);
+        // exact edges, so fans of neighbouring fills meet without cracks
+        p.X = System.Math.Clamp(p.X, c.X - hw, c.X + hw);
+        p.Y = System.Math.Clamp(p.Y, c.Y - hh, c.Y + hh);
+        return p;
     }
 }

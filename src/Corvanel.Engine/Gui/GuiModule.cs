@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvanel.Engine.Ui;
 
 namespace Corvanel.Engine;
 
@@ -35,10 +36,19 @@ public sealed class GuiModule : EngineModule
     private Area mRootArea;
     private Rect mLastLayoutRect;
 
+    // controls drawn by the repaint pass, with what they are for the pointer: 0 a picture (label, texture),
+    // -1 a box, else the button's id; the last repaint's copy answers who is on top under the pointer
     private Rect[] mRects = new Rect[256];
+    private int[] mRectIds = new int[256];
     private int mRectCount;
     private Rect[] mLastRects = new Rect[256];
+    private int[] mLastRectIds = new int[256];
     private int mLastRectCount;
+    private int mRecordId;
+
+    /// <summary>The control that owns the pointer in this pass: 0 none known (any may take it), −1 a box,
+    /// −2 retained widgets or an overlay above the immediate GUI, else a button's id.</summary>
+    private int mPointerOwner;
 
     private int mNextId;
     private int mHotId;
@@ -47,6 +57,11 @@ public sealed class GuiModule : EngineModule
 
     /// <summary>The commands recorded by the last repaint pass.</summary>
     public GuiDrawList DrawList { get; } = new();
+
+    /// <summary>The retained widgets' canvases, their layout, input and drawing.</summary>
+    internal UiSystem Ui { get; }
+
+    public GuiModule() => Ui = new UiSystem(this);
 
     /// <summary>The kind of the pass being run; <see cref="GuiEventType.None"/> outside the passes.</summary>
     public GuiEventType CurrentEvent { get; private set; } = GuiEventType.None;
@@ -81,22 +96,64 @@ public sealed class GuiModule : EngineModule
     protected internal override void GuiPasses()
     {
         int passes = 0;
-        RunPass(GuiEventType.Layout, default);
+        var input = Engine.Input;
+        Ui.Layout(PointerToGui(input.PointerPosition));
+        RunPass(GuiEventType.Layout, default, OwnerAt(input.PointerPosition));
         passes++;
-        var events = Engine.Input.Events;
+        var events = input.Events;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            RunPass(ToEventType(e.Type), e);
+            var type = ToEventType(e.Type);
+            int owner = 0;
+            bool taken = false;
+            if (e.Type is InputEventType.KeyDown or InputEventType.KeyUp)
+                taken = Ui.TakesAllInput;
+            else
+            {
+                var hit = HitTest(PointerToGui(e.Position));
+                owner = hit.ImmediateOwner;
+                // retained widgets (or an overlay) on top take the event; the immediate GUI sees it as used
+                taken = Ui.HandlePointerEvent(e, hit);
+            }
+            RunPass(taken ? GuiEventType.Used : type, e, taken ? -2 : owner);
+            // a release ends any press, whether or not a control took it
+            if (e.Type == InputEventType.PointerUp && e.Button == 0) mHotId = 0;
             passes++;
         }
-        RunPass(GuiEventType.Repaint, default);
+        Ui.AfterEvents();
+        RunPass(GuiEventType.Repaint, default, OwnerAt(input.PointerPosition));
         passes++;
         PassesLastFrame = passes;
         (mRects, mLastRects) = (mLastRects, mRects);
+        (mRectIds, mLastRectIds) = (mLastRectIds, mRectIds);
         mLastRectCount = mRectCount;
         mRectCount = 0;
     }
+
+    private Vector2 PointerToGui(Vector2 pointer) => new(pointer.X, Engine.ScreenHeight - pointer.Y);
+
+    private int OwnerAt(Vector2 pointer) => HitTest(PointerToGui(pointer)).ImmediateOwner;
+
+    /// <summary>What is on top at a GUI point: retained widgets above the immediate GUI, its controls from the last
+    /// repaint (the latest drawn on top), retained widgets below it, else nothing (the world).</summary>
+    internal UiHit HitTest(Vector2 gui)
+    {
+        var hit = Ui.HitTest(gui, CanvasLayerGroup.Above);
+        if (hit.Kind != UiHitKind.None) return hit;
+        for (int i = mLastRectCount - 1; i >= 0; i--)
+        {
+            if (mLastRectIds[i] == 0 || !mLastRects[i].Contains(gui)) continue;
+            return new UiHit { Kind = UiHitKind.Immediate, ImmediateOwner = mLastRectIds[i] };
+        }
+        return Ui.HitTest(gui, CanvasLayerGroup.Below);
+    }
+
+    /// <summary>
+    /// Whether the topmost thing under the pointer is GUI: a box or button of the immediate GUI drawn in the last
+    /// repaint, a retained widget that is a raycast target, or an overlay that takes all input.
+    /// </summary>
+    public bool PointerOverUI => HitTest(PointerToGui(Engine.Input.PointerPosition)).Kind != UiHitKind.None;
 
     private static GuiEventType ToEventType(InputEventType t) => t switch
     {
@@ -109,8 +166,9 @@ public sealed class GuiModule : EngineModule
         _ => GuiEventType.KeyUp,
     };
 
-    private void RunPass(GuiEventType type, InputEvent e)
+    private void RunPass(GuiEventType type, InputEvent e, int pointerOwner)
     {
+        mPointerOwner = pointerOwner;
         CurrentEvent = type;
         CurrentInput = e;
         InPass = true;
@@ -122,7 +180,11 @@ public sealed class GuiModule : EngineModule
         mAreaCount = 0;
         mRootArea = new Area { X = 0, Cursor = 0, Width = Engine.ScreenWidth, First = true, GroupDepth = 1 };
         mLastLayoutRect = default;
-        if (type == GuiEventType.Repaint) DrawList.Clear();
+        if (type == GuiEventType.Repaint)
+        {
+            DrawList.Clear();
+            Ui.Draw(CanvasLayerGroup.Below);
+        }
         try
         {
             Engine.RunGuiPass();
@@ -139,8 +201,11 @@ public sealed class GuiModule : EngineModule
                 mAreaCount = 0;
                 while (mGroupCount > 1) EndGroup();
             }
-            // a release ends any press, whether or not a control took it
-            if (type == GuiEventType.PointerUp && e.Button == 0) mHotId = 0;
+            if (type == GuiEventType.Repaint)
+            {
+                mRecordId = 0;
+                Ui.Draw(CanvasLayerGroup.Above);
+            }
             InPass = false;
             CurrentEvent = GuiEventType.None;
             CurrentInput = default;
@@ -236,7 +301,18 @@ public sealed class GuiModule : EngineModule
         DrawStyle(ToScreen(rect), text, style, hover: false);
     }
 
-    public void Box(Rect rect, string? text, GuiStyle style) => Label(rect, text, style);
+    /// <summary>A box: drawn like a label, but it takes the pointer (controls drawn before it under it get no click).</summary>
+    public void Box(Rect rect, string? text, GuiStyle style)
+    {
+        if (CurrentEvent != GuiEventType.Repaint) return;
+        mRecordId = -1;
+        DrawStyle(ToScreen(rect), text, style, hover: false);
+        mRecordId = 0;
+    }
+
+    /// <summary>Whether the control <paramref name="id"/> (a button) may take the pointer in this pass: it is the
+    /// topmost control under it, or nothing was drawn there in the last repaint.</summary>
+    private bool OwnsPointer(int id) => mPointerOwner == 0 || mPointerOwner == id;
 
     public bool Button(Rect rect, string? text, GuiStyle style)
     {
@@ -246,7 +322,7 @@ public sealed class GuiModule : EngineModule
         switch (CurrentEvent)
         {
             case GuiEventType.PointerDown when CurrentInput.Button == 0:
-                if (PointerIn(screen))
+                if (PointerIn(screen) && OwnsPointer(id))
                 {
                     mHotId = id;
                     UseEvent();
@@ -258,7 +334,9 @@ public sealed class GuiModule : EngineModule
                 UseEvent();
                 return PointerIn(screen);
             case GuiEventType.Repaint:
-                DrawStyle(screen, text, style, hover: PointerIn(screen) && (mHotId == 0 || mHotId == id));
+                mRecordId = id;
+                DrawStyle(screen, text, style, hover: PointerIn(screen) && (mHotId == 0 ? OwnsPointer(id) : mHotId == id));
+                mRecordId = 0;
                 return false;
             default:
                 return false;
@@ -282,7 +360,7 @@ public sealed class GuiModule : EngineModule
         RecordRect(screen);
     }
 
-    private void AddQuad(Rect screen, Texture2D texture, GuiBorder border, Color color)
+    internal void AddQuad(Rect screen, Texture2D texture, GuiBorder border, Color color)
     {
         if (screen.Width <= 0 || screen.Height <= 0) return;
         ref var c = ref DrawList.Add(GuiCommandKind.Quad);
@@ -295,15 +373,17 @@ public sealed class GuiModule : EngineModule
     private void AddText(Rect screen, string text, GuiStyle style, Color color)
     {
         var font = style.ResolvedFont;
-        int size = font.EffectiveSize(style.FontSize);
-        int lineHeight = font.LineHeight(size);
-        var content = style.Padding.Shrink(screen);
-        bool wrap = style.WordWrap;
+        AddTextBlock(style.Padding.Shrink(screen), text, font, font.EffectiveSize(style.FontSize), style.Alignment, style.WordWrap, color);
+    }
 
+    /// <summary>Records the lines of <paramref name="text"/> placed in <paramref name="content"/> (screen pixels) by alignment and wrap.</summary>
+    internal void AddTextBlock(Rect content, string text, GuiFont font, int size, TextAlignment alignment, bool wrap, Color color)
+    {
+        int lineHeight = font.LineHeight(size);
         int lines = 0, pos = 0;
         while (GuiText.NextLine(text, ref pos, font, size, wrap, content.Width, out _, out _, out _)) lines++;
         float blockHeight = lines * lineHeight;
-        int column = (int)style.Alignment % 3, row = (int)style.Alignment / 3;
+        int column = (int)alignment % 3, row = (int)alignment / 3;
         float y = row switch
         {
             0 => content.Y,
@@ -339,7 +419,12 @@ public sealed class GuiModule : EngineModule
     {
         var r = Intersect(screen, Top.Clip);
         if (r.Width <= 0 || r.Height <= 0) return;
-        if (mRectCount == mRects.Length) Array.Resize(ref mRects, mRects.Length * 2);
+        if (mRectCount == mRects.Length)
+        {
+            Array.Resize(ref mRects, mRects.Length * 2);
+            Array.Resize(ref mRectIds, mRects.Length);
+        }
+        mRectIds[mRectCount] = mRecordId;
         mRects[mRectCount++] = r;
     }
 
@@ -370,7 +455,7 @@ public sealed class GuiModule : EngineModule
     public void BeginArea(Rect rect, GuiStyle? style)
     {
         if (!InPass) return;
-        if (style is not null) Label(rect, null, style);
+        if (style is not null) Box(rect, null, style);
         BeginGroup(rect);
         if (mAreaCount == mAreas.Length) Array.Resize(ref mAreas, mAreas.Length * 2);
         var pad = style?.Padding;
@@ -437,5 +522,6 @@ public sealed class GuiModule : EngineModule
     {
         DrawList.Clear();
         mRectCount = mLastRectCount = 0;
+        Ui.Clear();
     }
 }

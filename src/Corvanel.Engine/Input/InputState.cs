@@ -24,6 +24,8 @@ public sealed class InputState
     private float mScroll;
     private float mHorizontal, mVertical;
     private Vector2 mViewStick;
+    private Vector2 mMoveStick;
+    private readonly Dictionary<string, float> mVirtualAxes = new(StringComparer.Ordinal);
     private readonly HashSet<string> mReportedAxes = [];
 
     /// <summary>Units per second at which the "Horizontal" and "Vertical" axes move.</summary>
@@ -37,6 +39,24 @@ public sealed class InputState
     public void QueueScroll(float notches) => mQueue.Add(new InputEvent(InputEventType.Scroll, default, 0, Key.None, notches));
     /// <summary>Second stick of a gamepad ("View X", "View Y"); zero without a gamepad.</summary>
     public void SetViewStick(Vector2 value) => mViewStick = value;
+    /// <summary>First stick of a gamepad, added to "Horizontal" (x) and "Vertical" (y, up positive); zero without a gamepad.</summary>
+    public void SetMoveStick(Vector2 value) => mMoveStick = Finite(value);
+
+    /// <summary>
+    /// A value added to the named axis until it is set again (on-screen controls feed axes with it); 0 removes it.
+    /// A name that is no built-in axis becomes an axis of its own while it has a value.
+    /// </summary>
+    public void SetVirtualAxis(string axis, float value)
+    {
+        if (string.IsNullOrEmpty(axis)) return;
+        if (!float.IsFinite(value) || value == 0f) mVirtualAxes.Remove(axis);
+        else mVirtualAxes[axis] = value;
+    }
+
+    /// <summary>The virtual value of an axis (0 when none is set).</summary>
+    public float VirtualAxis(string axis) => mVirtualAxes.TryGetValue(axis, out float v) ? v : 0f;
+
+    private static Vector2 Finite(Vector2 v) => new(float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f);
     public void SetJoystickButton0(bool held)
     {
         if (held && !mJoyHeld) mJoyPendingDown = true;
@@ -47,6 +67,12 @@ public sealed class InputState
 
     /// <summary>Whether the cursor is shown.</summary>
     public bool CursorVisible { get; set; } = true;
+
+    /// <summary>
+    /// True while a canvas that takes all input is shown (a full-screen overlay): <see cref="PlayerInput"/> then
+    /// reports no keys, buttons, scroll or axes to the game. Reading this state directly is not affected.
+    /// </summary>
+    public bool TakenByOverlay { get; internal set; }
 
     // ---- per frame ----
 
@@ -140,19 +166,25 @@ public sealed class InputState
     /// <summary>Whether any key or button went down this frame.</summary>
     public bool AnyDown { get { foreach (var d in mDown) if (d) return true; return mButtonDown[0] || mButtonDown[1] || mButtonDown[2]; } }
 
-    /// <summary>A named axis: "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel", "View X", "View Y".</summary>
+    /// <summary>
+    /// A named axis: "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel", "View X", "View Y".
+    /// "Horizontal" and "Vertical" are the keys' smoothed value plus the first gamepad stick plus the axis's
+    /// virtual value, kept within [−1, 1]; the other axes add their virtual value unclamped.
+    /// </summary>
     public float Axis(string name)
     {
+        float v = mVirtualAxes.Count > 0 && mVirtualAxes.TryGetValue(name, out float virt) ? virt : 0f;
         switch (name)
         {
-            case "Horizontal": return mHorizontal;
-            case "Vertical": return mVertical;
-            case "Mouse X": return mPointerDelta.X * 0.1f;
-            case "Mouse Y": return mPointerDelta.Y * 0.1f;
-            case "Mouse ScrollWheel": return mScroll * 0.1f;
-            case "View X": return mViewStick.X;
-            case "View Y": return mViewStick.Y;
+            case "Horizontal": return System.Math.Clamp(mHorizontal + mMoveStick.X + v, -1f, 1f);
+            case "Vertical": return System.Math.Clamp(mVertical + mMoveStick.Y + v, -1f, 1f);
+            case "Mouse X": return mPointerDelta.X * 0.1f + v;
+            case "Mouse Y": return mPointerDelta.Y * 0.1f + v;
+            case "Mouse ScrollWheel": return mScroll * 0.1f + v;
+            case "View X": return mViewStick.X + v;
+            case "View Y": return mViewStick.Y + v;
             default:
+                if (v != 0f) return v;
                 if (mReportedAxes.Add(name)) Log.Error($"Input axis '{name}' is not defined");
                 return 0f;
         }
@@ -164,22 +196,27 @@ public static class PlayerInput
 {
     private static InputState S => GameEngine.Current.Input;
 
+    /// <summary>The game's view of input: nothing while a full-screen overlay takes all input.</summary>
+    private static InputState? Game { get { var s = S; return s.TakenByOverlay ? null : s; } }
+
     /// <summary>The key went down this frame.</summary>
-    public static bool KeyDown(Key k) => S.KeyDown(k);
+    public static bool KeyDown(Key k) => Game?.KeyDown(k) ?? false;
     /// <summary>The key is held.</summary>
-    public static bool KeyHeld(Key k) => S.KeyHeld(k);
+    public static bool KeyHeld(Key k) => Game?.KeyHeld(k) ?? false;
     /// <summary>The key went up this frame.</summary>
-    public static bool KeyUp(Key k) => S.KeyUp(k);
+    public static bool KeyUp(Key k) => Game?.KeyUp(k) ?? false;
     /// <summary>Mouse button 0–2 (touch counts as 0) went down this frame.</summary>
-    public static bool ButtonDown(int button) => S.ButtonDown(button);
-    public static bool ButtonHeld(int button) => S.ButtonHeld(button);
-    public static bool ButtonUp(int button) => S.ButtonUp(button);
-    public static bool JoystickButton0Down => S.JoystickButton0Down;
-    public static bool JoystickButton0Held => S.JoystickButton0Held;
-    public static bool JoystickButton0Up => S.JoystickButton0Up;
-    /// <summary>Pointer in pointer coordinates (origin bottom-left, y up).</summary>
+    public static bool ButtonDown(int button) => Game?.ButtonDown(button) ?? false;
+    public static bool ButtonHeld(int button) => Game?.ButtonHeld(button) ?? false;
+    public static bool ButtonUp(int button) => Game?.ButtonUp(button) ?? false;
+    public static bool JoystickButton0Down => Game?.JoystickButton0Down ?? false;
+    public static bool JoystickButton0Held => Game?.JoystickButton0Held ?? false;
+    public static bool JoystickButton0Up => Game?.JoystickButton0Up ?? false;
+    /// <summary>Pointer in pointer coordinates (origin bottom-left, y up); reported also under an overlay.</summary>
     public static Vector2 PointerPosition => S.PointerPosition;
-    public static float ScrollNotches => S.ScrollNotches;
-    public static float Axis(string name) => S.Axis(name);
+    public static float ScrollNotches => Game?.ScrollNotches ?? 0f;
+    public static float Axis(string name) => Game?.Axis(name) ?? 0f;
+    /// <summary>Sets a value added to the named axis until set again (0 removes it); see <see cref="InputState.SetVirtualAxis"/>.</summary>
+    public static void SetVirtualAxis(string axis, float value) => S.SetVirtualAxis(axis, value);
     public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
 }

@@ -229,7 +229,10 @@ public sealed partial class PhysicsWorld
         var engine = Engine;
         SceneObject? hitObject = null;
         SceneObject? bodyObject = null;
-        if (engine.PointerRaySource is { } source && source.TryGetRay(engine.Input.PointerPosition, out var ray)
+        // the GUI on top owns the pointer: the world under it hears nothing (a press that began on the world
+        // still ends with its release below)
+        bool overUi = engine.GetModule<GuiModule>()?.PointerOverUI ?? false;
+        if (!overUi && engine.PointerRaySource is { } source && source.TryGetRay(engine.Input.PointerPosition, out var ray)
             && RayCast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, Layers.DefaultRayMask, true))
         {
             hitObject = hit.Collider.mOwner;

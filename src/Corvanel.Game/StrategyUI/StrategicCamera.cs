@@ -155,12 +155,14 @@ public class StrategicCamera : GameCameraTarget
     {
         // zoom
         float k = MathF.Min(1f, dt * 10f);
-        float scroll = PlayerInput.Axis("Mouse ScrollWheel");
+        // the GUI on top owns the pointer: no zoom, presses or edge scrolling under it
+        bool overUi = Gui.PointerOverUI;
+        float scroll = overUi ? 0f : PlayerInput.Axis("Mouse ScrollWheel");
         mDolly.Y = Numbers.Clamp01(mDolly.Y - scroll * sensitivity.Y * 0.25f);
         mDolly.X = k * mDolly.Y + (1f - k) * mDolly.X;
 
         var pointer = PlayerInput.PointerPosition;
-        if (PlayerInput.ButtonDown(0) || PlayerInput.ButtonDown(1))
+        if (!overUi && (PlayerInput.ButtonDown(0) || PlayerInput.ButtonDown(1)))
         {
             mDown = pointer;
             mDragging = false;
@@ -168,12 +170,13 @@ public class StrategicCamera : GameCameraTarget
         }
 
         bool up0 = PlayerInput.ButtonUp(0), up1 = PlayerInput.ButtonUp(1);
-        if (up0 && !mDragging)
+        // only a press that began on the map makes a click
+        if (up0 && !mDragging && mMouseHeld)
         {
             if (onClick is not null) onClick(0);
             else PickAtPointer(pointer);
         }
-        if (up1 && !mDragging) onClick?.Invoke(1);
+        if (up1 && !mDragging && mMouseHeld) onClick?.Invoke(1);
 
         bool held0 = PlayerInput.ButtonHeld(0), held1 = PlayerInput.ButtonHeld(1);
         if ((up0 || up1) && !held0 && !held1) mMouseHeld = false;
@@ -195,7 +198,7 @@ public class StrategicCamera : GameCameraTarget
                 followPos += right * (PlayerInput.Axis("Mouse X") * s);
             }
         }
-        else if (Config.Instance is not { showWelcome: true })
+        else if (!overUi && Config.Instance is not { showWelcome: true })
         {
             EdgeScroll(dt);
         }

@@ -99,6 +99,9 @@ public class ReloadTests
         Assert.True(StrategicCamera.allowInput);
         var rig = SceneObject.FindAll<StrategicCamera>().Single();
         float dolly = rig.Dolly.Y;
+        // beside the welcome window, which owns the wheel over it
+        host.MovePointerGui(100f, 360f);
+        host.Step();
         host.Scroll(2f);
         host.Steps(2);
         Assert.NotEqual(dolly, rig.Dolly.Y);

@@ -99,6 +99,13 @@ internal sealed class MapFixture : IDisposable
     }
 }
 
+/// <summary>Runs immediate-mode GUI in every pass.</summary>
+internal sealed class GuiHook : Component
+{
+    public Action? Draw;
+    protected internal override void OnGuiPass() => Draw?.Invoke();
+}
+
 /// <summary>Claims the map's clicks every frame, as a tool does.</summary>
 internal sealed class ClickClaimer : Component
 {
@@ -353,8 +360,46 @@ public class StrategicCameraTests
         map.Host.Steps(10);
         Assert.Equal(before, map.Rig.followPos);
 
+        // the window is on top of the harbour: the click is the window's
         map.Click(map.PointerAt(MapFixture.HarbourPos));
+        Assert.False(map.Harbour.showInfo);
+
+        // outside the window clicks and drags work
+        float yaw = map.Rig.AngleY;
+        map.Click(new Vector2(100f, 360f), moveBy: 10f);
+        Assert.Equal(yaw + 10f * 0.1f * 4.5f, map.Rig.AngleY, 3);
+        map.Harbour.Transform.Position = new Vector3(90f, 0f, 0f);
+        map.Host.Step();
+        map.Click(map.PointerAt(map.Harbour.Transform.Position));
         Assert.True(map.Harbour.showInfo);
+    }
+
+    [Fact]
+    public void AButtonOverTheMapTakesTheClickAndTheWheel()
+    {
+        using var map = new MapFixture();
+        var at = map.PointerAt(MapFixture.HarbourPos);
+        int clicks = 0;
+        var gui = new SceneObject("Button over the harbour").AddComponent<GuiHook>();
+        gui.Draw = () => { if (Gui.Button(new Rect(at.X - 40f, 720f - at.Y - 15f, 80f, 30f), "Over")) clicks++; };
+        map.Host.Step();
+
+        var zoom = map.Rig.Dolly;
+        map.MoveTo(at); map.Host.Step();
+        map.Host.Scroll(3f); map.Host.Step();
+        Assert.Equal(zoom, map.Rig.Dolly);
+
+        map.Click(at);
+        Assert.Equal(1, clicks);
+        Assert.False(map.Harbour.showInfo);
+        Assert.False(map.Rig.MouseHeld);
+
+        // a press on the button released on the map is no click on the map either
+        map.MoveTo(at); map.Host.Step();
+        map.Host.PressButton(); map.Host.Step();
+        map.MoveTo(at + new Vector2(0f, 100f)); map.Host.Step();
+        map.Host.ReleaseButton(); map.Host.Step();
+        Assert.False(map.Harbour.showInfo);
     }
 
     [Fact]

@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Corvanel.Engine.Ui;
+
+/// <summary>Where a canvas draws relative to the immediate-mode GUI of the scene.</summary>
+public enum CanvasLayer
+{
+    /// <summary>Under the immediate-mode GUI.</summary>
+    BelowGui,
+    /// <summary>Over the immediate-mode GUI (the default).</summary>
+    AboveGui,
+    /// <summary>Over everything, other canvases included, whatever their sort order (full-screen ads, fades).</summary>
+    Overlay,
+}
+
+/// <summary>
+/// The root of a tree of retained widgets. The widgets below it are laid out in canvas units: a reference
+/// resolution (1280 × 720) scaled to the window by one factor, chosen between the width's and the height's ratio by
+/// <see cref="matchWidthOrHeight"/>, so a panel laid out once reads the same in any window. Widgets draw in
+/// hierarchy order (later children on top); canvases draw by <see cref="layer"/>, then <see cref="sortOrder"/>
+/// (higher on top), then enabling order.
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>The resolution the layout is made for.</summary>
+    public Vector2 referenceResolution = new(1280f, 720f);
+
+    /// <summary>0 scales by the window's width ratio, 1 by its height ratio; in between blends them (geometrically).</summary>
+    public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>Order among canvases of the same layer: higher draws on top and gets the pointer first.</summary>
+    public int sortOrder;
+
+    /// <summary>Below or above the immediate-mode GUI, or over everything.</summary>
+    public CanvasLayer layer = CanvasLayer.AboveGui;
+
+    private bool mTakesAllInput;
+
+    /// <summary>
+    /// While shown, this canvas takes all input: its own widgets still work, but nothing under it gets the pointer
+    /// (other canvases, immediate-mode controls, pointer hooks, map cameras), and <see cref="PlayerInput"/> reports
+    /// no keys, buttons or axes to the game.
+    /// </summary>
+    public bool takesAllInput
+    {
+        get => mTakesAllInput;
+        set
+        {
+            if (mTakesAllInput == value) return;
+            mTakesAllInput = value;
+            if (IsActiveAndEnabled) mUi?.RefreshTakesAllInput();
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit, from the last layout (or the current screen when asked before one).</summary>
+    public float scaleFactor => mLaidOut ? mScale : ComputeScale(GameScreen.Width, GameScreen.Height);
+
+    /// <summary>The canvas's size in canvas units (the screen divided by <see cref="scaleFactor"/>).</summary>
+    public Vector2 size
+    {
+        get
+        {
+            float s = scaleFactor;
+            return new Vector2(GameScreen.Width / s, GameScreen.Height / s);
+        }
+    }
+
+    internal float mScale = 1f;
+    internal bool mLaidOut;
+    internal int mEnableOrder;
+    internal UiNode[] mNodes = new UiNode[16];
+    internal int mNodeCount;
+    internal UiSystem? mUi;
+
+    /// <summary>The scale for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public float ComputeScale(int width, int height)
+    {
+        float rw = referenceResolution.X, rh = referenceResolution.Y;
+        if (!(rw > 0f) || !(rh > 0f) || !float.IsFinite(rw) || !float.IsFinite(rh) || width <= 0 || height <= 0) return 1f;
+        float m = float.IsFinite(matchWidthOrHeight) ? System.Math.Clamp(matchWidthOrHeight, 0f, 1f) : 0.5f;
+        float lw = MathF.Log(width / rw), lh = MathF.Log(height / rh);
+        float s = MathF.Exp(lw + (lh - lw) * m);
+        return s > 0f && float.IsFinite(s) ? s : 1f;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        mUi = Gui.Module.Ui;
+        mUi.Add(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        mUi?.Remove(this);
+        mLaidOut = false;
+        // let go of the widgets of the last layout
+        Array.Clear(mNodes, 0, mNodeCount);
+        mNodeCount = 0;
+    }
+}

@@ -1,0 +1,117 @@
+namespace Corvanel.Engine.Ui;
+
+/// <summary>
+/// A widget that takes the primary button: it is pressed by a press on its rectangle (or on a raycast-target
+/// graphic below it) and tints its target graphic by state — normal, hover, pressed, disabled — fading over
+/// <see cref="fadeDuration"/> real seconds, so tints keep working while the game is paused.
+/// </summary>
+public abstract class UiSelectable : Component
+{
+    /// <summary>Whether it reacts; a widget that does not still blocks the pointer.</summary>
+    public bool interactable = true;
+
+    public Color normalColor = Color.White;
+    public Color hoverColor = new(0.96f, 0.96f, 0.96f, 1f);
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>Seconds of real (unscaled) time a tint change takes; 0 changes at once.</summary>
+    public float fadeDuration = 0.1f;
+
+    /// <summary>The graphic tinted; null tints the graphic on this object.</summary>
+    public UiGraphic? targetGraphic;
+
+    private Color mFrom, mTo, mTint;
+    private float mT = 1f;
+    private bool mTintStarted;
+    internal bool mHovered, mPressed;
+    internal UiSystem? mUi;
+
+    /// <summary>The pointer is over it (it is the topmost widget there) in this frame.</summary>
+    public bool IsHovered => mHovered;
+
+    /// <summary>A press that began on it is held.</summary>
+    public bool IsPressed => mPressed;
+
+    /// <summary>The tint in force (the fade's current colour).</summary>
+    public Color CurrentTint => mTintStarted ? mTint : normalColor;
+
+    internal void UpdateTint(float realDelta)
+    {
+        var target = !interactable ? disabledColor : mPressed && mHovered ? pressedColor : mHovered || mPressed ? hoverColor : normalColor;
+        if (!mTintStarted)
+        {
+            mTintStarted = true;
+            mFrom = mTo = mTint = target;
+            mT = 1f;
+        }
+        if (target != mTo)
+        {
+            mFrom = mTint;
+            mTo = target;
+            mT = 0f;
+        }
+        mT = fadeDuration > 0f && float.IsFinite(fadeDuration) ? MathF.Min(1f, mT + System.Math.Max(0f, realDelta) / fadeDuration) : 1f;
+        mTint = Color.Lerp(mFrom, mTo, mT);
+    }
+
+    /// <summary>The primary button went down on it (only while interactable).</summary>
+    internal virtual void Press() => mPressed = true;
+
+    /// <summary>The press ended; <paramref name="overIt"/> when the release is over it.</summary>
+    internal virtual void Release(bool overIt) => mPressed = false;
+
+    protected internal override void OnDisabled()
+    {
+        mHovered = false;
+        if (mPressed) Release(false);
+        mUi?.Forget(this);
+        mTintStarted = false;
+    }
+}
+
+/// <summary>A button: a press and release over it runs <see cref="onClick"/>'s handlers (while interactable).</summary>
+public sealed class UiButton : UiSelectable
+{
+    /// <summary>The click event; bind handlers with <c>onClick.AddListener</c>.</summary>
+    public UiEvent onClick = new();
+
+    internal override void Release(bool overIt)
+    {
+        base.Release(overIt);
+        if (overIt && interactable && IsActiveAndEnabled) onClick.Invoke();
+    }
+}
+
+/// <summary>
+/// An on-screen control for an input axis: while a press that began on it is held, the named axis gets
+/// <see cref="value"/> added (<see cref="PlayerInput.SetVirtualAxis"/>), so steering buttons drive the same axes as the keys.
+/// </summary>
+public sealed class UiAxisButton : UiSelectable
+{
+    /// <summary>The axis fed ("Horizontal", "Vertical", …).</summary>
+    public string axis = "Horizontal";
+
+    /// <summary>The value added while held (−1 for left or down, 1 for right or up).</summary>
+    public float value = 1f;
+
+    private string? mFedAxis;
+
+    /// <summary>Whether it is feeding its axis now.</summary>
+    public bool IsHeld => mFedAxis is not null;
+
+    internal override void Press()
+    {
+        base.Press();
+        mFedAxis = axis;
+        PlayerInput.SetVirtualAxis(axis, value);
+    }
+
+    internal override void Release(bool overIt)
+    {
+        base.Release(overIt);
+        if (mFedAxis is null) return;
+        if (GameEngine.HasCurrent) PlayerInput.SetVirtualAxis(mFedAxis, 0f);
+        mFedAxis = null;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Corvanel.Engine.Ui;
+using Corvanel.Engine.Tests.GuiTests;
+
+namespace Corvanel.Engine.Tests.UiTests;
+
+public class UiImageTests
+{
+    public static TheoryData<UiFillMethod, int, float, Rect, Rect> Fills => new()
+    {
+        // method, origin, amount → destination (image at 100,100 200 × 50) and texture part (a 40 × 10 texture, rows from the top)
+        { UiFillMethod.Horizontal, 0, 0.25f, new Rect(100, 100, 50, 50), new Rect(0, 0, 10, 10) },
+        { UiFillMethod.Horizontal, 1, 0.25f, new Rect(250, 100, 50, 50), new Rect(30, 0, 10, 10) },
+        { UiFillMethod.Vertical, 0, 0.4f, new Rect(100, 130, 200, 20), new Rect(0, 6, 40, 4) },
+        { UiFillMethod.Vertical, 1, 0.4f, new Rect(100, 100, 200, 20), new Rect(0, 0, 40, 4) },
+        { UiFillMethod.Horizontal, 0, 3f, new Rect(100, 100, 200, 50), new Rect(0, 0, 40, 10) }, // clamped to 1
+    };
+
+    [Theory]
+    [MemberData(nameof(Fills))]
+    public void AFilledImageDrawsTheFilledPartOfItsTexture(UiFillMethod method, int origin, float amount, Rect dst, Rect src)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.Canvas();
+        var img = UiFixture.Child(canvas, "bar", Vector2.Zero, new Vector2(100, 100), new Vector2(200, 50)).AddComponent<UiImage>();
+        img.texture = GuiFixture.Texture(40, 10);
+        img.fillMethod = method;
+        img.fillOrigin = origin;
+        img.fillAmount = amount;
+        host.Step();
+        var q = UiFixture.Commands(GuiCommandKind.Quad).Single();
+        GuiFixture.AssertNear(dst, q.Rect);
+        GuiFixture.AssertNear(src, q.Source);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void AnEmptyFillDrawsNothing(float amount)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.Canvas();
+        var img = UiFixture.Child(canvas, "bar", Vector2.Zero, Vector2.Zero, new Vector2(200, 50)).AddComponent<UiImage>();
+        img.fillMethod = UiFillMethod.Radial;
+        img.fillAmount = amount;
+        host.Step();
+        Assert.Equal(0f, img.fillAmount);
+        Assert.Equal(0, Gui.DrawList.Count);
+    }
+
+    [Fact]
+    public void ARadialFillRecordsItsAmountAndASlicedImageScalesItsBorderWithTheCanvas()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.SetScreenSize(1920, 1080);
+        var canvas = UiFixture.Canvas();
+        var pie = UiFixture.Child(canvas, "pie", Vector2.Zero, Vector2.Zero, new Vector2(100, 100)).AddComponent<UiImage>();
+        pie.fillMethod = UiFillMethod.Radial;
+        pie.radialOrigin = RadialOrigin.Top;
+        pie.fillAmount = 0.3f;
+        var frame = UiFixture.Child(canvas, "frame", Vector2.Zero, new Vector2(200, 0), new Vector2(100, 100)).AddComponent<UiImage>();
+        frame.texture = GuiFixture.Texture(16, 16);
+        frame.border = new GuiBorder(4, 4, 4, 4);
+        host.Step();
+        var r = UiFixture.Commands(GuiCommandKind.RadialQuad).Single();
+        Assert.Equal(0.3f, r.Fill);
+        Assert.Equal(RadialOrigin.Top, r.FillOrigin);
+        GuiFixture.AssertNear(new Rect(0, 0, 150, 150), r.Rect);
+        var q = UiFixture.Commands(GuiCommandKind.Quad).Single();
+        Assert.Equal(1.5f, q.SliceScale);
+        Span<GuiSlice> slices = stackalloc GuiSlice[9];
+        int n = GuiDrawList.NineSlice(q.Rect, 16, 16, q.Border, q.SliceScale, slices);
+        Assert.Equal(9, n);
+        Assert.Equal(6f, slices[0].Destination.Width);
+        Assert.Equal(4f, slices[0].Source.Width);
+    }
+
+    public static TheoryData<float, RadialOrigin, bool, Vector2[]> Fans => new()
+    {
+        // a 100 × 100 square at the origin (y down); fan: centre, start, corners passed, end
+        { 0.25f, RadialOrigin.Top, true, [new(50, 50), new(50, 0), new(100, 0), new(100, 50)] },
+        { 0.25f, RadialOrigin.Top, false, [new(50, 50), new(50, 0), new(0, 0), new(0, 50)] },
+        { 0.5f, RadialOrigin.Bottom, true, [new(50, 50), new(50, 100), new(0, 100), new(0, 0), new(50, 0)] },
+        { 0.125f, RadialOrigin.Right, true, [new(50, 50), new(100, 50), new(100, 100)] },
+        { 1f, RadialOrigin.Left, true, [new(50, 50), new(0, 50), new(0, 0), new(100, 0), new(100, 100), new(0, 100), new(0, 50)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fans))]
+    public void RadialFansSweepFromTheOriginPastTheCorners(float fill, RadialOrigin origin, bool clockwise, Vector2[] expected)
+    {
+        Span<Vector2> fan = stackalloc Vector2[8];
+        int n = GuiDrawList.RadialFan(new Rect(0, 0, 100, 100), fill, origin, clockwise, fan);
+        Assert.Equal(expected.Length, n);
+        for (int i = 0; i < n; i++)
+            Assert.True(Vector2.Distance(expected[i], fan[i]) < 1e-3f, $"point {i}: expected {expected[i]}, got {fan[i]}");
+    }
+}
