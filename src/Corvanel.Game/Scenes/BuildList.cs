@@ -9,7 +9,14 @@ public static class BuildList
     public static void AddAll(SceneList scenes)
     {
         GameLayers.Register();
-        scenes.Add(StrategyScene.Name, StrategyScene.Build);
+        // the campaign: the splash first, the levels at build indices 1 … 10 (the unlock index is a build index)
+        scenes.Add(Shell.SplashScene.Name, Shell.SplashScene.Build);
+        scenes.Add(Shell.MenuScene.Name, Shell.MenuScene.Build);
+        scenes.Add(Shell.ShipSelectionScene.Name, Shell.ShipSelectionScene.Build);
+        scenes.Add(Shell.LevelsSelectionScene.Name, Shell.LevelsSelectionScene.Build);
+        scenes.Add(Shell.MenuScene.AltName, Shell.MenuScene.Build);
+        // the trade game, reached from the main menu; Escape goes back
+        scenes.Add(StrategyScene.Name, () => { StrategyScene.Build(); Game.Shell.ReturnToMenu.AddToScene(); });
         // renderer test scene, kept after the game's scenes
         scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());
         // the sea fight on autopilot

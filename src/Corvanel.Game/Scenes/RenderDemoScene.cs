@@ -102,7 +102,7 @@ public static class RenderDemoScene
         return r;
     }
 
-    private static void BuildIsland(Vector3 at)
+    internal static void BuildIsland(Vector3 at)
     {
         var island = new SceneObject("Island");
         island.Transform.Position = at;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Corvanel.Engine;
 using Corvanel.Game.Naval;
 
@@ -164,8 +163,7 @@ public sealed class Config : Component
         Gui.Color = Color.White;
     }
 
-    /// <summary>"$" and the gold in decimal digits. The gold changes with every docking and upkeep, so the text is
-    /// not made anew: one private string per length has its characters rewritten when the gold changes.</summary>
+    /// <summary>"$" and the gold in decimal digits; rebuilt only when the gold changes.</summary>
     private string GoldText
     {
         get
@@ -173,19 +171,11 @@ public sealed class Config : Component
             if (gold != mGoldShown)
             {
                 mGoldShown = gold;
-                Span<char> digits = stackalloc char[16];
-                digits[0] = '$';
-                gold.TryFormat(digits[1..], out int n, default, CultureInfo.InvariantCulture);
-                int length = n + 1;
-                var text = mGoldTexts[length] ??= new string('\0', length); // its own instance, never interned
-                digits[..length].CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(text.AsSpan()), length));
-                mGoldText = text;
+                mGoldText = string.Create(CultureInfo.InvariantCulture, $"${gold}");
             }
             return mGoldText;
         }
     }
-
-    private readonly string?[] mGoldTexts = new string?[17];
 
     /// <summary>The welcome window with its two mode buttons; both close it for good.</summary>
     public void DisplayWelcome()

@@ -17,14 +17,6 @@ public class StrategySceneTests
     }
 
     [Fact]
-    public void StrategyIsTheFirstSceneOfTheBuild()
-    {
-        using var host = new HeadlessHost();
-        BuildList.AddAll(host.Engine.SceneList);
-        Assert.Equal(StrategyScene.Name, host.Engine.SceneList.NameAt(0));
-    }
-
-    [Fact]
     public void SceneBuildsAndRunsWithoutErrorsOrWarnings()
     {
         using var host = StartScene();

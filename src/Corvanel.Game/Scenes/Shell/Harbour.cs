@@ -1,0 +1,88 @@
+using System.Numerics;
+using Corvanel.Engine;
+using Corvanel.Game.Scenes.Art;
+
+namespace Corvanel.Game.Scenes.Shell;
+
+/// <summary>The harbour behind the campaign's screens: sea, a town on an island, ships at anchor, a slow camera.</summary>
+public static class Harbour
+{
+    /// <summary>Builds the backdrop; the camera circles <paramref name="focus"/> at <paramref name="degreesPerSecond"/>.</summary>
+    public static Camera Build(Vector3 focus, float radius, float height, float startYaw, float degreesPerSecond, string fogHex = "#8fb3c4")
+    {
+        var settings = RenderSettings.Current;
+        settings.AmbientColor = new Color(0.48f, 0.5f, 0.55f);
+        settings.FogColor = Color.FromHex(fogHex);
+        settings.SkyTopColor = Color.FromHex("#4d82b8");
+        settings.Fog = true;
+        settings.FogStart = 40f;
+        settings.FogEnd = 260f;
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.FarClip = 500f;
+        cam.ClearColor = Color.FromHex("#c9dde8");
+        var orbit = camObj.AddComponent<SlowOrbit>();
+        orbit.focus = focus;
+        orbit.radius = radius;
+        orbit.height = height;
+        orbit.yaw = startYaw;
+        orbit.degreesPerSecond = degreesPerSecond;
+        orbit.Place();
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(48f, 40f, 0f);
+        var light = sun.AddComponent<SceneLight>();
+        light.Color = new Color(1f, 0.92f, 0.78f);
+        light.Intensity = 1.05f;
+
+        var seaObj = new SceneObject("Sea");
+        seaObj.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(900f, 900f, 12);
+        var sea = seaObj.AddComponent<MeshRenderer>();
+        sea.SharedMaterial = new Material(Shader.Water, "Sea");
+        sea.CastShadows = false;
+
+        RenderDemoScene.BuildIsland(new Vector3(9f, 0f, 14f));
+
+        Ship("Merchant", new Vector3(-4f, 0f, 6f), 70f, 5f, null);
+        Ship("Sloop", new Vector3(3f, 0f, -2f), -35f, 3f, null);
+        Ship("Privateer", new Vector3(-12f, 0f, 20f), 120f, 4.2f, Color.FromHex("#b8382e"));
+        return cam;
+    }
+
+    private static void Ship(string name, Vector3 at, float yaw, float length, Color? sails)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        o.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        ShipModel.Create(o.Transform, length, sailColor: sails ?? Color.FromHex("#f2ead6"));
+        var rock = o.AddComponent<AnimationPlayer>();
+        rock.Clip = new AnimationClip("Rock") { Wrap = AnimationWrap.Loop }
+            .EulerKey("Model", 0f, new Vector3(0, 0, -2f)).EulerKey("Model", 1.8f, new Vector3(0, 0, 2f)).EulerKey("Model", 3.6f, new Vector3(0, 0, -2f));
+        rock.PlayOnStart = true;
+    }
+}
+
+/// <summary>Circles a point at a steady rate, looking at it (menu backdrops).</summary>
+public sealed class SlowOrbit : Component
+{
+    public Vector3 focus;
+    public float radius = 30f;
+    public float height = 10f;
+    public float yaw;
+    public float degreesPerSecond = 2f;
+
+    protected override void OnLateFrame()
+    {
+        yaw += degreesPerSecond * GameTime.RealDelta;
+        Place();
+    }
+
+    public void Place()
+    {
+        float r = yaw * MathF.PI / 180f;
+        Transform.Position = focus + new Vector3(MathF.Sin(r) * radius, height, -MathF.Cos(r) * radius);
+        Transform.LookAt(focus);
+    }
+}

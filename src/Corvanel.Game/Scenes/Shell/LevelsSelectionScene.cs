@@ -1,0 +1,95 @@
+using System.Numerics;
+using Corvanel.Engine;
+using Corvanel.Engine.Ui;
+using Corvanel.Game.Ads;
+using Corvanel.Game.Shell;
+using static Corvanel.Game.Scenes.Shell.ShellKit;
+
+namespace Corvanel.Game.Scenes.Shell;
+
+/// <summary>Level selection: ten numbered plates on a sea chart, locked ones behind a padlock, the chosen one highlighted.</summary>
+public static class LevelsSelectionScene
+{
+    public const string Name = SceneNames.LevelsSelection;
+
+    /// <summary>The places of the ten levels, in order.</summary>
+    public static readonly string[] Places =
+    [
+        "Gull Rock", "Saltmarsh", "Twin Keys", "Smugglers' Cove", "Fort Amber",
+        "Misty Reach", "Coral Gate", "Iron Sound", "Storm Shoals", "The Red Armada",
+    ];
+
+    public static void Build()
+    {
+        AdsObject.Ensure();
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.ClearColor = Color.FromHex("#c9dcd2");
+
+        var canvasObj = new SceneObject("Levels Selection");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        var t = canvas.Transform;
+        var chart = Stretch(t, "Sea Chart").AddComponent<UiImage>();
+        chart.texture = SeaChart;
+        chart.raycastTarget = false;
+        Title(t, "Title", "Choose your mission", 44, new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(800, 60), GoldText);
+
+        var levels = canvasObj.AddComponent<LevelsScript>();
+        var entries = new SceneObject?[10];
+        var highlights = new SceneObject[10];
+        Action[] picks = [levels.level1, levels.level2, levels.level3, levels.level4, levels.level5,
+                          levels.level6, levels.level7, levels.level8, levels.level9, levels.level10];
+        var board = Node(t, "Plates", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1000, 400));
+        for (int i = 0; i < 10; i++)
+        {
+            int row = i / 5, col = i % 5;
+            var plate = Node(board.Transform, "Level " + (i + 1), new Vector2(0f, 0f), new Vector2(100 + col * 200, 100 + row * 200), new Vector2(170, 160), new Vector2(0.5f, 0.5f));
+            var hit = plate.AddComponent<UiImage>();
+            hit.texture = White;
+            hit.color = Color.Clear;
+            var button = plate.AddComponent<UiButton>();
+            button.onClick.AddListener(picks[i]);
+
+            var open = Panel(plate.Transform, "Unlocked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 160));
+            Label(open.Transform, "Number", (i + 1).ToString(), 48, Ink, new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(150, 60));
+            Label(open.Transform, "Place", Places[i], 17, Ink, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(160, 40));
+            button.targetGraphic = open.Transform.Find("Frame")!.SceneObject.GetComponent<UiImage>();
+            open.SetActive(false);
+
+            var locked = Node(plate.Transform, "Locked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 160));
+            var shade = Stretch(locked.Transform, "Plate").AddComponent<UiImage>();
+            shade.texture = Frame;
+            shade.border = new GuiBorder(FrameBorder, FrameBorder, FrameBorder, FrameBorder);
+            shade.color = new Color(0.62f, 0.62f, 0.62f, 1f);
+            var grey = Stretch(locked.Transform, "Grey", FrameBorder - 2).AddComponent<UiImage>();
+            grey.texture = White;
+            grey.color = Color.FromHex("#8d8f91");
+            grey.raycastTarget = false;
+            // the locked look catches the click, so a locked level cannot be chosen
+            locked.AddComponent<UiButton>().interactable = false;
+            var padlock = Node(locked.Transform, "Padlock", new Vector2(0.5f, 0.5f), new Vector2(0, -14), new Vector2(56, 56)).AddComponent<UiImage>();
+            padlock.texture = Padlock;
+            padlock.raycastTarget = false;
+            Label(locked.Transform, "Number", "Level " + (i + 1), 18, Color.FromHex("#2e2e2e"), new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(160, 26));
+            entries[i] = locked;
+
+            var glow = Node(plate.Transform, "Highlight", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(186, 176)).AddComponent<UiImage>();
+            glow.texture = Frame;
+            glow.border = new GuiBorder(FrameBorder, FrameBorder, FrameBorder, FrameBorder);
+            glow.color = new Color(1.4f, 1.2f, 0.5f, 1f);
+            glow.raycastTarget = false;
+            glow.SceneObject.SetActive(false);
+            highlights[i] = glow.SceneObject;
+        }
+        levels.levels = entries;
+        (levels.activeshow1, levels.activeshow2, levels.activeshow3, levels.activeshow4, levels.activeshow5) =
+            (highlights[0], highlights[1], highlights[2], highlights[3], highlights[4]);
+        (levels.activeshow6, levels.activeshow7, levels.activeshow8, levels.activeshow9, levels.activeshow10) =
+            (highlights[5], highlights[6], highlights[7], highlights[8], highlights[9]);
+
+        Button(t, "Play", "Set sail", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(260, 56), levels.play, 24);
+        Button(t, "Back", "Back", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(150, 50), levels.back, 20, new Vector2(0f, 1f));
+        Label(t, "Hint", "Finish a mission to unlock the next. Esc: main menu", 16, Ink, new Vector2(1f, 1f), new Vector2(-40, -50), new Vector2(420, 24), TextAlignment.MiddleRight, new Vector2(1f, 1f));
+        LoadingScreen(t, "loading");
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Corvanel.Engine;
+using Corvanel.Engine.Ui;
+using Corvanel.Game.Ads;
+
+using Corvanel.Game.Scenes.Art;
+using Corvanel.Game.Shell;
+using static Corvanel.Game.Scenes.Shell.ShellKit;
+
+namespace Corvanel.Game.Scenes.Shell;
+
+/// <summary>
+/// The ship showroom: the three campaign boats on a turntable under warm light, one at a time ("Dragon1" …
+/// "Dragon3" for the showroom camera), each with its name and figures; a locked boat is dark and says which level
+/// unlocks it.
+/// </summary>
+public static class ShipSelectionScene
+{
+    public const string Name = SceneNames.ShipSelection;
+
+    /// <summary>The campaign's three boats as the showroom presents them.</summary>
+    public static readonly (string Name, string Class, string Figures, string Unlock, float Length, string Sails, string Hull)[] Ships =
+    [
+        ("Gull", "Cutter", "Speed 3/5   Hull 2/5   Nimble", "", 3.6f, "#f2ead6", "#5a3a20"),
+        ("Kestrel", "Brig", "Speed 4/5   Hull 3/5   Sturdy", "Start Level 3 to unlock", 4.6f, "#e8d9b0", "#4a3020"),
+        ("Corvanel", "Frigate", "Speed 5/5   Hull 4/5   Powerful", "Start Level 8 to unlock", 5.6f, "#f7f1e1", "#3b2616"),
+    ];
+
+    public static void Build()
+    {
+        AdsObject.Ensure();
+        var settings = RenderSettings.Current;
+        settings.AmbientColor = new Color(0.42f, 0.38f, 0.34f);
+        settings.FogColor = Color.FromHex("#2a3440");
+        settings.SkyTopColor = Color.FromHex("#1d2a38");
+        settings.Fog = true;
+        settings.FogStart = 30f;
+        settings.FogEnd = 120f;
+
+        var sun = new SceneObject("Warm Light");
+        sun.Transform.EulerAngles = new Vector3(40f, 150f, 0f);
+        var light = sun.AddComponent<SceneLight>();
+        light.Color = new Color(1f, 0.85f, 0.62f);
+        light.Intensity = 1.2f;
+
+        var sea = new SceneObject("Sea");
+        sea.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(400f, 400f, 8);
+        var seaR = sea.AddComponent<MeshRenderer>();
+        seaR.SharedMaterial = new Material(Shader.Water, "Sea");
+        seaR.CastShadows = false;
+
+        int tier = StoredPreferences.GetInt(PrefKeys.LevelScore);
+        var items = new SceneObject[Ships.Length];
+        var platformMat = new Material(Shader.Diffuse, "Turntable") { Color = Color.FromHex("#4a3020"), MainTexture = ProceduralTextures.Wood(64, Color.White) };
+        var rimMat = new Material(Shader.Diffuse, "Turntable Rim") { Color = StrategyUI.StrategyLook.Gold };
+        for (int i = 0; i < Ships.Length; i++)
+        {
+            var s = Ships[i];
+            var item = new SceneObject("Dragon" + (i + 1));
+            item.Transform.Position = new Vector3(0f, 0.3f, 0f);
+            item.Transform.EulerAngles = new Vector3(0f, 30f, 0f);
+            var spin = SceneObject.CreateChild(item.Transform, "Turntable");
+            spin.AddComponent<Turntable>();
+            Part("Platform", MeshBuilder.CreateCylinder(s.Length * 0.75f, 0.3f, 32), platformMat, spin.Transform).Transform.LocalPosition = new Vector3(0, -0.6f, 0);
+            Part("Rim", MeshBuilder.CreateCylinder(s.Length * 0.77f, 0.08f, 32), rimMat, spin.Transform).Transform.LocalPosition = new Vector3(0, -0.32f, 0);
+            var model = SceneObject.CreateChild(spin.Transform, "Ship");
+            model.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+            var parts = ShipModel.Create(model.Transform, s.Length, sailColor: Color.FromHex(s.Sails), hullColor: Color.FromHex(s.Hull));
+            bool locked = i == 1 ? tier < 1 : i == 2 && tier < 2;
+            if (locked) Darken(model);
+            item.SetActive(i == 0);
+            items[i] = item;
+        }
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(-6f, 3f, -8f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 45f;
+        cam.ClearColor = Color.FromHex("#1d2a38");
+        var show = camObj.AddComponent<Missions.camsmoothness>();
+        show.distance = 10f;
+        show.height = 3.2f;
+        show.positionDamping = 12f;
+        show.rotationDamping = 120f;
+        show.selectAnimal = items;
+        show.target = items[0].Transform;
+
+        var canvas = Canvas("Ship Selection Canvas");
+        var t = canvas.Transform;
+        var root = new SceneObject("Ship Selection");
+        var select = root.AddComponent<CarSelection>();
+        Title(t, "Title", "Choose your ship", 44, new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(700, 60), GoldText);
+
+        Button(t, "Left Arrow", "<", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 70), show.LeftArrow, 36, new Vector2(0f, 0.5f));
+        Button(t, "Right Arrow", ">", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(70, 70), show.RightArrow, 36, new Vector2(1f, 0.5f));
+
+        var infos = new SceneObject[3];
+        var choices = new SceneObject[3];
+        Action[] plays = [select.play1, select.play2, select.play3];
+        for (int i = 0; i < 3; i++)
+        {
+            var s = Ships[i];
+            var info = Panel(t, "Ship Info " + (i + 1), new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(380, 170), new Vector2(1f, 1f));
+            Label(info.Transform, "Name", s.Class + " " + s.Name, 26, Ink, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(340, 34));
+            Label(info.Transform, "Figures", s.Figures, 17, Ink, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(340, 26));
+            Label(info.Transform, "Number", $"Ship {i + 1} of 3", 15, Ink, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(340, 22));
+            infos[i] = info;
+
+            var choice = Node(t, "Ship Choice " + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(360, 60));
+            if (i == 0)
+                Button(choice.Transform, "Sail", "Sail the " + s.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), plays[i], 22);
+            else
+            {
+                var lockedPlate = Button(choice.Transform, "Locked", "Locked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), null, 22);
+                lockedPlate.interactable = false;
+                Label(choice.Transform, "Unlock Hint", s.Unlock, 18, Cream, new Vector2(0.5f, 0f), new Vector2(0, -22), new Vector2(360, 24));
+                var offer = Node(choice.Transform, "Offer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 60));
+                Fill(offer.Transform, "Cover", new Color(0.11f, 0.16f, 0.22f, 1f));
+                Button(offer.Transform, "Sail", "Sail the " + s.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), plays[i], 22);
+                offer.SetActive(false);
+                if (i == 1) select.car1 = offer; else select.car2 = offer;
+            }
+            choices[i] = choice;
+        }
+        (show.dragon1, show.d2, show.d3) = (infos[0], infos[1], infos[2]);
+        (show.sp1, show.sp2, show.sp3) = (choices[0], choices[1], choices[2]);
+
+        Button(t, "Back", "Back", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(150, 50), select.back, 20, new Vector2(0f, 1f));
+        select.Loading = LoadingScreen(t, "Loading");
+    }
+
+    private static MeshRenderer Part(string name, Mesh mesh, Material material, Transform parent)
+    {
+        var o = SceneObject.CreateChild(parent, name);
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    /// <summary>A locked ship stands in shadow.</summary>
+    private static void Darken(SceneObject model)
+    {
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.Material is { } m) m.Color = m.Color * new Color(0.22f, 0.22f, 0.26f, 1f);
+    }
+}
+
+/// <summary>Turns the showroom's platform slowly, in real time.</summary>
+public sealed class Turntable : Component
+{
+    public float degreesPerSecond = 18f;
+
+    protected override void OnFrame() => Transform.LocalEulerAngles = new Vector3(0f, Transform.LocalEulerAngles.Y + degreesPerSecond * GameTime.RealDelta, 0f);
+}

@@ -1,0 +1,50 @@
+namespace Corvanel.Game.Shell;
+
+/// <summary>Every stored-preference key of the campaign and the ads (all integers, read with the default 0).</summary>
+public static class PrefKeys
+{
+    /// <summary>The chosen ship: 1, 2 or 3.</summary>
+    public const string Car = "car";
+    /// <summary>The ship tier: how many extra ships ship selection offers (1 after starting "Level3", 2 after "Level8").</summary>
+    public const string LevelScore = "levelscore";
+    /// <summary>The unlock index: the build index of the highest finished level.</summary>
+    public const string Unlocked = "oplll";
+    /// <summary>1 once the player accepted the privacy policy.</summary>
+    public const string Privacy = "Privacy";
+    /// <summary>The reward kind asked for with the last rewarded ad.</summary>
+    public const string RewardKey = "RewardKey";
+    /// <summary>1 once the player removed ads.</summary>
+    public const string AdsRemoved = "AdsRemoved";
+    /// <summary>The showroom's selected object, 0 … 3.</summary>
+    public const string SelectedAnimal = "SelectedAnimal";
+    public const string Locii = "locii";
+    public const string Locii2 = "locii2";
+}
+
+/// <summary>The scene names the campaign loads.</summary>
+public static class SceneNames
+{
+    public const string Menu = "MenuScene";
+    public const string ShipSelection = "ShipSelection";
+    public const string LevelsSelection = "LevelsSelection";
+    /// <summary>Where Escape in level selection goes; a scene that shows the main menu.</summary>
+    public const string ManuScene = "ManuScene";
+
+    /// <summary>"Level1" … "Level10".</summary>
+    public static string Level(int number) => LevelNames[number - 1];
+
+    private static readonly string[] LevelNames =
+        ["Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10"];
+}
+
+/// <summary>Web addresses the campaign's buttons open (https only; the platform opener refuses anything else).</summary>
+public static class ShellAddresses
+{
+    public static string PrivacyPolicy = "https://corvanel.example.org/privacy";
+    public static string DeveloperPage = "https://corvanel.example.org/games";
+    public static string StorePage = "https://corvanel.example.org/store/corvanel";
+    /// <summary>Another app's store page (the first and third promotion buttons).</summary>
+    public static string PromoApp = "https://corvanel.example.org/store/harbourmaster";
+    /// <summary>Another developer page (the second promotion button).</summary>
+    public static string PromoDeveloper = "https://corvanel.example.org/friends";
+}
