@@ -59,7 +59,7 @@ public sealed class ShipOrbit : Component
     {
         if (control is null) return;
         float dt = GameTime.FrameTime;
-        if (PlayerInput.ButtonDown(0)) mDragging = !Gui.PointerOverGui;
+        if (PlayerInput.ButtonDown(0)) mDragging = !Gui.PointerOverUI;
         bool held = PlayerInput.ButtonHeld(0) && mDragging;
         if (!App.IsEditor && PlayerInput.ButtonUp(0)) PlayerInput.CursorVisible = true;
 

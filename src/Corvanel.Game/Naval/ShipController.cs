@@ -97,7 +97,7 @@ public sealed class ShipController : Component
         mInput.X = PlayerInput.Axis("Horizontal");
         if (mCannons is null) return;
         // a press over the GUI belongs to the GUI
-        bool fire = (PlayerInput.ButtonDown(1) && !Gui.PointerOverGui) || PlayerInput.JoystickButton0Down;
+        bool fire = (PlayerInput.ButtonDown(1) && !Gui.PointerOverUI) || PlayerInput.JoystickButton0Down;
         if (!fire) return;
 
         var rot = (mTrans ?? Transform).Rotation;

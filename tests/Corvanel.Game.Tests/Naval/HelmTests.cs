@@ -198,7 +198,7 @@ public sealed class HelmTests : IDisposable
         GameCamera.flatDirection = Vector3.UnitX;
         mHost.MovePointerGui(50f, 50f);
         mHost.Steps(2);
-        Assert.True(Gui.PointerOverGui);
+        Assert.True(Gui.PointerOverUI);
         mHost.PressButton(1);
         mHost.Step();
         Assert.All(guns, g => Assert.Equal(0f, g.mFireTime));
