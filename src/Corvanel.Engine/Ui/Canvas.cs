@@ -48,7 +48,7 @@ public sealed class Canvas : Component
         {
             if (mTakesAllInput == value) return;
             mTakesAllInput = value;
-            if (IsActiveAndEnabled) mUi?.RefreshTakesAllInput();
+            if (IsActiveAndEnabled && GameEngine.HasCurrent) Gui.Module.Ui.RefreshTakesAllInput();
         }
     }
 
@@ -70,7 +70,6 @@ public sealed class Canvas : Component
     internal int mEnableOrder;
     internal UiNode[] mNodes = new UiNode[16];
     internal int mNodeCount;
-    internal UiSystem? mUi;
 
     /// <summary>The scale for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public float ComputeScale(int width, int height)
@@ -85,13 +84,16 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnabled()
     {
-        mUi = Gui.Module.Ui;
-        mUi.Add(this);
+        // a clone arrives with its original's last layout
+        Array.Clear(mNodes);
+        mNodeCount = 0;
+        mLaidOut = false;
+        Gui.Module.Ui.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
-        mUi?.Remove(this);
+        if (GameEngine.HasCurrent) Gui.Module.Ui.Remove(this);
         mLaidOut = false;
         // let go of the widgets of the last layout
         Array.Clear(mNodes, 0, mNodeCount);

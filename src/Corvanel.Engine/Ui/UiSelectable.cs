@@ -25,7 +25,6 @@ public abstract class UiSelectable : Component
     private float mT = 1f;
     private bool mTintStarted;
     internal bool mHovered, mPressed;
-    internal UiSystem? mUi;
 
     /// <summary>The pointer is over it (it is the topmost widget there) in this frame.</summary>
     public bool IsHovered => mHovered;
@@ -65,7 +64,7 @@ public abstract class UiSelectable : Component
     {
         mHovered = false;
         if (mPressed) Release(false);
-        mUi?.Forget(this);
+        if (GameEngine.HasCurrent) Gui.Module.Ui.Forget(this);
         mTintStarted = false;
     }
 }

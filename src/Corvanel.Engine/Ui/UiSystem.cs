@@ -254,7 +254,6 @@ internal sealed class UiSystem(GuiModule module)
                 if (retained && e.Button == 0 && mPressed is null && hit.Selectable is { interactable: true } s)
                 {
                     mPressed = s;
-                    s.mUi = this;
                     s.Press();
                 }
                 return retained;
@@ -287,7 +286,6 @@ internal sealed class UiSystem(GuiModule module)
             {
                 ref readonly var n = ref c.mNodes[k];
                 if (n.Selectable is not { } s || !s.IsActiveAndEnabled) continue;
-                s.mUi = this;
                 s.UpdateTint(dt);
                 var target = s.targetGraphic ?? n.Graphic;
                 if (target is not null) target.mTint = s.CurrentTint;

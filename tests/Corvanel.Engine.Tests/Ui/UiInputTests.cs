@@ -225,3 +225,25 @@ public class UiInputTests
         host.ReleaseButton(); host.Step();
     }
 }
+
+public class UiCloneTests
+{
+    [Fact]
+    public void AClonedPanelHasItsOwnButtonWithTheSameHandlers()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.Canvas();
+        var button = UiFixture.Button(canvas, "button", 100, 100);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        host.Step();
+        var copy = SceneObject.Clone(button.SceneObject, canvas.Transform).GetComponent<UiButton>()!;
+        copy.GetComponent<UiRect>()!.anchoredPosition = new Vector2(300, 100);
+        copy.onClick.AddListener(() => clicks += 10);
+        host.Step();
+        host.ClickGui(320, 120);
+        host.ClickGui(120, 120);
+        Assert.Equal(12, clicks);
+        Assert.Equal(1, button.onClick.ListenerCount);
+    }
+}
