@@ -138,9 +138,10 @@ internal static class GuiLayer
         }
     }
 
-    private const int RlTriangles = 4;
+    private const int RlQuads = 7;
 
-    /// <summary>A radial fill: a triangle fan around the centre, texture coordinates from the position in the rectangle.</summary>
+    /// <summary>A radial fill: a fan of triangles around the centre (each sent as a quad with its last corner twice,
+    /// as raylib's textured quads are), texture coordinates from the position in the rectangle.</summary>
     private static void DrawRadial(in GuiCommand c)
     {
         if (c.Texture is null || c.Color.A <= 0f) return;
@@ -150,20 +151,22 @@ internal static class GuiLayer
         var gpu = GetTexture(c.Texture);
         var tint = ToRl(c.Color);
         var r = c.Rect;
-        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
+        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
+        // the texture is set before Begin: switching the draw mode would reset it
         Rlgl.SetTexture(gpu.Id);
-        Rlgl.Begin(RlTriangles);
+        Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 1; i + 1 < n; i++)
         {
             var a = fan[0];
             var b = fan[i];
             var d = fan[i + 1];
-            // raylib draws triangles whose corners run counter-clockwise on screen
+            // raylib draws faces whose corners run counter-clockwise on screen
             float cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
             if (cross > 0f) (b, d) = (d, b);
             Vertex(a, r);
             Vertex(b, r);
+            Vertex(d, r);
             Vertex(d, r);
         }
         Rlgl.End();

@@ -23,5 +23,7 @@ public static class BuildList
         scenes.Add(Naval.NavalDemoScene.Name, Naval.NavalDemoScene.Build);
         // every kind of ad over the simulated ads SDK, kept last
         scenes.Add(AdsDemoScene.Name, AdsDemoScene.Build);
+        // the retained UI widgets
+        scenes.Add(UiDemoScene.Name, UiDemoScene.Build);
     }
 }
