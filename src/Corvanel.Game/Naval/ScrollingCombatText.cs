@@ -126,7 +126,12 @@ public sealed class ScrollingCombatText : Component
             float alpha = a * e.mColor.A;
 
             st.Normal.TextColor = new Color(0f, 0f, 0f, alpha);
-            Gui.Label(new Rect(x - w * 0.5f + 1f, y0 - e.mCurrentOffset + 1f, w, h), e.mText, st);
+            // an outline of four diagonal copies, so the text reads over sand, sea and sky
+            float lx = x - w * 0.5f, ly = y0 - e.mCurrentOffset;
+            Gui.Label(new Rect(lx + 1f, ly + 1f, w, h), e.mText, st);
+            Gui.Label(new Rect(lx + 1f, ly - 1f, w, h), e.mText, st);
+            Gui.Label(new Rect(lx - 1f, ly - 1f, w, h), e.mText, st);
+            Gui.Label(new Rect(lx - 1f, ly + 1f, w, h), e.mText, st);
             st.Normal.TextColor = new Color(e.mColor.R, e.mColor.G, e.mColor.B, alpha);
             Gui.Label(new Rect(x - w * 0.5f, y0 - e.mCurrentOffset, w, h), e.mText, st);
 

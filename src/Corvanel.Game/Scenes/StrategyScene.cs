@@ -77,13 +77,13 @@ public static class StrategyScene
     internal static readonly ShipLayout[] Ships =
     [
         new("Sloop", "A nimble one-master. Cheap to keep, small hold.",
-            new ShipRig(1, 1, 0.62f, true, false, "#b8322a"), 3.2f, Price: 700, Strength: 10, Speed: 48, Acceleration: 14, Cargo: 30),
+            new ShipRig(1, 1, 0.62f, true, false, "#b8322a"), 3.0f, Price: 700, Strength: 10, Speed: 48, Acceleration: 14, Cargo: 30),
         new("Brig", "Two masts and a fair turn of speed for mid-sized cargoes.",
-            new ShipRig(2, 2, 0.76f, false, false, "#b8322a"), 4.6f, Price: 1200, Strength: 25, Speed: 56, Acceleration: 10, Cargo: 70),
+            new ShipRig(2, 2, 0.76f, false, false, "#b8322a"), 4.2f, Price: 1200, Strength: 25, Speed: 56, Acceleration: 10, Cargo: 70),
         new("Fluyt", "A roomy merchantman: slow, but her hold swallows a harbour.",
-            new ShipRig(3, 2, 0.88f, false, true, "#b8322a"), 6.2f, Price: 1450, Strength: 30, Speed: 48, Acceleration: 8, Cargo: 160),
+            new ShipRig(3, 2, 0.88f, false, true, "#b8322a"), 6.0f, Price: 1450, Strength: 30, Speed: 48, Acceleration: 8, Cargo: 160),
         new("Galleon", "The queen of the trade lanes. Ruinous on a poor route.",
-            new ShipRig(3, 3, 1.0f, false, true, "#b8322a"), 7.6f, Price: 1900, Strength: 60, Speed: 58, Acceleration: 7, Cargo: 280),
+            new ShipRig(3, 3, 1.0f, false, true, "#b8322a"), 6.6f, Price: 1900, Strength: 60, Speed: 58, Acceleration: 7, Cargo: 280),
     ];
 
     /// <summary>A ship template: display data, icon rig, model length and the figures the trade uses.</summary>
@@ -378,15 +378,17 @@ public static class StrategyScene
         AddPart(model, "Timber", timber, new Material(Shader.Diffuse, "Timber") { Color = TownModel.Timber });
         AddPart(model, "Flag", flag, new Material(Shader.Diffuse, "Flag") { Color = Color.FromHex(TownFlags[spec.Seed % TownFlags.Length]) });
 
-        // a boat moored along the dock, sails furled
+        // a rowing boat moored along the dock: harbour craft, nothing like a ship the player can own or sail
         var moored = SceneObject.CreateChild(o.Transform, "Moored Boat");
-        moored.Transform.LocalPosition = new Vector3(TownModel.DockWidth * 0.5f + 1.2f, 0f, TownModel.DockLength * 0.5f);
+        moored.Transform.LocalPosition = new Vector3(TownModel.DockWidth * 0.5f + 0.9f, 0f, TownModel.DockLength * 0.5f);
         moored.Transform.LocalEulerAngles = new Vector3(0f, spec.Seed % 2 == 0 ? 0f : 180f, 0f);
-        foreach (var sail in ShipModel.Create(moored.Transform, 3.2f, hullColor: Color.FromHex("#6b4a2c")).Sails)
-            sail.Material!.SetFloat(Material.CutoffProperty, 1.01f);
+        var (boatHull, boatWood) = TownModel.RowingBoat();
+        AddPart(moored, "Hull", boatHull, new Material(Shader.Diffuse, "Rowing Boat") { Color = TownModel.BoatPaint });
+        AddPart(moored, "Thwarts", boatWood, new Material(Shader.Diffuse, "Rowing Boat Wood") { Color = TownModel.Timber });
 
+        // ships dock beside the pier's head, on the side away from the rowing boat, in water clear of the coast
         var anchor = SceneObject.CreateChild(o.Transform, "Anchor");
-        anchor.Transform.LocalPosition = new Vector3(0f, 0f, TownModel.DockLength + 6f);
+        anchor.Transform.LocalPosition = AnchorOffset;
         var viewpoint = SceneObject.CreateChild(o.Transform, "Viewpoint");
         viewpoint.Transform.LocalPosition = new Vector3(-12f, 16f, TownModel.DockLength + 24f);
         viewpoint.Transform.LookAt(o.Transform.TransformPoint(new Vector3(0f, 1.5f, -3f)));
@@ -399,12 +401,16 @@ public static class StrategyScene
         var label = SceneObject.CreateChild(o.Transform, "Name");
         label.Transform.LocalPosition = new Vector3(0f, 9f, -4f);
         label.AddComponent<TownName>();
+        label.AddComponent<TownMapLabel>();
 
         var town = o.AddComponent<Town>();
         var r = spec.Rates;
         (town.wheat, town.food, town.wood, town.coal, town.ore, town.iron, town.tools) = (r[0], r[1], r[2], r[3], r[4], r[5], r[6]);
         return town;
     }
+
+    /// <summary>Where ships dock, in the town's frame: just off the pier's head, beside it.</summary>
+    internal static readonly Vector3 AnchorOffset = new(-3.2f, 0f, TownModel.DockLength + 4f);
 
     private static MeshRenderer AddPart(SceneObject parent, string name, Mesh mesh, Material material)
     {

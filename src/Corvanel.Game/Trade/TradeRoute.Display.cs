@@ -32,6 +32,8 @@ public sealed partial class TradeRoute
     public Vector3 mTooltipPos;
 
     private Config.OnGUICallback? mDrawGui;
+    private static TextContent? sLabelContent;
+    private static readonly Color LabelBacking = new(0.08f, 0.06f, 0.04f, 0.45f);
     private string? mLabel, mLabelName0, mLabelName1;
 
     // One builder for every route: its arrays are reused from rebuild to rebuild.
@@ -79,7 +81,13 @@ public sealed partial class TradeRoute
         targetAlpha = over ? 1f : 0.5f;
 
         UI.SetAlpha(mAlpha);
-        UI.DrawTitle(new Rect(p.X - 150f, p.Y - 20f, 300f, 20f), LabelText(), config.infoStyle);
+        // a dark backing the size of the text, so the label reads over sea, sand and sky
+        var text = LabelText();
+        var content = sLabelContent ??= new TextContent();
+        content.Text = text;
+        var size = config.infoStyle.CalcSize(content);
+        UI.FillRect(new Rect(p.X - size.X * 0.5f - 4f, p.Y - 10f - size.Y * 0.5f, size.X + 8f, size.Y), LabelBacking);
+        UI.DrawTitle(new Rect(p.X - 150f, p.Y - 20f, 300f, 20f), text, config.infoStyle);
         UI.RestoreAlpha();
     }
 

@@ -50,13 +50,16 @@ public sealed class CombatTextTests : IDisposable
         mHost.Steps(frames);
 
         var cmds = TextCommands("-5");
-        Assert.Equal(2, cmds.Length);
-        var (shadow, text) = (cmds[0], cmds[1]);
-        Assert.Equal(new Color(0, 0, 0, opacity), shadow.Color, new ColorNear());
+        // the outline's four diagonal copies, then the text
+        Assert.Equal(5, cmds.Length);
+        var (shadow, text) = (cmds[0], cmds[4]);
+        for (int i = 0; i < 4; i++) Assert.Equal(new Color(0, 0, 0, opacity), cmds[i].Color, new ColorNear());
         Assert.Equal(new Color(1, 0, 0, opacity), text.Color, new ColorNear());
         Assert.Equal(fontSize, text.FontSize);
         Assert.Equal(text.Rect.X + 1, shadow.Rect.X);
         Assert.Equal(text.Rect.Y + 1, shadow.Rect.Y);
+        Assert.Equal(text.Rect.X - 1, cmds[2].Rect.X);
+        Assert.Equal(text.Rect.Y - 1, cmds[2].Rect.Y);
         Assert.Equal(target, sct.mUsed[0].mTargetOffset, 0.05f);
         // the style is put back after drawing
         Assert.Equal(16, mStyle.FontSize);
@@ -71,7 +74,7 @@ public sealed class CombatTextTests : IDisposable
         mHost.Steps(10);
         var cmds = TextCommands("$12");
         Assert.Equal(0.5f, cmds[0].Color.A, 4);
-        Assert.Equal(0.5f, cmds[1].Color.A, 4);
+        Assert.Equal(0.5f, cmds[4].Color.A, 4);
     }
 
     [Fact]

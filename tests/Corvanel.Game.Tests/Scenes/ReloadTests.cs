@@ -160,8 +160,8 @@ public class ReloadTests
         town.Enabled = true;                        // enabling twice registers once
         Assert.Equal(before, config.onGUI.Count);
 
-        EngineObject.DestroyNow(name.SceneObject);
-        Assert.Equal(before - 1, config.onGUI.Count);
+        EngineObject.DestroyNow(name.SceneObject); // the town's name and its map-scale label
+        Assert.Equal(before - 2, config.onGUI.Count);
         AllCallbacksLive(config);
     }
 }

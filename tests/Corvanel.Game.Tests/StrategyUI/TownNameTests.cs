@@ -119,3 +119,60 @@ public sealed class TownNameTests : IDisposable
         Assert.Contains("Stray", error);
     }
 }
+
+/// <summary>The map-scale name that takes over when the town's own name has faded with distance.</summary>
+public sealed class TownMapLabelTests : IDisposable
+{
+    private readonly HeadlessHost mHost = new() { FrameTime = 1f / 60f };
+
+    public TownMapLabelTests()
+    {
+        StrategyFixture.MakeConfig(c =>
+        {
+            c.showWelcome = false;
+            c.townNameFont = StrategyFixture.Font;
+        });
+        new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+    }
+
+    public void Dispose()
+    {
+        mHost.Dispose();
+        StrategicCamera.viewpoint = null;
+    }
+
+    [Theory]
+    [InlineData(30f, false)]
+    [InlineData(59f, false)]
+    [InlineData(61f, true)]
+    [InlineData(250f, true)]
+    public void OneOfTheTwoNamesShowsAtAnyDistance(float distance, bool mapLabel)
+    {
+        var town = new SceneObject("Port");
+        town.AddComponent<Town>();
+        var label = SceneObject.CreateChild(town.Transform, "Label");
+        label.Transform.Position = new Vector3(0f, 0f, distance);
+        var name = label.AddComponent<TownName>();
+        var map = label.AddComponent<TownMapLabel>();
+        mHost.Steps(60);
+
+        Assert.Equal(mapLabel ? 1f : 0f, map.mAlpha, 3);
+        Assert.Equal(mapLabel ? 0f : 1f, name.mAlpha, 3);
+        // drawn: the own name's shadow and text, or the map label's outline and text
+        Assert.Equal(mapLabel ? 5 : 2, StrategyFixture.Texts("Port").Count);
+    }
+
+    [Fact]
+    public void NoMapLabelWhileAWindowHoldsTheView()
+    {
+        var town = new SceneObject("Port");
+        town.AddComponent<Town>();
+        var label = SceneObject.CreateChild(town.Transform, "Label");
+        label.Transform.Position = new Vector3(0f, 0f, 120f);
+        var map = label.AddComponent<TownMapLabel>();
+        StrategicCamera.viewpoint = town;
+        mHost.Steps(60);
+        Assert.Equal(0f, map.mAlpha, 3);
+        Assert.Empty(StrategyFixture.Texts("Port"));
+    }
+}
