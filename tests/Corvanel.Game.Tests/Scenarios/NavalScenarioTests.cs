@@ -128,7 +128,7 @@ public sealed class NavalScenarioTests(ITestOutputHelper output) : IDisposable
         Assert.True(crew.ship.IsAlive());
         Assert.NotSame(privateer, crew.ship);
         Assert.False(crew.ship!.mDestroyed);
-        Assert.Equal(100f, crew.ship.health.X);
+        Assert.Equal(NavalScene.PrivateerHealth, crew.ship.health.X);
     }
 
     [Fact]

@@ -34,6 +34,8 @@ public static class NavalScene
     internal const float PrivateerReturn = 60f, TargetReturn = 120f;
     /// <summary>Merchantmen are there to practise on: fewer hits sink them.</summary>
     internal const float MerchantHealth = 70f;
+    /// <summary>A privateer takes a little more than the player's ship, which has the armour.</summary>
+    internal const float PrivateerHealth = 120f;
 
     /// <summary>Builds the naval world; returns the player's ship, inactive.</summary>
     public static SceneObject Build(IReadOnlyList<Town> towns)
@@ -65,6 +67,7 @@ public static class NavalScene
                 at = new SpawnPoint("Privateer " + (i + 1), first, yaw),
                 patrol = points,
                 returnDelay = PrivateerReturn,
+                health = PrivateerHealth,
             });
         }
         o.SetActive(true);
