@@ -82,8 +82,10 @@ public static class SeaBattle
             if (balls == 0) helm.fireAngle = -1f; // sails the fight without a shot
             ships.Add(s);
         }
+        bool probes = Environment.GetEnvironmentVariable("CORVANEL_NAVAL_NO_PROBES") != "1";
         foreach (var s in ships)
         {
+            if (!probes) s.GetComponent<ShipController>()!.raycastPoints = null;
             s.health = new Vector2(1e9f, 1e9f); // nobody sinks: the battle stays as it is
             if (!wakes) foreach (var t in s.SceneObject.GetComponentsInChildren<ImprovedTrail>()) t.Enabled = false;
         }
@@ -158,8 +160,10 @@ public sealed class Gunnery : Component
 /// <summary>
 /// The split of the battle's frame: median total, physics, game logic (hooks, trails, routines, destroys) and GUI
 /// (combat text) over 600 frames after 20 s of battle, the balls in flight, and the bytes per frame over the next
-/// 30 s. CORVANEL_NAVAL_REPORT=1 runs it instead of the benchmarks; CORVANEL_NAVAL_NO_EFFECTS=1 leaves the balls'
-/// smoke, splashes and sparks out, to tell their objects from the balls' own clones.
+/// 30 s. CORVANEL_NAVAL_REPORT=1 runs it instead of the benchmarks (CORVANEL_NAVAL_CASES="0,200,200-" picks the
+/// cases: balls in flight, "-" without wakes); CORVANEL_NAVAL_NO_EFFECTS=1 leaves the balls'
+/// smoke, splashes and sparks out, to tell their objects from the balls' own clones; CORVANEL_NAVAL_NO_PROBES=1
+/// takes the helms' grounding probes away (six ray casts a ship a frame).
 /// </summary>
 public static class SeaBattleReport
 {
@@ -171,9 +175,15 @@ public static class SeaBattleReport
         if (Environment.GetEnvironmentVariable("CORVANEL_NAVAL_REPORT") != "1") return;
         Console.WriteLine("| case | frame | physics | logic | GUI | balls in flight | bytes/frame (30 s) |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
-        Run("no balls", 0, true);
-        Run("200 balls", 200, true);
-        Run("200 balls, no wakes", 200, false);
+        // a battle thrown away first, so every measured case runs on fully compiled code
+        using (SeaBattle.Build(200, true, 60 * 20)) { }
+        var cases = Environment.GetEnvironmentVariable("CORVANEL_NAVAL_CASES") ?? "0,200,200-";
+        foreach (var c in cases.Split(','))
+        {
+            bool wakes = !c.EndsWith('-');
+            int balls = int.Parse(c.TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
+            Run(balls == 0 ? "no balls" : $"{balls} balls{(wakes ? "" : ", no wakes")}", balls, wakes);
+        }
         Environment.Exit(0);
     }
 
