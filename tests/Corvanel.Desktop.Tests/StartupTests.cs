@@ -133,3 +133,30 @@ public class ScreenshotWriteTests(VirtualDisplay display) : IClassFixture<Virtua
         finally { dir.Delete(recursive: true); }
     }
 }
+
+/// <summary>The platform web opener: the address as one argument, and an output the opener can write to.</summary>
+public class WebOpenerTests
+{
+    [Fact]
+    public void TheOpenerGetsTheAddressAndCanWriteLaterOn()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("corvanel-opener-");
+        try
+        {
+            // writes after a while, as a browser does once it runs; the mark is left only if both writes went through
+            var mark = Path.Combine(dir.FullName, "mark");
+            var fake = Path.Combine(dir.FullName, "fake-opener");
+            File.WriteAllText(fake, $"#!/bin/sh\nsleep 0.3\necho opening \"$1\" && echo warning >&2 && printf '%s' \"$1\" > '{mark}'\n");
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            const string address = "https://example.com/a b?c=1&d=$(touch x)";
+            new Corvanel.Engine.PlatformWebOpener(fake).Open(new Uri(address));
+            for (var until = DateTime.UtcNow.AddSeconds(5); !File.Exists(mark) && DateTime.UtcNow < until;) Thread.Sleep(50);
+            Thread.Sleep(100);
+            Assert.True(File.Exists(mark), "the opener died writing its output");
+            Assert.Equal(new Uri(address).AbsoluteUri, File.ReadAllText(mark));
+            Assert.False(File.Exists(Path.Combine(dir.FullName, "x")));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}

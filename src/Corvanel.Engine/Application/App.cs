@@ -8,21 +8,27 @@ public interface IWebOpener
     void Open(Uri address);
 }
 
-/// <summary>Hands an address to xdg-open (or the platform's opener) as one argument, never through a shell.</summary>
-public sealed class PlatformWebOpener : IWebOpener
+/// <summary>
+/// Hands an address to xdg-open (or the platform's opener) as one argument, never through a shell. The opener and
+/// the browser it starts share the game's console: pipes of our own would close with the game (or at once) and
+/// their writes would fail.
+/// </summary>
+public sealed class PlatformWebOpener(string? opener = null) : IWebOpener
 {
+    /// <summary>The opener program: xdg-open, open on macOS.</summary>
+    public string Opener { get; } = opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+
     public void Open(Uri address)
     {
-        string opener = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = new ProcessStartInfo(Opener) { UseShellExecute = false };
             psi.ArgumentList.Add(address.AbsoluteUri);
             using var p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"Could not open {address.AbsoluteUri}: {e.Message}");
+            Log.Warning($"Could not open {address.AbsoluteUri} with {Opener}: {e.Message}");
         }
     }
 }

@@ -489,12 +489,12 @@ public sealed class GameEngine : IDisposable
     }
 
     internal void LogHookException(Component c, string hook, Exception e)
-        => Logger.Write(LogLevel.Error, $"{c.GetType().Name} on '{c.mOwner?.Name}' threw in its {hook} hook: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        => Logger.WriteException(c, hook, $"{c.GetType().Name} on '{c.mOwner?.Name}' threw in its {hook} hook", e);
 
     private void SafeModule(EngineModule m, Action<EngineModule, float> call, float arg)
     {
         try { call(m, arg); }
-        catch (Exception e) { Logger.Write(LogLevel.Error, $"{m.GetType().Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { Logger.WriteException(m, "module", $"{m.GetType().Name} failed", e); }
     }
 
     // ---- destroying ----
