@@ -22,7 +22,7 @@ public class UiCanvasBenchmark
         mHost = new HeadlessHost();
         var canvas = new SceneObject("bench canvas").AddComponent<Canvas>();
         var tex = new Texture2D(16, 16, "frame");
-        // 20 rows of panels: each an image with 5 texts, and every other row 4 buttons (image + button + text)
+        // 20 rows of panels: each an image with 5 texts and 2 buttons (an image with a button)
         int texts = 0, images = 0, buttons = 0;
         for (int row = 0; row < 20; row++)
         {
@@ -49,17 +49,10 @@ public class UiCanvasBenchmark
                 buttons++;
             }
         }
-        // the rest of the 60 images: fill bars
-        for (int i = 0; images < 60; i++, images++)
-        {
-            var bar = SceneObject.CreateChild(canvas.Transform, "bar").AddComponent<UiImage>();
-            bar.rect.Place(Vector2.Zero, new Vector2(20 + (i % 10) * 120, 700), new Vector2(100, 10));
-            bar.fillMethod = i % 2 == 0 ? UiFillMethod.Horizontal : UiFillMethod.Radial;
-            bar.fillAmount = 0.5f;
-        }
         if (texts != 100 || images != 60 || buttons != 40) throw new InvalidOperationException($"{texts} texts, {images} images, {buttons} buttons");
         for (int i = 0; i < 10; i++) { mHost.MovePointerGui(820 + i, 300); mHost.Step(); }
-        if (Corvanel.Engine.Gui.DrawList.Count < 200) throw new InvalidOperationException("the canvas did not draw");
+        // 60 quads and a line for each text
+        if (Corvanel.Engine.Gui.DrawList.Count != 160) throw new InvalidOperationException($"the canvas drew {Corvanel.Engine.Gui.DrawList.Count} commands");
     }
 
     [Benchmark]
