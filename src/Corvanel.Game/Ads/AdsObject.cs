@@ -1,4 +1,6 @@
+using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Engine.Ui;
 using Corvanel.Game.Platform;
 
 namespace Corvanel.Game.Ads;
@@ -18,8 +20,7 @@ public static class AdsObject
     {
         var o = new SceneObject(ObjectName);
         o.SetActive(false);
-        var panel = SceneObject.CreateChild(o.Transform, LoadingPanelName);
-        panel.SetActive(false);
+        var panel = LoadingPanel(o.Transform);
 
         o.AddComponent<SimulatedAdsSdk>();
         var ads = o.AddComponent<AdmobAds>();
@@ -39,6 +40,31 @@ public static class AdsObject
         facade.admob = ads;
         o.AddComponent<UmpManagerz>();
         return o;
+    }
+
+    public const string LoadingText = "Loading ad...";
+
+    /// <summary>The loading-ad panel: a dimmed screen saying "Loading ad...", over everything and taking all input.</summary>
+    private static SceneObject LoadingPanel(Transform parent)
+    {
+        var panel = SceneObject.CreateChild(parent, LoadingPanelName);
+        panel.SetActive(false);
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.layer = CanvasLayer.Overlay;
+        canvas.sortOrder = 5;
+        canvas.takesAllInput = true;
+        var dim = SceneObject.CreateChild(panel.Transform, "Backdrop");
+        dim.AddComponent<UiRect>().Stretch();
+        dim.AddComponent<UiImage>().color = new Color(0.04f, 0.07f, 0.1f, 0.72f);
+        var box = SceneObject.CreateChild(panel.Transform, "Box");
+        box.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 96));
+        box.AddComponent<UiImage>().color = new Color(0.1f, 0.14f, 0.19f, 0.95f);
+        var text = SceneObject.CreateChild(box.Transform, "Label").AddComponent<UiText>();
+        text.text = LoadingText;
+        text.fontSize = 30;
+        text.alignment = TextAlignment.MiddleCenter;
+        text.color = Color.White;
+        return panel;
     }
 
     /// <summary>The ads object, made and woken when there is none; one the splash holds inactive is left to it.</summary>

@@ -39,6 +39,16 @@ public sealed class SimulatedAdsSdk : Component, IAdsSdk
 
     public SimulatedAdsSdk() => mConsent = new SimulatedConsentService(this);
 
+    /// <summary>The widgets that show the banners, full-screen ads and the consent form.</summary>
+    public SimulatedAdsOverlay? Overlay { get; private set; }
+
+    protected override void OnAwake()
+    {
+        var screens = SceneObject.CreateChild(Transform, "Simulated Ad Screens");
+        Overlay = screens.AddComponent<SimulatedAdsOverlay>();
+        Overlay.sdk = this;
+    }
+
     /// <summary>The effective fill rate.</summary>
     public float FillRate => Math.Clamp(AdsLaunchOptions.FillRate ?? fillRate, 0f, 1f);
 
@@ -170,7 +180,7 @@ public sealed class SimulatedAdsSdk : Component, IAdsSdk
         ShowingAd = ad;
         mSavedTimeScale = GameTime.Scale;
         GameTime.Scale = 0f;
-        ad.Creative = mShown++;
+        ad.Creative = mShown++ + (int)ad.Kind;
         return null;
     }
 

@@ -72,6 +72,7 @@ internal sealed class AdsDemoPanel : Component
     /// <summary>An ad kind to show by itself once loaded (see <see cref="AdsDemoScene"/>), or empty.</summary>
     public string tour = "";
 
+    private GuiStyle? mInk;
     private readonly TextContent mClock = new();
     private readonly TextContent mState = new();
     private int mClockTenths = -1;
@@ -86,7 +87,9 @@ internal sealed class AdsDemoPanel : Component
 
     protected override void OnFirstFrame()
     {
+        // both banners up from the start, as the menu and the selection screens ask for them
         admanager.Instance?.showBannerTop();
+        admanager.Instance?.showBoxBanner();
         mSubscribed = admanager.Instance;
         if (mSubscribed is not null) mSubscribed.RewardStepRan += OnReward;
     }
@@ -145,13 +148,14 @@ internal sealed class AdsDemoPanel : Component
     {
         var facade = admanager.Instance;
         var ads = Ads;
-        var area = new Rect(16, 84, 250, 560);
+        mInk ??= new GuiStyle(Gui.Skin.Label) { WordWrap = true, Normal = new GuiStyleState { TextColor = Color.FromHex("#2a2118") } };
+        var area = new Rect(16, 76, 250, 370);
         Gui.Box(new Rect(area.X - 8, area.Y - 8, area.Width + 16, area.Height + 16), "");
         GuiLayout.BeginArea(area);
-        GuiLayout.Label("Ads demo (simulated SDK)");
+        GuiLayout.Label("Ads demo (simulated SDK)", mInk);
         if (facade is null || ads is null)
         {
-            GuiLayout.Label("No ads object");
+            GuiLayout.Label("No ads object", mInk);
             GuiLayout.EndArea();
             return;
         }
@@ -168,8 +172,8 @@ internal sealed class AdsDemoPanel : Component
         if (GuiLayout.Button("Consent form")) AskConsent();
         GuiLayout.Space(8);
         UpdateTexts(ads);
-        GuiLayout.Label(mClock, Gui.Skin.Label);
-        GuiLayout.Label(mState, Gui.Skin.Label);
+        GuiLayout.Label(mClock, mInk);
+        GuiLayout.Label(mState, mInk);
         GuiLayout.EndArea();
     }
 
