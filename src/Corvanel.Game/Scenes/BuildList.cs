@@ -21,7 +21,7 @@ public static class BuildList
         scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());
         // the sea fight on autopilot
         scenes.Add(Naval.NavalDemoScene.Name, Naval.NavalDemoScene.Build);
-        // every kind of ad over the simulated ads SDK, kept last
+        // every kind of ad over the simulated ads SDK
         scenes.Add(AdsDemoScene.Name, AdsDemoScene.Build);
         // the retained UI widgets
         scenes.Add(UiDemoScene.Name, UiDemoScene.Build);
