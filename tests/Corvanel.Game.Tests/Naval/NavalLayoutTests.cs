@@ -81,4 +81,21 @@ public sealed class NavalLayoutTests : IDisposable
         foreach (var t in Corvanel.Game.Trade.AvailableShips.Instance!.prefabs)
             Assert.NotNull(t.prefab!.GetComponentInChildren<ImprovedTrail>(includeInactive: true));
     }
+
+    [Fact]
+    public void A_trade_ships_wake_follows_its_own_speed()
+    {
+        var template = Corvanel.Game.Trade.AvailableShips.Instance!.prefabs[0].prefab!;
+        var ship = SceneObject.Clone(template, new Vector3(0f, 0f, -60f), Quaternion.Identity);
+        var trail = ship.GetComponentInChildren<ImprovedTrail>()!;
+        for (int i = 0; i < 120; i++)
+        {
+            ship.Transform.Position += new Vector3(0f, 0f, 5f * mHost.FrameTime);
+            mHost.Step();
+        }
+        Assert.True(trail.alpha > 0.9f, $"alpha {trail.alpha} at full speed");
+        Assert.True(trail.mMesh!.VertexCount > 4);
+        mHost.Steps(120);
+        Assert.True(trail.alpha < 0.05f, $"alpha {trail.alpha} at rest");
+    }
 }

@@ -69,6 +69,9 @@ public sealed class NavalScenarioTests(ITestOutputHelper output) : IDisposable
         host.RunFor(0.5f);
         Assert.Same(player.Transform.Find(ShipParts.Orbit)!.Find(ShipParts.CameraMount), Camera.Main!.Transform.Parent);
 
+        // how to sail, over the view
+        Assert.Contains(Gui.DrawList.Commands.ToArray(), c => c.Kind == GuiCommandKind.Text && c.LineText == NavalWatch.SailingHint);
+
         var target = NearestMerchant(player.Transform.Position);
         var bot = new NavalBot(host, player, target);
         var fight = bot.FightToTheEnd(120f);
@@ -82,6 +85,8 @@ public sealed class NavalScenarioTests(ITestOutputHelper output) : IDisposable
         Assert.All(fight.SailColors, c => Assert.Equal(new Color(1f, 0.4f, 0f, 1f), c));
         Assert.True(fight.MaxCutoff > 0.2f, $"the sails should show the damage (cut-off {fight.MaxCutoff})");
         Assert.False(bot.EverAground);
+        Assert.True(bot.MostShotsAtOnce >= 2, "broadside shots overlap on the ship's sound source");
+        Assert.True(bot.MostSeaSounds >= 1, "splashes and hits play on the sea's sound source");
 
         // the wreck goes down in about three seconds and is removed, to come back later
         Assert.Contains(target, GameUnit.mList);
@@ -151,6 +156,9 @@ public sealed class NavalScenarioTests(ITestOutputHelper output) : IDisposable
         Assert.Null(Config.Instance!.playerShip);
         var lostAt = player.Transform.Position;
 
+        host.Step();
+        var harbourName = NavalWatch.Instance!.NearestHarbour(lostAt).Name;
+        Assert.Contains(Gui.DrawList.Commands.ToArray(), c => c.Kind == GuiCommandKind.Text && c.LineText.Contains(harbourName));
         host.RunFor(3.5f);
         Assert.True(player.SceneObject.IsDestroyed);
         Assert.True(camera.SceneObject.ActiveInHierarchy);
@@ -199,6 +207,8 @@ internal sealed class NavalBot(HeadlessHost host, GameShip me, GameShip quarry)
 {
     public float Radius = 11f;
     public bool EverAground { get; private set; }
+    public int MostShotsAtOnce { get; private set; }
+    public int MostSeaSounds { get; private set; }
     private bool mLeft, mRight, mThrottle;
 
     public sealed class Fight
@@ -247,6 +257,8 @@ internal sealed class NavalBot(HeadlessHost host, GameShip me, GameShip quarry)
             }
             host.Step();
             if (helm.mTargetSpeed == 0f && mThrottle && GameTime.Now - start > 1f) EverAground = true;
+            MostShotsAtOnce = Math.Max(MostShotsAtOnce, me.GetComponent<AudioSource>()!.OneShotCount);
+            MostSeaSounds = Math.Max(MostSeaSounds, NavalWatch.Instance!.Sounds!.OneShotCount);
             Collect(quarry, seen, fight);
             foreach (var sct in me.SceneObject.GetComponentsInChildren<ScrollingCombatText>())
                 foreach (var e in sct.mUsed)
