@@ -69,13 +69,25 @@ internal static class CommandLine
             return $"--log-level must be info, warning, error or none (got '{levelText}')";
 
         var font = r.GetValue(Font);
-        if (font is not null && !File.Exists(font)) return $"--font: no such file: {font}";
+        if (font is not null && GuiFont.CheckFontFile(font) is { } fontWhy)
+            return fontWhy == "no such file" ? $"--font: no such file: {font}" : $"--font: {font} cannot be a font: {fontWhy}";
 
         var dataDir = r.GetValue(DataDir);
         if (dataDir is not null)
         {
             var why = CheckWritableFolder(dataDir);
             if (why is not null) return $"--data-dir: cannot write to {dataDir}: {why}";
+        }
+        else
+        {
+            // the user's data folder, checked as --data-dir is: no silent relative folder, no error at every write
+            var (folder, from) = (EngineSettings.DefaultDataFolder(), "XDG_DATA_HOME");
+            if (!Path.IsPathRooted(Environment.GetEnvironmentVariable("XDG_DATA_HOME") ?? "")) from = "HOME";
+            if (!Path.IsPathRooted(folder))
+                return "no data folder: HOME is not an absolute folder and XDG_DATA_HOME is not set; set one of them or pass --data-dir DIR";
+            var why = CheckWritableFolder(folder);
+            if (why is not null) return $"cannot write to the data folder {folder} (from {from}): {why.TrimEnd('.')}; pass --data-dir DIR";
+            dataDir = folder;
         }
 
         var shot = r.GetValue(Screenshot);

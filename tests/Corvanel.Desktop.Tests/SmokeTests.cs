@@ -122,6 +122,8 @@ public class CommandLineTests
         { ["--screenshot", "/proc/corvanel/shot.png"], "--screenshot" },
         { ["--screenshot", "picture.bmp"], ".png" },
         { ["--font", "/no/such/font.ttf"], "--font" },
+        { ["--font", "/dev/zero"], "not a regular file" },
+        { ["--font", "/"], "folder" },
         { ["--data-dir", "/proc/corvanel-data"], "--data-dir" },
         { ["--no-such-option"], "--no-such-option" },
         { ["--ad-fill-rate", "1.5"], "--ad-fill-rate" },
@@ -137,6 +139,29 @@ public class CommandLineTests
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(mentioned, lines[0]);
+    }
+
+    /// <summary>The user's data folder is checked as --data-dir is: never a folder relative to where the game starts.</summary>
+    [Theory]
+    [InlineData("HOME=relative/home", "HOME")]
+    [InlineData("XDG_DATA_HOME=@file", "XDG_DATA_HOME")]
+    public void AnUnusableDataFolderExitsWithTwo(string change, string mentioned)
+    {
+        var dir = Directory.CreateTempSubdirectory("corvanel-home-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "a-file");
+            File.WriteAllText(file, "");
+            var (k, v) = (change[..change.IndexOf('=')], change[(change.IndexOf('=') + 1)..].Replace("@file", file));
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["XDG_DATA_HOME"] = null, [k] = v };
+            var r = GameProcess.Run(["--frames", "1"], env);
+            Assert.True(r.ExitCode == 2, $"exit code {r.ExitCode}\n{r.Stderr}");
+            var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains(mentioned, lines[0]);
+            Assert.Contains("--data-dir", lines[0]);
+        }
+        finally { dir.Delete(recursive: true); }
     }
 
     /// <summary>A screenshot target that cannot be written is refused before the window opens, not after the frames.</summary>

@@ -160,3 +160,34 @@ public class WebOpenerTests
         finally { dir.Delete(recursive: true); }
     }
 }
+
+/// <summary>Files the game reads at start: the system font's lookup.</summary>
+public class FontLookupTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    /// <summary>An fc-match that never answers costs the lookup's 5 s timeout, not its own 60 s.</summary>
+    [Fact]
+    public void AHangingFcMatchIsGivenUpAfterItsTimeout()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        var dir = Directory.CreateTempSubdirectory("corvanel-fcmatch-");
+        try
+        {
+            var fake = Path.Combine(dir.FullName, "fc-match");
+            File.WriteAllText(fake, "#!/bin/sh\nsleep 60\n");
+            if (!OperatingSystem.IsLinux()) return;
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var env = new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null,
+                ["PATH"] = dir.FullName + ":" + Environment.GetEnvironmentVariable("PATH"),
+            };
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var r = GameProcess.Run(["--scene", RenderDemoScene.Name, "--frames", "1", "--mute", "--data-dir", Path.Combine(dir.FullName, "data")], env, timeoutSeconds: 50);
+            clock.Stop();
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+            Assert.Contains("fc-match did not answer", r.Stdout);
+            Assert.True(clock.Elapsed.TotalSeconds < 30, $"the game took {clock.Elapsed.TotalSeconds:0.0} s with an fc-match that hangs for 60 s");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}

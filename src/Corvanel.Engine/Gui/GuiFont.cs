@@ -34,6 +34,9 @@ public sealed class GuiFont : ISharedAsset
     /// <summary>The default own size of fonts made without one.</summary>
     public const int DefaultSize = 14;
 
+    /// <summary>Larger files are not read as fonts (the largest common TTFs are a few tens of megabytes).</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     private GuiFont(string name, string? path, int size)
     {
         Name = name;
@@ -96,7 +99,7 @@ public sealed class GuiFont : ISharedAsset
             if (sByPath.TryGetValue(key, out var f)) return f;
             try
             {
-                f = new GuiFont(full, File.ReadAllBytes(full), size);
+                f = new GuiFont(full, ReadFontFile(full), size);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or IndexOutOfRangeException or ArgumentException)
             {
@@ -106,6 +109,29 @@ public sealed class GuiFont : ISharedAsset
             sByPath[key] = f;
             return f;
         }
+    }
+
+    /// <summary>
+    /// Null when the file can be read as a font: a regular file of a sane size (devices and pipes show no length,
+    /// and would be read forever); else the reason.
+    /// </summary>
+    public static string? CheckFontFile(string path)
+    {
+        if (Directory.Exists(path)) return "it is a folder";
+        var info = new FileInfo(path);
+        if (!info.Exists) return "no such file";
+        if (info.Length == 0) return "it is empty or not a regular file";
+        if (info.Length > MaxFileBytes) return $"it is too large for a font ({info.Length:N0} bytes, at most {MaxFileBytes:N0})";
+        return null;
+    }
+
+    private static byte[] ReadFontFile(string path)
+    {
+        if (CheckFontFile(path) is { } why) throw new InvalidDataException(why);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var bytes = new byte[System.Math.Min(fs.Length, MaxFileBytes)];
+        int n = fs.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return n == bytes.Length ? bytes : bytes[..n];
     }
 
     /// <summary>The same face with another own size (used by styles whose font size is 0).</summary>
@@ -180,8 +206,17 @@ public sealed class GuiFont : ISharedAsset
             psi.ArgumentList.Add("sans");
             using var p = Process.Start(psi);
             if (p is null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            // read while waiting, so the timeout holds however long it takes to answer
+            var output = p.StandardOutput.ReadToEndAsync();
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            if (!p.WaitForExit(5000) || !output.Wait(1000))
+            {
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                if (GameEngine.HasCurrent) Log.Warning("fc-match did not answer within 5 s; looking for a font in the usual places");
+                return null;
+            }
+            string file = output.Result.Trim();
             bool ttf = file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
             return p.ExitCode == 0 && ttf && File.Exists(file) ? file : null;
         }
