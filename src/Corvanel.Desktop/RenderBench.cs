@@ -10,7 +10,8 @@ namespace Corvanel.Desktop;
 
 /// <summary>
 /// Frame time of the demo scene with many extra renderers drawn through the engine, against raylib drawing the same
-/// meshes with the same shaders directly, in alternating blocks of the same run (vsync off).
+/// meshes with the same shaders directly, in alternating blocks of the same run (vsync off). The direct side batches
+/// alike draws into instanced draws as the engine does, so the comparison measures the engine's own cost.
 /// </summary>
 internal static class RenderBench
 {
@@ -36,20 +37,33 @@ internal static class RenderBench
 
         var engineTimes = new List<double>();
         var directTimes = new List<double>();
+        var submitTimes = new List<double>();
+        var restTimes = new List<double>();
+        var opaqueTimes = new List<double>();
+        var guiDrawTimes = new List<double>();
         var sw = new Stopwatch();
         for (int round = 0; round < Rounds; round++)
         {
-            for (int i = 0; i < Block; i++) { sw.Restart(); EngineFrame(engine); engineTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < Block; i++)
+            {
+                sw.Restart(); EngineFrame(engine); engineTimes.Add(sw.Elapsed.TotalMilliseconds);
+                var t = engine.LastFrameTimes;
+                submitTimes.Add(t.Render); opaqueTimes.Add(game.Renderer!.OpaquePassMilliseconds); restTimes.Add(t.Total - t.Render); guiDrawTimes.Add(sGuiDraw);
+            }
             for (int i = 0; i < Block; i++) { sw.Restart(); DirectFrame(game, calls, engine); directTimes.Add(sw.Elapsed.TotalMilliseconds); }
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Block; i++) EngineFrame(engine);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Block;
         double e = Median(engineTimes), d = Median(directTimes);
-        Console.WriteLine($"renderers in scene: {RenderWorld.For(engine).Renderers.Count}, drawn per frame: {game.Renderer!.DrawnRenderers}, direct draw calls: {calls.Count}");
+        Console.WriteLine($"renderers in scene: {RenderWorld.For(engine).Renderers.Count}, drawn per frame: {game.Renderer!.DrawnRenderers} in {game.Renderer.DrawCalls} draw calls, " +
+                          $"direct: {calls.Sum(b => b.Models.Length)} in {calls.Count} draw calls");
         Console.WriteLine($"engine frame: median {e:0.00} ms (mean {engineTimes.Average():0.00})");
         Console.WriteLine($"raylib direct: median {d:0.00} ms (mean {directTimes.Average():0.00})");
         Console.WriteLine($"ratio engine/direct: {e / d:0.000}");
+        Console.WriteLine($"engine render submission (the render phase on the CPU): median {Median(submitTimes):0.00} ms; " +
+                          $"rest of the engine frame {Median(restTimes):0.00} ms; GUI drawing {Median(guiDrawTimes):0.00} ms");
+        Console.WriteLine($"opaque pass submission (the 2,000 crates and the scene's opaque renderers): median {Median(opaqueTimes):0.00} ms");
         Console.WriteLine($"managed allocation per engine frame: {perFrame} bytes");
         return 0;
     }
@@ -60,17 +74,25 @@ internal static class RenderBench
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
+    private static double sGuiDraw;
+
     private static void EngineFrame(GameEngine engine)
     {
         RL.Raylib.BeginDrawing();
         engine.Frame(1.0 / 60.0);
+        long g0 = Stopwatch.GetTimestamp();
         GuiLayer.Draw(engine);
+        sGuiDraw = Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         RL.Raylib.EndDrawing();
     }
 
-    private readonly record struct Call(GpuMesh Mesh, ShaderProgram Program, Vector4 Tint, float Cutoff, Vector2 TexScale, RL.Texture2D Texture, Matrix4x4 Model, bool Transparent, bool Cull);
+    private readonly record struct Call(GpuMesh Mesh, ShaderProgram Program, ShaderProgram Instanced, Vector4 Tint, float Cutoff, Vector2 TexScale,
+        RL.Texture2D Texture, Matrix4x4 Model, bool Transparent, bool Cull);
 
-    private static List<Call> Capture(DesktopGame game, GameEngine engine)
+    /// <summary>Draws of one mesh with the same shader and material values, made one instanced draw as the engine does.</summary>
+    private sealed record Batch(Call First, Matrix4x4[] Models);
+
+    private static List<Batch> Capture(DesktopGame game, GameEngine engine)
     {
         var world = RenderWorld.For(engine);
         var cam = world.MainCamera!;
@@ -80,14 +102,29 @@ internal static class RenderBench
             var mat = r.SharedMaterial; var mesh = r.Mesh;
             if (mat is null || mesh is null || !mesh.IsDrawable || !cam.MayBeVisible(r.WorldBounds)) continue;
             var c = mat.Color;
-            calls.Add(new Call(game.Gpu.Mesh(mesh), game.Programs.For(mat.Shader), new Vector4(c.R, c.G, c.B, c.A), mat.GetFloat(Material.CutoffProperty),
-                mat.TextureScale, game.Gpu.Texture(mat.MainTexture), Matrix4x4.Transpose(r.Transform.LocalToWorld), mat.Shader.IsTransparent, mat.Shader.Blend == BlendMode.Opaque));
+            calls.Add(new Call(game.Gpu.Mesh(mesh), game.Programs.For(mat.Shader), game.Programs.Instanced(mat.Shader), new Vector4(c.R, c.G, c.B, c.A),
+                mat.GetFloat(Material.CutoffProperty), mat.TextureScale, game.Gpu.Texture(mat.MainTexture), Matrix4x4.Transpose(r.Transform.LocalToWorld),
+                mat.Shader.IsTransparent, mat.Shader.Blend == BlendMode.Opaque));
         }
-        // opaque first, then transparent, as the engine orders them
-        return calls.OrderBy(c => c.Transparent).ThenBy(c => c.Program.Shader.Id).ToList();
+        // opaque first, then transparent, as the engine orders them; alike draws next to each other
+        var sorted = calls.OrderBy(c => c.Transparent).ThenBy(c => c.Program.Shader.Id).ThenBy(c => c.Texture.Id)
+            .ThenBy(c => c.Tint.X).ThenBy(c => c.Tint.Y).ThenBy(c => c.Tint.Z).ThenBy(c => c.Tint.W).ThenBy(c => c.Mesh.Id).ToList();
+        var batches = new List<Batch>();
+        for (int i = 0; i < sorted.Count;)
+        {
+            var first = sorted[i];
+            int j = i + 1;
+            while (j < sorted.Count && Alike(first, sorted[j])) j++;
+            batches.Add(new Batch(first, sorted.Skip(i).Take(j - i).Select(c => c.Model).ToArray()));
+            i = j;
+        }
+        return batches;
     }
 
-    private static void DirectFrame(DesktopGame game, List<Call> calls, GameEngine engine)
+    private static bool Alike(in Call a, in Call b) => a.Mesh == b.Mesh && a.Program == b.Program && a.Tint == b.Tint && a.Cutoff == b.Cutoff
+        && a.TexScale == b.TexScale && a.Texture.Id == b.Texture.Id && a.Transparent == b.Transparent;
+
+    private static unsafe void DirectFrame(DesktopGame game, List<Batch> batches, GameEngine engine)
     {
         var cam = RenderWorld.For(engine).MainCamera!;
         int w = engine.ScreenWidth, h = engine.ScreenHeight;
@@ -98,12 +135,21 @@ internal static class RenderBench
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Camera.PerspectiveGl(cam.FieldOfView, (float)w / h, cam.NearClip, cam.FarClip)));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.GlViewMatrix));
         bool? cull = null;
-        foreach (var c in calls)
+        foreach (var batch in batches)
         {
+            var c = batch.First;
             if (c.Transparent) RL.Rlgl.DisableDepthMask();
             if (cull != c.Cull) { if (c.Cull) RL.Rlgl.EnableBackfaceCulling(); else RL.Rlgl.DisableBackfaceCulling(); cull = c.Cull; }
-            c.Program.SetDraw(c.Tint, c.Cutoff, c.TexScale, c.Texture);
-            RL.Raylib.DrawMesh(c.Mesh.Mesh, c.Program.Material, c.Model);
+            if (batch.Models.Length == 1)
+            {
+                c.Program.SetDraw(c.Tint, c.Cutoff, c.TexScale, c.Texture);
+                RL.Raylib.DrawMesh(c.Mesh.Mesh, c.Program.Material, c.Model);
+            }
+            else
+            {
+                c.Instanced.SetDraw(c.Tint, c.Cutoff, c.TexScale, c.Texture);
+                fixed (Matrix4x4* m = batch.Models) RL.Raylib.DrawMeshInstanced(c.Mesh.Mesh, c.Instanced.Material, m, batch.Models.Length);
+            }
         }
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();

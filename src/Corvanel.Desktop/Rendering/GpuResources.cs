@@ -19,6 +19,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     private int mVersion = int.MinValue;
     private bool mWarned;
 
+    private static int sNextId;
+
+    /// <summary>Orders draws so renderers of one mesh are neighbours (and can be drawn as instances).</summary>
+    public readonly int Id = Interlocked.Increment(ref sNextId);
     public int LastUsedFrame;
     public bool Drawable { get; private set; }
     public ref RL.Mesh Mesh => ref mMesh;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Corvanel.Engine;
 using RL = Raylib_cs;
@@ -6,7 +7,9 @@ namespace Corvanel.Desktop.Rendering;
 
 /// <summary>
 /// Draws the running scene through the main camera in the engine's render phase: sky, opaque and cut-out renderers
-/// (grouped by shader), transparent renderers back to front, texture projectors on the water, then particles.
+/// (grouped by shader, material and mesh), transparent renderers back to front, texture projectors on the water,
+/// then particles. Neighbouring draws of one mesh with one material (and the same shadow receiving) go out as one
+/// instanced draw, in the shadow pass too.
 /// </summary>
 internal sealed class SceneRenderer : EngineModule
 {
@@ -27,15 +30,13 @@ internal sealed class SceneRenderer : EngineModule
     private DrawItem[] mTransparent = new DrawItem[64];
     private int mOpaqueCount, mTransparentCount;
     private readonly Dictionary<TextureProjector, Corvanel.Engine.Mesh> mProjectorMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ParticleEffect, Corvanel.Engine.Mesh> mParticleMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ParticleEffect, ParticleBuffer> mParticleBuffers = new(ReferenceEqualityComparer.Instance);
     private readonly List<(ParticleEffect Effect, float Depth)> mEffects = [];
     private readonly List<object> mGone = [];
-    private Vector3[] mPv = new Vector3[256];
-    private Vector2[] mPuv = new Vector2[256];
-    private Color[] mPc = new Color[256];
-    private int[] mPi = new int[384];
     private readonly Corvanel.Engine.Texture2D mSoftSpot = ProceduralTextures.SoftSpot(64, "Particle");
     private Matrix4x4 mView, mProjection;
+    private Matrix4x4[] mInstances = new Matrix4x4[256];
+    private (GpuMesh Mesh, Matrix4x4 Model)[] mCasters = new (GpuMesh, Matrix4x4)[256];
 
     public SceneRenderer(GpuResources gpu, ShaderPrograms programs, ShadowMap shadow)
     {
@@ -49,6 +50,13 @@ internal sealed class SceneRenderer : EngineModule
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnRenderers { get; private set; }
+
+    /// <summary>Time the last frame's opaque and cut-out draws took to submit (with a software rasteriser this
+    /// includes its vertex work).</summary>
+    public double OpaquePassMilliseconds { get; private set; }
+
+    /// <summary>Draw calls of renderers in the last frame, both passes (an instanced draw counts once).</summary>
+    public int DrawCalls { get; private set; }
 
     protected override void Render()
     {
@@ -83,6 +91,7 @@ internal sealed class SceneRenderer : EngineModule
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
         ShadowCasters = 0;
+        DrawCalls = 0;
         if (shadows)
         {
             mShadow.Begin();
@@ -95,7 +104,9 @@ internal sealed class SceneRenderer : EngineModule
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        long opaque = Stopwatch.GetTimestamp();
         DrawList(mOpaque.AsSpan(0, mOpaqueCount));
+        OpaquePassMilliseconds = Stopwatch.GetElapsedTime(opaque).TotalMilliseconds;
 
         RL.Rlgl.DisableDepthMask();
         DrawList(mTransparent.AsSpan(0, mTransparentCount));
@@ -110,6 +121,12 @@ internal sealed class SceneRenderer : EngineModule
     }
 
     protected override void EndOfFrame() => DropUnused();
+
+    protected override void Shutdown()
+    {
+        foreach (var b in mParticleBuffers.Values) b.Dispose();
+        mParticleBuffers.Clear();
+    }
 
     // ---- building the draw lists ----
 
@@ -139,14 +156,17 @@ internal sealed class SceneRenderer : EngineModule
             else Push(ref mOpaque, ref mOpaqueCount, item);
         }
         DrawnRenderers = drawn;
-        // opaque: by queue, then shader, then material, to keep state changes few
+        // opaque: by queue, then shader, then material, then mesh, to keep state changes few and draws of one mesh together
         mOpaque.AsSpan(0, mOpaqueCount).Sort(static (a, b) =>
         {
             int c = a.Order.CompareTo(b.Order);
             if (c != 0) return c;
             c = a.Program.Shader.Id.CompareTo(b.Program.Shader.Id);
             if (c != 0) return c;
-            return a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+            c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+            if (c != 0) return c;
+            c = a.Mesh.Id.CompareTo(b.Mesh.Id);
+            return c != 0 ? c : a.Renderer.ReceiveShadows.CompareTo(b.Renderer.ReceiveShadows);
         });
         // transparent: by queue, then farthest first
         mTransparent.AsSpan(0, mTransparentCount).Sort(static (a, b) =>
@@ -172,10 +192,27 @@ internal sealed class SceneRenderer : EngineModule
             if (MathF.Abs(c.X) > halfSize + radius || MathF.Abs(c.Y) > halfSize + radius) continue;
             var gpu = mGpu.Mesh(mesh);
             if (!gpu.Drawable) continue;
-            mShadow.DrawCaster(gpu, r.Transform.LocalToWorld);
-            n++;
+            if (n == mCasters.Length) Array.Resize(ref mCasters, n * 2);
+            mCasters[n++] = (gpu, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         }
         ShadowCasters = n;
+        // casters of one mesh go out together
+        var casters = mCasters.AsSpan(0, n);
+        casters.Sort(static (a, b) => a.Mesh.Id.CompareTo(b.Mesh.Id));
+        for (int i = 0; i < n;)
+        {
+            int j = i + 1;
+            while (j < n && casters[j].Mesh == casters[i].Mesh) j++;
+            if (j - i == 1) mShadow.DrawCaster(casters[i].Mesh, casters[i].Model);
+            else
+            {
+                Ensure(ref mInstances, j - i);
+                for (int k = i; k < j; k++) mInstances[k - i] = casters[k].Model;
+                mShadow.DrawCasters(casters[i].Mesh, mInstances.AsSpan(0, j - i));
+            }
+            DrawCalls++;
+            i = j;
+        }
     }
 
     private static void Push(ref DrawItem[] list, ref int count, in DrawItem item)
@@ -184,16 +221,24 @@ internal sealed class SceneRenderer : EngineModule
         list[count++] = item;
     }
 
-    private void DrawList(ReadOnlySpan<DrawItem> items)
+    private unsafe void DrawList(ReadOnlySpan<DrawItem> items)
     {
         bool? culling = null;
         RL.BlendMode blend = RL.BlendMode.Alpha;
         Corvanel.Engine.Material? lastMaterial = null;
+        ShaderProgram? lastProgram = null;
         int lastVersion = 0;
-        for (int i = 0; i < items.Length; i++)
+        for (int i = 0; i < items.Length;)
         {
             ref readonly var it = ref items[i];
             var mat = it.Material;
+            // neighbours of the same mesh, material and shadow receiving are one instanced draw (in list order)
+            int j = i + 1;
+            while (j < items.Length && items[j].Mesh == it.Mesh && ReferenceEquals(items[j].Material, mat)
+                   && items[j].Renderer.ReceiveShadows == it.Renderer.ReceiveShadows) j++;
+            int count = j - i;
+            var program = count == 1 ? it.Program : mPrograms.Instanced(mat.Shader);
+
             bool cull = mat.Shader.Blend == BlendMode.Opaque;
             if (culling != cull)
             {
@@ -203,14 +248,23 @@ internal sealed class SceneRenderer : EngineModule
             var b = mat.Shader.Blend == BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha;
             if (b != blend) { RL.Rlgl.SetBlendMode(b); blend = b; }
             // consecutive draws of one unchanged material keep its uniforms and texture
-            if (!ReferenceEquals(mat, lastMaterial) || mat.Version != lastVersion)
+            if (!ReferenceEquals(mat, lastMaterial) || mat.Version != lastVersion || program != lastProgram)
             {
-                SetMaterial(it.Program, mat);
+                SetMaterial(program, mat);
                 lastMaterial = mat;
                 lastVersion = mat.Version;
+                lastProgram = program;
             }
-            it.Program.SetReceive(it.Renderer.ReceiveShadows);
-            RL.Raylib.DrawMesh(it.Mesh.Mesh, it.Program.Material, Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld));
+            program.SetReceive(it.Renderer.ReceiveShadows);
+            if (count == 1) RL.Raylib.DrawMesh(it.Mesh.Mesh, program.Material, Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld));
+            else
+            {
+                Ensure(ref mInstances, count);
+                for (int k = 0; k < count; k++) mInstances[k] = Matrix4x4.Transpose(items[i + k].Renderer.Transform.LocalToWorld);
+                fixed (Matrix4x4* m = mInstances) RL.Raylib.DrawMeshInstanced(it.Mesh.Mesh, program.Material, m, count);
+            }
+            DrawCalls++;
+            i = j;
         }
         if (blend != RL.BlendMode.Alpha) RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
     }
@@ -218,7 +272,8 @@ internal sealed class SceneRenderer : EngineModule
     private void SetMaterial(ShaderProgram program, Corvanel.Engine.Material mat)
     {
         var c = mat.Color;
-        program.SetDraw(new Vector4(c.R, c.G, c.B, c.A), mat.GetFloat(Corvanel.Engine.Material.CutoffProperty), mat.TextureScale, mGpu.Texture(mat.MainTexture));
+        program.SetDraw(new Vector4(c.R, c.G, c.B, c.A), mat.GetFloat(Corvanel.Engine.Material.CutoffProperty), mat.TextureScale, mGpu.Texture(mat.MainTexture),
+            mat.GetFloat(Corvanel.Engine.Material.RippleProperty));
     }
 
     private void Draw(ShaderProgram program, GpuMesh mesh, Corvanel.Engine.Material mat, in Matrix4x4 localToWorld)
@@ -279,8 +334,11 @@ internal sealed class SceneRenderer : EngineModule
         foreach (var (e, _) in mEffects)
         {
             var ps = e.Particles;
-            int n = ps.Length;
-            Ensure(ref mPv, n * 4); Ensure(ref mPuv, n * 4); Ensure(ref mPc, n * 4); Ensure(ref mPi, n * 6);
+            if (!mParticleBuffers.TryGetValue(e, out var buffer)) mParticleBuffers[e] = buffer = new ParticleBuffer();
+            buffer.Begin(ps.Length);
+            int n = buffer.Quads;
+            var corners = buffer.Corners;
+            var colors = buffer.Colors;
             for (int i = 0; i < n; i++)
             {
                 ref readonly var p = ref ps[i];
@@ -289,32 +347,22 @@ internal sealed class SceneRenderer : EngineModule
                 float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
                 var ax = right * cs + up * sn;
                 var ay = up * cs - right * sn;
-                var col = e.ColorOf(p);
+                var c = e.ColorOf(p).To32();
+                uint col = c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
                 int v = i * 4;
-                mPv[v] = p.Position - ax - ay; mPuv[v] = new Vector2(0, 0);
-                mPv[v + 1] = p.Position + ax - ay; mPuv[v + 1] = new Vector2(1, 0);
-                mPv[v + 2] = p.Position + ax + ay; mPuv[v + 2] = new Vector2(1, 1);
-                mPv[v + 3] = p.Position - ax + ay; mPuv[v + 3] = new Vector2(0, 1);
-                mPc[v] = mPc[v + 1] = mPc[v + 2] = mPc[v + 3] = col;
-                int t = i * 6;
-                mPi[t] = v; mPi[t + 1] = v + 2; mPi[t + 2] = v + 1;
-                mPi[t + 3] = v; mPi[t + 4] = v + 3; mPi[t + 5] = v + 2;
+                corners[v] = p.Position - ax - ay;
+                corners[v + 1] = p.Position + ax - ay;
+                corners[v + 2] = p.Position + ax + ay;
+                corners[v + 3] = p.Position - ax + ay;
+                colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = col;
             }
-            if (!mParticleMeshes.TryGetValue(e, out var mesh))
-                mParticleMeshes[e] = mesh = new Corvanel.Engine.Mesh("Particles " + e.Name) { Dynamic = true };
-            mesh.Clear();
-            mesh.SetVertices(mPv.AsSpan(0, n * 4));
-            mesh.SetUVs(mPuv.AsSpan(0, n * 4));
-            mesh.SetColors(mPc.AsSpan(0, n * 4));
-            mesh.SetTriangles(mPi.AsSpan(0, n * 6));
-            var gpu = mGpu.Mesh(mesh);
-            if (!gpu.Drawable) continue;
+            buffer.Upload();
             var shader = e.Additive ? Corvanel.Engine.Shader.AdditiveVertexColor : Corvanel.Engine.Shader.TransparentVertexColor;
             RL.Rlgl.SetBlendMode(e.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
             var program = mPrograms.For(shader);
             program.SetDraw(Vector4.One, 0f, Vector2.One, mGpu.Texture(e.Texture ?? mSoftSpot));
             program.SetReceive(false);
-            RL.Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Identity);
+            RL.Raylib.DrawMesh(buffer.Mesh, program.Material, Matrix4x4.Identity);
         }
     }
 
@@ -326,11 +374,11 @@ internal sealed class SceneRenderer : EngineModule
     private void DropUnused()
     {
         foreach (var p in mProjectorMeshes.Keys) if (!p.IsAlive()) mGone.Add(p);
-        foreach (var e in mParticleMeshes.Keys) if (!e.IsAlive()) mGone.Add(e);
+        foreach (var e in mParticleBuffers.Keys) if (!e.IsAlive()) mGone.Add(e);
         foreach (var k in mGone)
         {
             if (k is TextureProjector p) mProjectorMeshes.Remove(p);
-            else if (k is ParticleEffect e) mParticleMeshes.Remove(e);
+            else if (k is ParticleEffect e && mParticleBuffers.Remove(e, out var buffer)) buffer.Dispose();
         }
         mGone.Clear();
     }

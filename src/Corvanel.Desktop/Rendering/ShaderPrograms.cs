@@ -10,16 +10,18 @@ internal sealed unsafe class ShaderProgram
     public RL.Shader Shader;
     public RL.Material Material;
     private readonly int mTint, mCutoff, mTexScale, mSunDir, mSunColor, mAmbient, mCamPos, mFogColor, mFogRange, mTime;
-    private readonly int mLightVP, mShadowStrength, mReceive;
+    private readonly int mLightVP, mShadowStrength, mReceive, mRipple;
+    private float mLastRipple = float.NaN;
     private float mLastReceive = float.NaN;
     private Vector4 mLastTint = new(float.NaN);
     private float mLastCutoff = float.NaN;
     private Vector2 mLastTexScale = new(float.NaN);
     private uint mLastTexture = uint.MaxValue;
 
-    public ShaderProgram(Corvanel.Engine.Shader kind)
+    public ShaderProgram(Corvanel.Engine.Shader kind, bool instanced = false)
     {
         Kind = kind;
+        Instanced = instanced;
         var defines = "";
         if (kind.Lit) defines += "#define LIT\n";
         if (kind.UsesVertexColors) defines += "#define VERTEX_COLORS\n";
@@ -28,19 +30,24 @@ internal sealed unsafe class ShaderProgram
         if (kind.IsTransparent) defines += "#define TRANSPARENT\n";
         if (kind == Corvanel.Engine.Shader.Water) defines += "#define WATER\n";
         string fs = ShaderSources.Fragment.Replace("#version 330\n", "#version 330\n" + defines);
-        Shader = RL.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, fs);
+        string vs = instanced ? ShaderSources.Vertex.Replace("#version 330\n", "#version 330\n#define INSTANCED\n") : ShaderSources.Vertex;
+        Shader = RL.Raylib.LoadShaderFromMemory(vs, fs);
+        // raylib's instanced draw feeds the per-instance matrices to the attribute at the model-matrix location
+        if (instanced) Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Material = RL.Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         mTint = Loc("tint"); mCutoff = Loc("cutoff"); mTexScale = Loc("texScale");
         mSunDir = Loc("sunDir"); mSunColor = Loc("sunColor"); mAmbient = Loc("ambient");
         mCamPos = Loc("camPos"); mFogColor = Loc("fogColor"); mFogRange = Loc("fogRange"); mTime = Loc("time");
-        mLightVP = Loc("lightVP"); mShadowStrength = Loc("shadowStrength"); mReceive = Loc("receive");
+        mLightVP = Loc("lightVP"); mShadowStrength = Loc("shadowStrength"); mReceive = Loc("receive"); mRipple = Loc("ripple");
         // raylib binds material map 1 to texture slot 1 and tells the shader through this location
         Shader.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
         Valid = RL.Raylib.IsShaderValid(Shader) && Shader.Id != RL.Rlgl.GetShaderIdDefault();
     }
 
     public Corvanel.Engine.Shader Kind { get; }
+    /// <summary>Draws many instances of one mesh in one call, each with its own model matrix.</summary>
+    public bool Instanced { get; }
     public bool Valid { get; }
 
     private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
@@ -70,8 +77,9 @@ internal sealed unsafe class ShaderProgram
     }
 
     /// <summary>Per-draw values, sent only when they differ from the previous draw with this shader.</summary>
-    public void SetDraw(Vector4 tint, float cutoff, Vector2 texScale, RL.Texture2D texture)
+    public void SetDraw(Vector4 tint, float cutoff, Vector2 texScale, RL.Texture2D texture, float ripple = 0f)
     {
+        if (ripple != mLastRipple && mRipple >= 0) { RL.Raylib.SetShaderValue(Shader, mRipple, ripple, RL.ShaderUniformDataType.Float); mLastRipple = ripple; }
         if (tint != mLastTint && mTint >= 0) { RL.Raylib.SetShaderValue(Shader, mTint, tint, RL.ShaderUniformDataType.Vec4); mLastTint = tint; }
         if (cutoff != mLastCutoff && mCutoff >= 0) { RL.Raylib.SetShaderValue(Shader, mCutoff, cutoff, RL.ShaderUniformDataType.Float); mLastCutoff = cutoff; }
         if (texScale != mLastTexScale && mTexScale >= 0) { SetV2(mTexScale, texScale); mLastTexScale = texScale; }
@@ -98,21 +106,29 @@ internal sealed unsafe class ShaderProgram
 internal readonly record struct FrameLighting(Vector3 SunDirection, Vector3 SunColor, Vector3 Ambient, Vector3 CameraPosition,
     Vector3 FogColor, Vector2 FogRange, float Time, float ShadowStrength, Matrix4x4 LightViewProjection, RL.Texture2D ShadowTexture);
 
-/// <summary>The compiled programs, one per engine shader kind.</summary>
+/// <summary>The compiled programs: per engine shader kind, one for single draws and one for instanced draws.</summary>
 internal sealed class ShaderPrograms
 {
     private readonly Dictionary<Corvanel.Engine.Shader, ShaderProgram> mPrograms = [];
+    private readonly Dictionary<Corvanel.Engine.Shader, ShaderProgram> mInstanced = [];
     private ShaderProgram[] mAll = [];
 
     public void Load()
     {
-        foreach (var kind in Corvanel.Engine.Shader.All) mPrograms[kind] = new ShaderProgram(kind);
-        mAll = mPrograms.Values.ToArray();
+        foreach (var kind in Corvanel.Engine.Shader.All)
+        {
+            mPrograms[kind] = new ShaderProgram(kind);
+            mInstanced[kind] = new ShaderProgram(kind, instanced: true);
+        }
+        mAll = mPrograms.Values.Concat(mInstanced.Values).ToArray();
     }
 
     public ReadOnlySpan<ShaderProgram> All => mAll;
 
     public ShaderProgram For(Corvanel.Engine.Shader kind) => mPrograms[kind];
+
+    /// <summary>The instanced program of a kind (same look as <see cref="For"/>).</summary>
+    public ShaderProgram Instanced(Corvanel.Engine.Shader kind) => mInstanced[kind];
 
     public bool AllValid => mAll.All(p => p.Valid);
 
@@ -120,6 +136,7 @@ internal sealed class ShaderPrograms
     {
         foreach (var p in mAll) p.Unload();
         mPrograms.Clear();
+        mInstanced.Clear();
         mAll = [];
     }
 }

@@ -9,6 +9,10 @@ internal static class ShaderSources
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef INSTANCED
+        layout(location = 10) in mat4 instanceTransform;  // one model matrix per instance (locations 10–13, clear of
+                                                          // the mesh's); mvp is then view × projection
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -21,12 +25,24 @@ internal static class ShaderSources
         out vec3 fragNormal;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+            // normals by the cofactor matrix: the inverse transpose up to a scale, which the normalising removes
+            // (its sign flips with a mirroring transform, so that is put back)
+            vec3 c0 = instanceTransform[0].xyz, c1 = instanceTransform[1].xyz, c2 = instanceTransform[2].xyz;
+            mat3 cofactor = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+            vec3 normal = cofactor * vertexNormal * sign(dot(c0, cross(c1, c2)));
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec3 normal = mat3(matNormal) * vertexNormal;
+        #endif
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * texScale;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(normal);
             fragLightPos = lightVP * vec4(fragPosition, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -51,6 +67,7 @@ internal static class ShaderSources
         uniform vec2 fogRange;    // start, end; end <= start turns fog off
         uniform float time;
         uniform vec2 texScale;
+        uniform float ripple;     // water: 1 when texture0 holds the ripple's two fields (R swells, G chop)
         out vec4 finalColor;
 
         // share of the sun's light that reaches this point (1 in full sun); ambient light is never shadowed
@@ -73,26 +90,60 @@ internal static class ShaderSources
         }
 
         #ifdef WATER
-        // a few travelling waves give the surface slope; their sum never repeats visibly
-        vec3 waterNormal(vec2 p, float t)
+        // Travelling waves give the broad slope: eight of them in directions and lengths that share no period, so
+        // their sum, and the sun's glint on it, never falls into a visible lattice.
+        vec2 waveSlope(vec2 p, float t)
         {
             vec2 g = vec2(0.0);
-            vec4 dirs[4] = vec4[4](vec4(0.80, 0.60, 0.35, 0.9), vec4(-0.45, 0.89, 0.52, 1.3),
-                                   vec4(0.20, -0.98, 1.10, 2.1), vec4(-0.91, -0.41, 2.30, 2.9));
-            float amp[4] = float[4](0.10, 0.07, 0.045, 0.025);
-            for (int i = 0; i < 4; i++)
+            vec4 dirs[8] = vec4[8](vec4(0.80, 0.60, 0.35, 0.9), vec4(-0.45, 0.89, 0.52, 1.3),
+                                   vec4(0.20, -0.98, 1.10, 2.1), vec4(-0.91, -0.41, 2.30, 2.9),
+                                   vec4(0.97, -0.24, 0.71, 1.7), vec4(-0.62, -0.78, 1.57, 2.3),
+                                   vec4(0.34, 0.94, 3.13, 3.7), vec4(-0.99, 0.13, 4.61, 4.3));
+            float amp[8] = float[8](0.10, 0.07, 0.045, 0.025, 0.05, 0.035, 0.018, 0.012);
+            for (int i = 0; i < 8; i++)
             {
                 float ph = dot(dirs[i].xy, p) * dirs[i].z + t * dirs[i].w;
                 g += dirs[i].xy * dirs[i].z * amp[i] * cos(ph);
             }
-            return normalize(vec3(-g.x, 1.0, -g.y));
+            return g;
+        }
+
+        // The ripple's fields, each drifting its own way (pixels of the 128-pixel tile per second), read through two
+        // layers of different turn and scale whose shares change slowly over the sea: the tile never shows.
+        vec2 rippleFields(vec2 p, float t)
+        {
+            vec2 uv = p * texScale;
+            vec2 uv2 = mat2(0.8, 0.6, -0.6, 0.8) * uv * 0.731 + vec2(0.31, 0.57);
+            vec2 da = vec2(1.3, 0.55) * (t / 128.0), db = vec2(-0.8, 1.1) * (t / 128.0);
+            vec2 f1 = vec2(texture(texture0, uv + da).r, texture(texture0, uv + db).g);
+            vec2 f2 = vec2(texture(texture0, uv2 - da.yx).r, texture(texture0, uv2 + db.yx).g);
+            float share = smoothstep(0.3, 0.7, texture(texture0, uv * 0.0917 + vec2(0.5, 0.2)).r);
+            return mix(f1, f2, share);
+        }
+
+        // Ridged: thin bright crests where a field crosses its middle value.
+        vec3 rippleColor(vec2 f)
+        {
+            float ra = 1.0 - abs(2.0 * f.x - 1.0), rb = 1.0 - abs(2.0 * f.y - 1.0);
+            ra *= ra; ra *= ra; ra *= ra;
+            rb *= rb; rb *= rb; rb *= rb;
+            float v = 0.84 + (f.x - 0.5) * 0.16 + (f.y - 0.5) * 0.08;
+            float crest = ra * 0.16 + rb * 0.1;
+            return clamp(vec3(v + crest * 0.9, v + crest * 0.95 + 0.02, v + crest + 0.04), 0.0, 1.0);
         }
         #endif
 
         void main()
         {
         #ifdef WATER
-            vec4 c = texture(texture0, fragPosition.xz * texScale) * tint;  // anchored to the world
+            vec4 c;
+            vec2 fields = vec2(0.5);
+            if (ripple > 0.5)
+            {
+                fields = rippleFields(fragPosition.xz, time);
+                c = vec4(rippleColor(fields), 1.0) * tint;
+            }
+            else c = texture(texture0, fragPosition.xz * texScale) * tint;  // anchored to the world
         #else
             vec4 c = texture(texture0, fragTexCoord) * tint;
         #endif
@@ -109,7 +160,11 @@ internal static class ShaderSources
             float dist = length(toCam);
             vec3 view = toCam / max(dist, 1e-4);
         #ifdef WATER
-            n = waterNormal(fragPosition.xz, time);
+            // far away the fine slope averages out within a pixel: the surface reads smoother and the glint wider
+            float far = clamp((dist - 30.0) / 250.0, 0.0, 1.0);
+            vec2 slope = waveSlope(fragPosition.xz, time) * (1.0 - 0.6 * far);
+            if (ripple > 0.5) slope += (fields - 0.5) * 0.12 * (1.0 - far);
+            n = normalize(vec3(-slope.x, 1.0, -slope.y));
             vec3 deep = vec3(0.114, 0.306, 0.420);   // #1d4e6b
             vec3 light = vec3(0.184, 0.498, 0.620);  // #2f7f9e
             float facing = clamp(dot(n, view), 0.0, 1.0);
@@ -120,7 +175,8 @@ internal static class ShaderSources
             water *= ambient * 1.1 + sunColor * diff * 0.55;
             water = mix(water, fogColor * 1.05, fresnel * 0.55);
             vec3 h = normalize(view - sunDir);
-            float glint = pow(max(dot(n, h), 0.0), 180.0) * 1.6 * sun;
+            float sharp = mix(180.0, 40.0, far);
+            float glint = pow(max(dot(n, h), 0.0), sharp) * 1.6 * (0.2 + 0.8 * sharp / 180.0) * sun;
             c.rgb = water + sunColor * glint;
         #elif defined(LIT)
             float diff = max(dot(n, -sunDir), 0.0) * sunVisibility(n);

@@ -20,6 +20,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    private const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
     private const string DepthFragment = """
         #version 330
         out vec4 finalColor;
@@ -27,8 +35,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         """;
 
     private uint mFramebuffer, mDepth;
-    private RL.Shader mShader;
-    private RL.Material mMaterial;
+    private RL.Shader mShader, mInstancedShader;
+    private RL.Material mMaterial, mInstancedMaterial;
 
     public bool Ready { get; private set; }
     public RL.Texture2D DepthTexture => new() { Id = mDepth, Width = Size, Height = Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
@@ -50,7 +58,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         mShader = RL.Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         mMaterial = RL.Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
-        Ready = RL.Raylib.IsShaderValid(mShader);
+        mInstancedShader = RL.Raylib.LoadShaderFromMemory(DepthVertexInstanced, DepthFragment);
+        mInstancedShader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(mInstancedShader, "instanceTransform");
+        mInstancedMaterial = RL.Raylib.LoadMaterialDefault();
+        mInstancedMaterial.Shader = mInstancedShader;
+        Ready = RL.Raylib.IsShaderValid(mShader) && RL.Raylib.IsShaderValid(mInstancedShader);
     }
 
     /// <summary>Picks the light's box for this frame: centred on the water where the camera looks, snapped to whole texels.</summary>
@@ -104,7 +116,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         RL.Rlgl.DisableBackfaceCulling();
     }
 
-    public void DrawCaster(GpuMesh mesh, in Matrix4x4 localToWorld) => RL.Raylib.DrawMesh(mesh.Mesh, mMaterial, Matrix4x4.Transpose(localToWorld));
+    /// <summary>One caster; <paramref name="model"/> is raylib's (transposed) model matrix.</summary>
+    public void DrawCaster(GpuMesh mesh, in Matrix4x4 model) => RL.Raylib.DrawMesh(mesh.Mesh, mMaterial, model);
+
+    /// <summary>Casters of one mesh in one instanced draw (raylib's model matrices).</summary>
+    public void DrawCasters(GpuMesh mesh, ReadOnlySpan<Matrix4x4> models)
+    {
+        fixed (Matrix4x4* m = models) RL.Raylib.DrawMeshInstanced(mesh.Mesh, mInstancedMaterial, m, models.Length);
+    }
 
     public void End(int screenWidth, int screenHeight)
     {
@@ -118,6 +137,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         if (mShader.Id != 0) RL.Raylib.UnloadShader(mShader);
         if (mMaterial.Maps != null) RL.Raylib.MemFree(mMaterial.Maps);
+        if (mInstancedShader.Id != 0) RL.Raylib.UnloadShader(mInstancedShader);
+        if (mInstancedMaterial.Maps != null) RL.Raylib.MemFree(mInstancedMaterial.Maps);
+        mInstancedShader = default; mInstancedMaterial = default;
         if (mDepth != 0) RL.Rlgl.UnloadTexture(mDepth);
         if (mFramebuffer != 0) RL.Rlgl.UnloadFramebuffer(mFramebuffer);
         mShader = default; mMaterial = default; mDepth = mFramebuffer = 0;

@@ -78,6 +78,9 @@ public sealed class Material : ISharedAsset
     public const string ColorProperty = "_Color";
     /// <summary>Name of the alpha-test threshold of cut-out shaders.</summary>
     public const string CutoffProperty = "_Cutoff";
+    /// <summary>Water shader: 1 when the main texture holds two ripple fields (red: broad swells, green: finer chop,
+    /// each tiling) that the shader drifts, turns and blends into the sea's animated surface.</summary>
+    public const string RippleProperty = "_Ripple";
 
     private readonly Dictionary<string, float> mFloats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> mColors = new(StringComparer.Ordinal);

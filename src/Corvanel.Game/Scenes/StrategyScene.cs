@@ -233,9 +233,11 @@ public static class StrategyScene
         sea.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(SeaSize, SeaSize, 8, 1f, "Sea");
         var r = sea.AddComponent<MeshRenderer>();
         r.CastShadows = false;
-        // one ripple tile every 14 units, anchored to the world while the plane follows the camera
-        r.SharedMaterial = new Material(Shader.Water, "Sea") { MainTexture = art.Sea.Texture, TextureScale = new Vector2(1f / 14f) };
-        sea.AddComponent<SeaRipple>().sea = art.Sea;
+        // one ripple tile every 14 units, anchored to the world while the plane follows the camera; the shader
+        // animates the ripple from the texture's two fields
+        var material = new Material(Shader.Water, "Sea") { MainTexture = art.Sea.Texture, TextureScale = new Vector2(1f / 14f) };
+        material.SetFloat(Material.RippleProperty, 1f);
+        r.SharedMaterial = material;
         sea.AddComponent<RepositionWater>();
     }
 

@@ -32,10 +32,7 @@ public class ArtDump
         var ui = new[] { UiTextures.ParchmentTile(), UiTextures.Frame(), UiTextures.Button(1f, "b"), UiTextures.Button(1.3f, "h"), UiTextures.Cell(), UiTextures.Blob(), UiTextures.ArrowRight(), UiTextures.Ribbon(), UiTextures.ProjectorArrow() };
         PngFile.Write(Path.Combine(folder, "ui.png"), PngFile.Sheet(ui, Color.FromHex("#2f7f9e")), 3);
         WriteMap(Path.Combine(folder, "map.png"));
-        var sea = new SeaTexture();
-        PngFile.Write(Path.Combine(folder, "sea0.png"), sea.Texture, 2);
-        sea.Update(20f);
-        PngFile.Write(Path.Combine(folder, "sea20.png"), sea.Texture, 2);
+        PngFile.Write(Path.Combine(folder, "sea-fields.png"), new SeaTexture().Texture, 2);
     }
 
     /// <summary>A top-down chart of the strategy map: land, shallows, towns (red), anchors (yellow) and routes (white).</summary>

@@ -109,17 +109,22 @@ public class ArtTests
     }
 
     [Fact]
-    public void SeaRipplesOverTimeWithoutAllocating()
+    public void SeaTextureHoldsTwoDifferentTilingFields()
     {
         var sea = new SeaTexture(64);
-        var before = sea.Texture.Pixels.ToArray();
-        int version = sea.Texture.Version;
-        sea.Update(1f); // warm up
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        sea.Update(5f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
-        Assert.Equal(0, allocated);
-        Assert.True(sea.Texture.Version > version);
-        Assert.False(before.AsSpan().SequenceEqual(sea.Texture.Pixels));
+        var t = sea.Texture;
+        Assert.Equal(TextureWrap.Repeat, t.Wrap);
+        // each field spans a good part of its range, and the two differ
+        var reds = t.Pixels.ToArray().Select(p => (int)p.R).ToArray();
+        var greens = t.Pixels.ToArray().Select(p => (int)p.G).ToArray();
+        Assert.True(reds.Max() - reds.Min() > 80 && greens.Max() - greens.Min() > 80, "flat fields");
+        Assert.True(reds.Zip(greens).Count(p => Math.Abs(p.First - p.Second) > 20) > reds.Length / 4, "the fields are alike");
+        // opposite edges meet as neighbours do, in both fields
+        float Seam(Func<Color32, int> ch, bool rows) => (float)Enumerable.Range(0, 64)
+            .Average(i => Math.Abs(ch(rows ? t.GetPixel(i, 0) : t.GetPixel(0, i)) - ch(rows ? t.GetPixel(i, 63) : t.GetPixel(63, i))));
+        float Inner(Func<Color32, int> ch) => (float)Enumerable.Range(0, 64).Average(i => Math.Abs(ch(t.GetPixel(i, 20)) - ch(t.GetPixel(i, 21))));
+        foreach (var ch in new Func<Color32, int>[] { p => p.R, p => p.G })
+            foreach (bool rows in new[] { true, false })
+                Assert.True(Seam(ch, rows) < Inner(ch) * 2.5f + 2f, $"seam {Seam(ch, rows)} vs inner {Inner(ch)}");
     }
 }
