@@ -150,7 +150,7 @@ internal sealed class UiSystem(GuiModule module)
 
     private static int Compare(Canvas a, Canvas b)
     {
-        if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
+        if (a.layer != b.layer) return ((int)a.layer).CompareTo((int)b.layer); // an enum's own CompareTo boxes
         if (a.sortOrder != b.sortOrder) return a.sortOrder.CompareTo(b.sortOrder);
         return a.mEnableOrder.CompareTo(b.mEnableOrder);
     }
