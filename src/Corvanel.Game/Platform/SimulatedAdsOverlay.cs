@@ -219,16 +219,22 @@ public sealed class SimulatedAdsOverlay : Component
         if (toClose != w.ShownCountdown)
         {
             w.ShownCountdown = toClose;
-            w.Countdown.text = toClose > 0 ? $"Close in {toClose}" : "";
+            w.Countdown.text = toClose > 0 ? Counted(sCloseIn, "Close in {0}", toClose) : "";
             w.Close.SceneObject.SetActive(toClose == 0);
         }
         int toReward = !ad.Rewarding ? -2 : ad.RewardEarned ? 0 : Math.Max(1, (int)MathF.Ceiling(ad.SecondsToReward));
         if (toReward != w.ShownReward)
         {
             w.ShownReward = toReward;
-            w.Reward.text = toReward == -2 ? "" : toReward == 0 ? "Reward earned: 10 coins" : $"Reward in {toReward} s";
+            w.Reward.text = toReward == -2 ? "" : toReward == 0 ? "Reward earned: 10 coins" : Counted(sRewardIn, "Reward in {0} s", toReward);
         }
     }
+
+    private static readonly string?[] sCloseIn = new string?[32], sRewardIn = new string?[32];
+
+    /// <summary>A countdown text, made once per number.</summary>
+    private static string Counted(string?[] cache, string format, int n)
+        => n < cache.Length ? cache[n] ??= string.Format(format, n) : string.Format(format, n);
 
     private static string KindName(AdKind kind) => kind switch
     {

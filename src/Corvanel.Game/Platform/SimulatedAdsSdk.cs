@@ -355,9 +355,11 @@ public sealed class SimulatedFullScreenAd : IFullScreenAd
     {
         if (!Rewarding || RewardEarned || SecondsToReward > 0f) return;
         RewardEarned = true;
-        var reward = mRewarded;
-        mSdk.Later(0f, () => reward?.Invoke(new AdReward("coins", 10)));
+        HandOutReward(mRewarded);
     }
+
+    // kept apart from Tick, whose every call would otherwise make the closure
+    private void HandOutReward(Action<AdReward>? reward) => mSdk.Later(0f, () => reward?.Invoke(new AdReward("coins", 10)));
 
     /// <summary>The player pressed the ad itself.</summary>
     public void Click()
