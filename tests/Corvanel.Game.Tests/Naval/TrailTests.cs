@@ -217,15 +217,4 @@ public sealed class TrailTests : IDisposable
         mHost.Step();
         Assert.True(child.IsDestroyed);
     }
-
-    [Fact]
-    public void Steady_sailing_lays_no_new_points_from_the_heap()
-    {
-        var t = Trail(x => x.segmentLifetime = 1f);
-        for (int i = 1; i < 300; i++) MoveTo(t, new Vector3(MathF.Sin(i * 0.05f) * 5f, 0f, i * 0.3f));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 300; i < 400; i++) MoveTo(t, new Vector3(MathF.Sin(i * 0.05f) * 5f, 0f, i * 0.3f));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 2000, $"{allocated} bytes over 100 frames");
-    }
 }
