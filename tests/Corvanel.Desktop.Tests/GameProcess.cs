@@ -59,9 +59,7 @@ internal static class GameProcess
         /// <summary>Asks the game to quit as a desktop session would (SIGTERM) and waits for it.</summary>
         public Result Stop(int timeoutSeconds = 60)
         {
-            if (!process.HasExited)
-                using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString() }, UseShellExecute = false }))
-                    kill?.WaitForExit();
+            if (!process.HasExited) _ = SendSignal(process.Id, 15); // SIGTERM
             if (!process.WaitForExit(timeoutSeconds * 1000))
             {
                 process.Kill(entireProcessTree: true);
@@ -76,6 +74,9 @@ internal static class GameProcess
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.Dispose();
         }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+        private static extern int SendSignal(int pid, int signal);
     }
 
     /// <summary>Starts the game without waiting for it.</summary>
