@@ -97,3 +97,33 @@ public class UiImageTests
             Assert.True(Vector2.Distance(expected[i], fan[i]) < 1e-3f, $"point {i}: expected {expected[i]}, got {fan[i]}");
     }
 }
+
+public class UiTextTests
+{
+    [Fact]
+    public void ATextWidgetBreaksAndPlacesLinesLikeTheImmediateGuiAndScalesWithTheCanvas()
+    {
+        using var host = new HeadlessHost();
+        var font = GuiFont.Fallback(10);
+        const string words = "wheat food wood coal ore iron tools";
+        var style = new GuiStyle("same") { Font = font, FontSize = 10, WordWrap = true, Alignment = TextAlignment.MiddleCenter };
+        GuiFixture.Probe(() => Gui.Label(new Rect(100, 100, 80, 60), words, style));
+        var canvas = UiFixture.Canvas();
+        var text = UiFixture.Child(canvas, "text", Vector2.Zero, new Vector2(100, 100), new Vector2(80, 60)).AddComponent<UiText>();
+        text.font = font;
+        text.fontSize = 10;
+        text.alignment = TextAlignment.MiddleCenter;
+        text.text = words;
+        host.Step();
+        var lines = UiFixture.Commands(GuiCommandKind.Text);
+        int n = lines.Count / 2;
+        Assert.True(n > 1);
+        Assert.Equal(lines.Take(n).Select(l => (l.LineText, l.Rect)), lines.Skip(n).Select(l => (l.LineText, l.Rect)));
+
+        host.Engine.SetScreenSize(1920, 1080);
+        host.Step();
+        var big = UiFixture.Commands(GuiCommandKind.Text).Where(l => l.FontSize == 15).ToList();
+        Assert.NotEmpty(big);
+        Assert.All(big, l => Assert.True(l.Rect.X >= 150 && l.Rect.XMax <= 270 + 0.5f, $"{l.LineText} at {l.Rect}"));
+    }
+}
