@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Corvanel.Engine;
 using Corvanel.Game.Naval;
 
@@ -163,7 +164,8 @@ public sealed class Config : Component
         Gui.Color = Color.White;
     }
 
-    /// <summary>"$" and the gold in decimal digits; rebuilt only when the gold changes.</summary>
+    /// <summary>"$" and the gold in decimal digits. The gold changes with every docking and upkeep, so the text is
+    /// not made anew: one private string per length has its characters rewritten when the gold changes.</summary>
     private string GoldText
     {
         get
@@ -171,11 +173,19 @@ public sealed class Config : Component
             if (gold != mGoldShown)
             {
                 mGoldShown = gold;
-                mGoldText = string.Create(CultureInfo.InvariantCulture, $"${gold}");
+                Span<char> digits = stackalloc char[16];
+                digits[0] = '$';
+                gold.TryFormat(digits[1..], out int n, default, CultureInfo.InvariantCulture);
+                int length = n + 1;
+                var text = mGoldTexts[length] ??= new string('\0', length); // its own instance, never interned
+                digits[..length].CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(text.AsSpan()), length));
+                mGoldText = text;
             }
             return mGoldText;
         }
     }
+
+    private readonly string?[] mGoldTexts = new string?[17];
 
     /// <summary>The welcome window with its two mode buttons; both close it for good.</summary>
     public void DisplayWelcome()

@@ -471,6 +471,7 @@ public sealed partial class Town
             if (!cache.TryGetValue(v, out var s))
             {
                 s = prefix + v.ToString(CultureInfo.InvariantCulture);
+                if (cache.Count >= 4096) cache.Clear(); // bounded: stocks and prices drift through new values for ever
                 cache[v] = s;
             }
             return s;

@@ -173,6 +173,25 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
+    public void The_gold_counter_follows_every_change_without_making_new_texts()
+    {
+        var config = MakeConfig(c => c.showWelcome = false);
+        mHost.Step();
+        var seen = new Dictionary<int, string>();
+        foreach (int gold in new[] { 9990, 9980, -5, 10000, 123, 9970, 999 })
+        {
+            config.gold = gold;
+            mHost.Step();
+            string expected = "$" + gold;
+            var counter = Texts(expected)[^1];
+            Assert.Equal(expected, counter.LineText);
+            // one text per length, rewritten in place
+            if (seen.TryGetValue(expected.Length, out var earlier)) Assert.Same(earlier, counter.Text);
+            seen[expected.Length] = counter.Text!;
+        }
+    }
+
+    [Fact]
     public void A_click_frame_runs_the_buttons_and_repaints_the_counter_once()
     {
         var ship = Ship(active: false);
