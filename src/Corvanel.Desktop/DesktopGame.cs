@@ -18,6 +18,7 @@ internal sealed class DesktopGame : IDisposable
     private readonly GpuResources mGpu = new();
     private readonly ShaderPrograms mPrograms = new();
     private readonly ShadowMap mShadow = new();
+    private readonly FrameTimeOverlay mOverlay = new();
     private WindowInput? mInput;
     private bool mWindowOpen;
     private bool mGuiLoaded;
@@ -106,7 +107,7 @@ internal sealed class DesktopGame : IDisposable
         int frame = 0;
         bool fixedStep = mOptions.Frames > 0;
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, swapMs = 0;
         while (true)
         {
             if (RL.Raylib.WindowShouldClose() || engine.QuitRequested || Volatile.Read(ref sStopSignalled)) break;
@@ -120,7 +121,11 @@ internal sealed class DesktopGame : IDisposable
 
             RL.Raylib.BeginDrawing();
             engine.Frame(dt);
+            long guiStart = Stopwatch.GetTimestamp();
             GuiLayer.Draw(engine);
+            if (engine.Input.KeyDown(Key.F3)) mOverlay.Visible = !mOverlay.Visible;
+            mOverlay.Record(engine.LastFrameTimes, Stopwatch.GetElapsedTime(guiStart).TotalMilliseconds, swapMs);
+            mOverlay.Draw();
             frame++;
             bool lastFrame = fixedStep && frame >= mOptions.Frames;
             for (int i = 0; i < screenshotKeys; i++) SaveScreenshot(NewScreenshotPath(engine.DataFolder));
@@ -129,7 +134,9 @@ internal sealed class DesktopGame : IDisposable
                 RL.Raylib.EndDrawing();
                 return CommandLine.ExitUsage;
             }
+            long swapStart = Stopwatch.GetTimestamp();
             RL.Raylib.EndDrawing();
+            swapMs = Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds;
             if (lastFrame) break;
         }
         if (!fixedStep && mOptions.ScreenshotPath is { } shot)

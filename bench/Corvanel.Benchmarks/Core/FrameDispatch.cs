@@ -4,8 +4,9 @@ using Corvanel.Engine;
 namespace Corvanel.Benchmarks.Core;
 
 /// <summary>
-/// One frame of 10,000 enabled components with trivial per-frame work, dispatched by the engine, against a plain
-/// loop of the same virtual calls on the same objects. One op = one component for one frame.
+/// One frame of 10,000 enabled components of four types mixed together, with trivial per-frame work, dispatched by
+/// the engine, against a plain loop over a <see cref="Component"/> array making the same virtual calls on the same
+/// objects (four types, so the calls stay virtual as the engine's are). One op = one component for one frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameDispatch
@@ -13,7 +14,7 @@ public class FrameDispatch
     public const int Components = 10_000;
 
     private HeadlessHost mHost = null!;
-    private Counter[] mCounters = null!;
+    private Component[] mComponents = null!;
 
     public sealed class Counter : Component
     {
@@ -21,13 +22,41 @@ public class FrameDispatch
         protected internal override void OnFrame() => frames++;
     }
 
+    public sealed class Doubler : Component
+    {
+        public long value = 1;
+        protected internal override void OnFrame() => value += value;
+    }
+
+    public sealed class Toggler : Component
+    {
+        public bool on;
+        protected internal override void OnFrame() => on = !on;
+    }
+
+    public sealed class Summer : Component
+    {
+        public float sum;
+        protected internal override void OnFrame() => sum += 0.5f;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         mHost = new HeadlessHost();
         mHost.Start();
-        mCounters = new Counter[Components];
-        for (int i = 0; i < Components; i++) mCounters[i] = new SceneObject("C" + i).AddComponent<Counter>();
+        mComponents = new Component[Components];
+        for (int i = 0; i < Components; i++)
+        {
+            var o = new SceneObject("C" + i);
+            mComponents[i] = (i % 4) switch
+            {
+                0 => o.AddComponent<Counter>(),
+                1 => o.AddComponent<Doubler>(),
+                2 => o.AddComponent<Toggler>(),
+                _ => o.AddComponent<Summer>(),
+            };
+        }
         mHost.Steps(3); // first-frame hooks done, lists at their final size
     }
 
@@ -40,12 +69,8 @@ public class FrameDispatch
     [Benchmark(OperationsPerInvoke = Components, Baseline = true)]
     public void PlainVirtualLoop()
     {
-        var cs = mCounters;
-        for (int i = 0; i < cs.Length; i++)
-        {
-            Component c = cs[i];
-            c.OnFrame();
-        }
+        var cs = mComponents;
+        for (int i = 0; i < cs.Length; i++) cs[i].OnFrame();
     }
 }
 
