@@ -97,6 +97,8 @@ internal sealed class AdsDemoPanel : Component
     protected override void OnDestroyed()
     {
         if (mSubscribed is not null) mSubscribed.RewardStepRan -= OnReward;
+        // the held loading panel belongs to the ads object, which outlives this scene
+        if (mToured && tour == "loading" && Ads?.loadingAdPanel is { } panel && panel.IsAlive()) panel.SetActive(false);
     }
 
     private void OnReward(int kind) => mLastReward = kind;

@@ -88,3 +88,30 @@ public sealed class AdScreensTests : IDisposable
         Assert.Equal(AdKind.Interstitial, Sdk.ShowingAd!.Kind);
     }
 }
+
+public sealed class AdsDemoSceneTests
+{
+    [Fact]
+    public void Leaving_the_demo_takes_down_the_loading_panel_it_held_up()
+    {
+        Environment.SetEnvironmentVariable(Corvanel.Game.Scenes.AdsDemoScene.TourVariable, "loading");
+        try
+        {
+            using var host = HeadlessHost.WithScenes((Corvanel.Game.Scenes.AdsDemoScene.Name, Corvanel.Game.Scenes.AdsDemoScene.Build), ("Empty", () => { }));
+            host.Start();
+            AdmobAds.instance!.Device = new FixedDeviceInfo("Desk", 8192);
+            host.RunFor(5);
+            var panel = AdmobAds.instance.loadingAdPanel!;
+            Assert.True(panel.ActiveSelf);
+            host.Engine.SceneList.Load("Empty");
+            host.Step();
+            host.Step();
+            Assert.False(panel.ActiveSelf);
+            Assert.False(panel.IsDestroyed);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Corvanel.Game.Scenes.AdsDemoScene.TourVariable, null);
+        }
+    }
+}
