@@ -77,7 +77,8 @@ public sealed partial class TradeRoute
         if (!UI.IsVisible(p) || p.Z >= 100f) return;
 
         var mouse = UI.GetMousePos();
-        bool over = !Config.IsExploring && mouse.X >= p.X - 150f && mouse.X < p.X + 150f && mouse.Y >= p.Y - 20f && mouse.Y < p.Y + 20f;
+        // not while the player sails, nor under a window that owns the pointer
+        bool over = !Config.IsExploring && !Gui.PointerOverUI && mouse.X >= p.X - 150f && mouse.X < p.X + 150f && mouse.Y >= p.Y - 20f && mouse.Y < p.Y + 20f;
         targetAlpha = over ? 1f : 0.5f;
 
         UI.SetAlpha(mAlpha);

@@ -157,4 +157,55 @@ public class MapPlayTests
         Assert.False(ship.ActiveSelf);
         Assert.False(map.Harbour.showInfo);
     }
+
+    /// <summary>A trade ship's collider on the water where the pointer at GUI point <paramref name="gui"/> meets it.</summary>
+    private static TradeShip ShipUnder(RouteFixture f, Vector2 gui)
+    {
+        var ray = f.Eye.ScreenPointToRay(new Vector2(gui.X, GameScreen.Height - gui.Y));
+        var o = new SceneObject("Trader");
+        o.Transform.Position = MapGame.WaterPoint(ray);
+        o.AddComponent<BoxCollider>().Size = new Vector3(6f, 4f, 6f);
+        var ship = o.AddComponent<TradeShip>();
+        ship.prefab = new AvailableShips.Template { name = "Sloop", price = 700, speed = 48, acceleration = 14, cargo = 30 };
+        return ship;
+    }
+
+    private static bool FloatsItsAccount(TradeShip ship)
+        => ship.SceneObject.GetComponent<Corvanel.Game.Naval.ScrollingCombatText>() is { } t && t.mUsed.Any(e => e.mText.StartsWith("Weekly"));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnderAnOpenWindowAShipFloatsNoAccount(bool windowOpen)
+    {
+        using var f = new RouteFixture();
+        // a point inside the own town window's rectangle
+        var gui = new Vector2(Town.OwnRect.X + 150f, Town.OwnRect.Y + 120f);
+        var ship = ShipUnder(f, gui);
+        if (windowOpen) f.Anvil.showInfo = true;
+        f.Host.Steps(30);
+
+        f.Host.MovePointerGui(gui.X, gui.Y);
+        f.Host.Steps(3);
+        Assert.Equal(!windowOpen, FloatsItsAccount(ship));
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0.5f)]
+    public void UnderAnOpenWindowARouteLabelDoesNotBrighten(bool windowOpen, float target)
+    {
+        using var f = new RouteFixture();
+        var route = f.Creator.StartNewTradeRoute(f.Anvil);
+        route.Connect(f.Bray);
+        f.Host.Steps(30);
+        var label = UI.GetScreenPos(route.mTooltipPos);
+        if (windowOpen) f.Anvil.showInfo = true; // the trade panel covers the middle of the screen
+        f.Host.Steps(30);
+        Assert.True(Town.TradeRect.Contains(new Vector2(label.X, label.Y - 10f)), $"label at {label}");
+
+        f.Host.MovePointerGui(label.X, label.Y - 10f);
+        f.Host.Steps(5);
+        Assert.Equal(target, route.targetAlpha);
+    }
 }
