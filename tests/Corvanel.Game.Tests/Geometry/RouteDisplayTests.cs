@@ -163,7 +163,7 @@ public sealed class RouteDisplayTests : IDisposable
     [Fact]
     public void Pointing_at_the_label_brightens_the_route_and_leaving_dims_it()
     {
-        WithConfig();
+        WithConfig().showWelcome = false; // the welcome window would own the pointer over the label
         var r = Straight20();
         CameraAt(new Vector3(0, 0.05f, -10)); // the label's anchor is at the screen's centre (640, 360)
         mHost.MovePointerGui(640, 385); // just below the 40-pixel hover band
