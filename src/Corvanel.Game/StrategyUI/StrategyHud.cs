@@ -106,7 +106,7 @@ public sealed class StrategyHud : Component
     internal static Rect HelpButton => new(PauseButton.X - Gap - 30f, RowY, 28f, RowHeight);
     internal static Rect HomeButton => new(HelpButton.X - 2f - 58f, RowY, 58f, RowHeight);
     internal static Rect PausedLabel => new(GameScreen.Width - 100f, 30f, 100f, 26f);
-    internal static Rect HelpRect => new(GameScreen.Width * 0.5f - 290f, GameScreen.Height * 0.5f - 215f, 580f, 440f);
+    internal static Rect HelpRect => new(GameScreen.Width * 0.5f - 290f, GameScreen.Height * 0.5f - 170f, 580f, 340f);
 
     /// <summary>The row of controls, the paused notice and the help panel; in every GUI pass.</summary>
     public void DrawGUI()

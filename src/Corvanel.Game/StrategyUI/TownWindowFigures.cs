@@ -16,7 +16,7 @@ public sealed partial class Town
     private Tooltip.OnDrawTooltip? mDrawShipTooltip;
 
     /// <summary>The route panel, right of the partner window.</summary>
-    internal static Rect RouteRect => new(CenterX + 430f, CenterY + 40f, 200f, 225f);
+    internal static Rect RouteRect => new(CenterX + 430f, CenterY + 40f, 200f, 300f);
 
     /// <summary>What a consumer of a good pays for a delivery: units at 7, then at 5, then 2 for every unit beyond.</summary>
     internal readonly record struct PriceTiers(int AtSeven, int AtFive);
