@@ -52,24 +52,44 @@ internal sealed unsafe class ShaderProgram
 
     private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
 
-    /// <summary>Per-frame values: the sun, ambient light, fog, camera and time.</summary>
+    private FrameLighting mFrame, mSentFrame;
+    private bool mFrameDirty, mFrameSent;
+
+    /// <summary>Per-frame values: the sun, ambient light, fog, camera and time. They are sent before this program's
+    /// first draw of the frame, and only those that changed, so programs a frame does not use cost nothing.</summary>
     public void SetFrame(in FrameLighting f)
     {
-        Set(mSunDir, f.SunDirection);
-        Set(mSunColor, f.SunColor);
-        Set(mAmbient, f.Ambient);
-        Set(mCamPos, f.CameraPosition);
-        Set(mFogColor, f.FogColor);
-        SetV2(mFogRange, f.FogRange);
-        if (mTime >= 0) RL.Raylib.SetShaderValue(Shader, mTime, f.Time, RL.ShaderUniformDataType.Float);
-        if (mShadowStrength >= 0) RL.Raylib.SetShaderValue(Shader, mShadowStrength, f.ShadowStrength, RL.ShaderUniformDataType.Float);
-        if (mLightVP >= 0) RL.Raylib.SetShaderValueMatrix(Shader, mLightVP, Matrix4x4.Transpose(f.LightViewProjection));
+        mFrame = f;
+        mFrameDirty = true;
+    }
+
+    private void ApplyFrame()
+    {
+        if (!mFrameDirty) return;
+        mFrameDirty = false;
+        ref readonly var f = ref mFrame;
+        bool all = !mFrameSent;
+        ref readonly var last = ref mSentFrame;
+        if (all || f.SunDirection != last.SunDirection) Set(mSunDir, f.SunDirection);
+        if (all || f.SunColor != last.SunColor) Set(mSunColor, f.SunColor);
+        if (all || f.Ambient != last.Ambient) Set(mAmbient, f.Ambient);
+        if (all || f.CameraPosition != last.CameraPosition) Set(mCamPos, f.CameraPosition);
+        if (all || f.FogColor != last.FogColor) Set(mFogColor, f.FogColor);
+        if (all || f.FogRange != last.FogRange) SetV2(mFogRange, f.FogRange);
+        if (mTime >= 0 && (all || f.Time != last.Time)) RL.Raylib.SetShaderValue(Shader, mTime, f.Time, RL.ShaderUniformDataType.Float);
+        if (mShadowStrength >= 0 && (all || f.ShadowStrength != last.ShadowStrength))
+            RL.Raylib.SetShaderValue(Shader, mShadowStrength, f.ShadowStrength, RL.ShaderUniformDataType.Float);
+        if (mLightVP >= 0 && (all || f.LightViewProjection != last.LightViewProjection))
+            RL.Raylib.SetShaderValueMatrix(Shader, mLightVP, Matrix4x4.Transpose(f.LightViewProjection));
         Material.Maps[(int)RL.MaterialMapIndex.Metalness].Texture = f.ShadowTexture;
+        mSentFrame = f;
+        mFrameSent = true;
     }
 
     /// <summary>Whether the next draws receive shadows (sent only when it changes).</summary>
     public void SetReceive(bool receive)
     {
+        ApplyFrame();
         float v = receive ? 1f : 0f;
         if (v == mLastReceive || mReceive < 0) return;
         RL.Raylib.SetShaderValue(Shader, mReceive, v, RL.ShaderUniformDataType.Float);
@@ -79,6 +99,7 @@ internal sealed unsafe class ShaderProgram
     /// <summary>Per-draw values, sent only when they differ from the previous draw with this shader.</summary>
     public void SetDraw(Vector4 tint, float cutoff, Vector2 texScale, RL.Texture2D texture, float ripple = 0f)
     {
+        ApplyFrame();
         if (ripple != mLastRipple && mRipple >= 0) { RL.Raylib.SetShaderValue(Shader, mRipple, ripple, RL.ShaderUniformDataType.Float); mLastRipple = ripple; }
         if (tint != mLastTint && mTint >= 0) { RL.Raylib.SetShaderValue(Shader, mTint, tint, RL.ShaderUniformDataType.Vec4); mLastTint = tint; }
         if (cutoff != mLastCutoff && mCutoff >= 0) { RL.Raylib.SetShaderValue(Shader, mCutoff, cutoff, RL.ShaderUniformDataType.Float); mLastCutoff = cutoff; }
