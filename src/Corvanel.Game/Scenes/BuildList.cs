@@ -11,6 +11,7 @@ public static class BuildList
         GameLayers.Register();
         // the campaign: the splash first, the levels at build indices 1 … 10 (the unlock index is a build index)
         scenes.Add(Shell.SplashScene.Name, Shell.SplashScene.Build);
+        Levels.LevelBuilder.AddAll(scenes);
         scenes.Add(Shell.MenuScene.Name, Shell.MenuScene.Build);
         scenes.Add(Shell.ShipSelectionScene.Name, Shell.ShipSelectionScene.Build);
         scenes.Add(Shell.LevelsSelectionScene.Name, Shell.LevelsSelectionScene.Build);

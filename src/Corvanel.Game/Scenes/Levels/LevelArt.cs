@@ -1,0 +1,204 @@
+using System.Numerics;
+using Corvanel.Engine;
+using Corvanel.Game.Scenes.Art;
+
+namespace Corvanel.Game.Scenes.Levels;
+
+/// <summary>The models of the mission levels, made in code: boats, targets, enemy works, mines, buoys and flags.</summary>
+internal static class LevelArt
+{
+    public static readonly Color EnemyRed = Color.FromHex("#c0261e");
+    public static readonly Color PlayerBlue = Color.FromHex("#2a4fb8");
+    public static readonly Color Stone = Color.FromHex("#7d776f");
+    public static readonly Color DarkStone = Color.FromHex("#57524c");
+    public static readonly Color Iron = Color.FromHex("#33363a");
+    public static readonly Color MineBlack = Color.FromHex("#1c1d1f");
+    public static readonly Color Timber = Color.FromHex("#5a3a20");
+
+    private static readonly Dictionary<string, Mesh> sMeshes = [];
+    private static Texture2D? sWood;
+
+    /// <summary>A mesh made once per run and shared by every model that uses it.</summary>
+    private static Mesh Shared(string key, Action<MeshBuilder> build)
+    {
+        if (sMeshes.TryGetValue(key, out var m)) return m;
+        var b = new MeshBuilder();
+        build(b);
+        m = b.ToMesh(key, withColors: false);
+        sMeshes[key] = m;
+        return m;
+    }
+
+    public static MeshRenderer Part(Transform parent, string name, Mesh mesh, Color color, Texture2D? texture = null)
+    {
+        var o = SceneObject.CreateChild(parent, name);
+        o.Layer = parent.SceneObject.Layer;
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(Shader.Diffuse, name) { Color = color, MainTexture = texture };
+        return r;
+    }
+
+    /// <summary>A pennant on a pole whose foot is at <paramref name="foot"/> (local), <paramref name="height"/> tall.</summary>
+    public static void Flag(Transform parent, Vector3 foot, float height, Color color)
+    {
+        var pole = Shared("Flag Pole " + height, b => b.Cylinder(Vector3.Zero, 0.05f, 0.04f, height, 6));
+        Part(parent, "Flag Pole", pole, Color.FromHex("#d8d2c4")).Transform.LocalPosition = foot;
+        var cloth = Shared("Flag Cloth", b => b.Quad(new Vector3(0f, 0f, -0.45f), new Vector3(0f, 0f, 0.45f), new Vector3(0f, 0.28f, 0f), Vector3.UnitX, doubleSided: true));
+        Part(parent, "Flag", cloth, color).Transform.LocalPosition = foot + new Vector3(0f, height - 0.3f, 0f);
+    }
+
+    // ================================================================================================ boats
+
+    /// <summary>One of the player's boats: hull, deck house, gun and a blue pennant; the water line 0.5 below the origin.</summary>
+    public static Transform PlayerBoat(Transform parent, BoatLook look)
+    {
+        var model = SceneObject.CreateChild(parent, "Model").Transform;
+        model.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        var hull = Shared("Boat Hull " + look.Name, b => b.Hull(look.Length, look.Beam, 1.1f, 0.9f, 12));
+        Part(model, "Hull", hull, look.Hull);
+        var stripe = Shared("Boat Stripe " + look.Name, b => b.Box(new Vector3(0f, 0.55f, -0.2f), new Vector3(look.Beam * 1.02f, 0.18f, look.Length * 0.62f)));
+        Part(model, "Stripe", stripe, look.Stripe);
+        var house = Shared("Boat House " + look.Name, b =>
+        {
+            b.Box(new Vector3(0f, 1.55f, -0.6f), new Vector3(look.Beam * 0.62f, 0.95f, look.Length * 0.32f));
+            b.Box(new Vector3(0f, 2.1f, -0.75f), new Vector3(look.Beam * 0.5f, 0.18f, look.Length * 0.2f));
+        });
+        Part(model, "Deck House", house, look.House);
+        var glass = Shared("Boat Glass " + look.Name, b => b.Box(new Vector3(0f, 1.75f, -0.6f + look.Length * 0.16f), new Vector3(look.Beam * 0.55f, 0.3f, 0.05f)));
+        Part(model, "Windows", glass, Color.FromHex("#1d2f3b"));
+        var gun = Shared("Boat Gun", b =>
+        {
+            b.Cylinder(new Vector3(0f, 1.05f, 1.2f), 0.42f, 0.36f, 0.45f, 12);
+            b.Box(new Vector3(0f, 1.65f, 1.75f), new Vector3(0.16f, 0.16f, 1.3f));
+        });
+        Part(model, "Gun", gun, Iron);
+        Flag(model, new Vector3(0f, 2.15f, -1.6f), 1.6f, PlayerBlue);
+        return model;
+    }
+
+    /// <summary>An enemy patrol launch: grey hull, red pennant.</summary>
+    public static void PatrolBoat(Transform parent)
+    {
+        var hull = Shared("Patrol Hull", b => b.Hull(5f, 2.2f, 0.9f, 0.7f, 10));
+        Part(parent, "Hull", hull, Color.FromHex("#4d5358"));
+        var house = Shared("Patrol House", b => b.Box(new Vector3(0f, 1.25f, -0.4f), new Vector3(1.3f, 0.8f, 1.6f)));
+        Part(parent, "Deck House", house, Color.FromHex("#8a8f93"));
+        var gun = Shared("Patrol Gun", b => { b.Cylinder(new Vector3(0f, 0.85f, 1.3f), 0.3f, 0.26f, 0.3f, 10); b.Box(new Vector3(0f, 1.2f, 1.8f), new Vector3(0.12f, 0.12f, 1f)); });
+        Part(parent, "Gun", gun, Iron);
+        Flag(parent, new Vector3(0f, 1.65f, -1.2f), 1.5f, EnemyRed);
+    }
+
+    /// <summary>A small supply boat with crates on deck.</summary>
+    public static void SupplyBoat(Transform parent)
+    {
+        var hull = Shared("Supply Hull", b => b.Hull(4.2f, 1.8f, 0.7f, 0.5f, 8));
+        Part(parent, "Hull", hull, Color.FromHex("#6b4a2c"), sWood ??= ProceduralTextures.Wood(64, Color.White));
+        var crates = Shared("Supply Crates", b =>
+        {
+            b.Box(new Vector3(-0.35f, 0.95f, 0.2f), new Vector3(0.6f, 0.6f, 0.6f));
+            b.Box(new Vector3(0.35f, 0.95f, -0.3f), new Vector3(0.6f, 0.6f, 0.6f));
+            b.Box(new Vector3(0f, 1.5f, -0.05f), new Vector3(0.55f, 0.5f, 0.55f));
+        });
+        Part(parent, "Crates", crates, Color.FromHex("#a57a45"));
+        Flag(parent, new Vector3(0f, 0.6f, -1.6f), 1.6f, EnemyRed);
+    }
+
+    // ================================================================================================ enemy works
+
+    /// <summary>A stone watchtower with a red flag, <see cref="TowerHeight"/> tall from its foot.</summary>
+    public const float TowerHeight = 7f;
+    public static void Tower(Transform parent)
+    {
+        var body = Shared("Tower Body", b => b.Cylinder(Vector3.Zero, 1.5f, 1.2f, TowerHeight - 1f, 12));
+        Part(parent, "Walls", body, Stone);
+        var top = Shared("Tower Top", b =>
+        {
+            b.Cylinder(new Vector3(0f, TowerHeight - 1f, 0f), 1.7f, 1.7f, 0.5f, 12);
+            for (int i = 0; i < 6; i++)
+            {
+                float a = i * MathF.Tau / 6f;
+                b.Box(new Vector3(MathF.Cos(a) * 1.45f, TowerHeight - 0.25f, MathF.Sin(a) * 1.45f), new Vector3(0.5f, 0.5f, 0.5f));
+            }
+        });
+        Part(parent, "Battlements", top, DarkStone);
+        Flag(parent, new Vector3(0f, TowerHeight - 0.5f, 0f), 2.2f, EnemyRed);
+    }
+
+    /// <summary>A gun emplacement: a stone platform with an iron barrel along +z at local height 2.</summary>
+    public static void GunEmplacement(Transform parent)
+    {
+        var platform = Shared("Gun Platform", b => b.Cylinder(new Vector3(0f, -1.5f, 0f), 2f, 1.8f, 3f, 12));
+        Part(parent, "Platform", platform, DarkStone);
+        var gun = Shared("Gun Barrel", b =>
+        {
+            b.Box(new Vector3(0f, 1.9f, -0.2f), new Vector3(1.3f, 0.8f, 1.6f));
+            b.Cylinder(new Vector3(0f, 2f, 0.4f), 0.22f, 0.18f, 0.1f, 10);
+            b.Box(new Vector3(0f, 2f, 1.2f), new Vector3(0.3f, 0.3f, 1.8f));
+        });
+        Part(parent, "Gun", gun, Iron);
+        Flag(parent, new Vector3(-1.3f, 1.5f, -1.1f), 2f, EnemyRed);
+    }
+
+    /// <summary>A rocket battery on a stone base: the launcher's turret, its muzzle at local height 4.5.</summary>
+    public static void LauncherBattery(Transform parent)
+    {
+        var base_ = Shared("Battery Base", b => { b.Box(new Vector3(0f, 0f, 0f), new Vector3(4f, 5f, 4f)); });
+        Part(parent, "Base", base_, Stone);
+        var rack = Shared("Battery Rack", b =>
+        {
+            b.Box(new Vector3(0f, 3.0f, 0f), new Vector3(2.2f, 1f, 2.2f));
+            for (int i = -1; i <= 1; i++) b.Cylinder(new Vector3(i * 0.55f, 3.4f, 0f), 0.2f, 0.2f, 1.1f, 8);
+        });
+        Part(parent, "Rack", rack, Iron);
+        var stripes = Shared("Battery Band", b => b.Box(new Vector3(0f, 2.2f, 0f), new Vector3(4.05f, 0.35f, 4.05f)));
+        Part(parent, "Band", stripes, EnemyRed);
+        Flag(parent, new Vector3(1.6f, 2.5f, 1.6f), 2.4f, EnemyRed);
+    }
+
+    /// <summary>A dark sea mine with spikes, floating with its centre at the origin.</summary>
+    public static void Mine(Transform parent)
+    {
+        var ball = Shared("Mine Ball", b => b.Sphere(Vector3.Zero, 0.7f, 14, 9));
+        Part(parent, "Shell", ball, MineBlack);
+        var spikes = Shared("Mine Spikes", b =>
+        {
+            Span<Vector3> dirs = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ,
+                Vector3.Normalize(new(1, 1, 1)), Vector3.Normalize(new(-1, 1, 1)), Vector3.Normalize(new(1, 1, -1)), Vector3.Normalize(new(-1, 1, -1))];
+            foreach (var d in dirs)
+            {
+                b.Placement = Matrix4x4.CreateFromQuaternion(Corvanel.Engine.Math.Rotations.FromToRotation(Vector3.UnitY, d));
+                b.Cone(new Vector3(0f, 0.6f, 0f), 0.13f, 0.45f, 6);
+            }
+            b.Placement = Matrix4x4.Identity;
+        });
+        Part(parent, "Spikes", spikes, Color.FromHex("#2c2b28"));
+        var band = Shared("Mine Band", b => b.Cylinder(new Vector3(0f, -0.08f, 0f), 0.74f, 0.74f, 0.16f, 14));
+        Part(parent, "Band", band, Color.FromHex("#7a1812"));
+    }
+
+    /// <summary>A red and white striped buoy pole, 3.5 tall from 1 below the water.</summary>
+    public static void Buoy(Transform parent)
+    {
+        var white = Shared("Buoy White", b => { b.Cylinder(new Vector3(0f, -1f, 0f), 0.35f, 0.3f, 1.5f, 10); b.Cylinder(new Vector3(0f, 1.3f, 0f), 0.28f, 0.25f, 0.8f, 10); });
+        Part(parent, "White", white, Color.FromHex("#ece8de"));
+        var red = Shared("Buoy Red", b => { b.Cylinder(new Vector3(0f, 0.5f, 0f), 0.3f, 0.28f, 0.8f, 10); b.Cone(new Vector3(0f, 2.1f, 0f), 0.3f, 0.5f, 10); });
+        Part(parent, "Red", red, EnemyRed);
+    }
+
+    // ================================================================================================ projectiles
+
+    /// <summary>A glowing shell: unlit so it reads against the sea.</summary>
+    public static void Shell(Transform parent, Color color, float radius)
+    {
+        var ball = Shared("Shell " + radius, b => b.Sphere(Vector3.Zero, radius, 10, 7));
+        var o = SceneObject.CreateChild(parent, "Shell");
+        o.AddComponent<MeshHolder>().Mesh = ball;
+        var r = o.AddComponent<MeshRenderer>();
+        r.CastShadows = false;
+        r.SharedMaterial = new Material(Shader.UnlitTexture, "Shell") { Color = color };
+    }
+}
+
+/// <summary>How one of the player's boats looks.</summary>
+internal sealed record BoatLook(string Name, float Length, float Beam, Color Hull, Color Stripe, Color House);
