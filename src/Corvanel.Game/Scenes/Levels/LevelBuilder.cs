@@ -23,9 +23,9 @@ internal static class LevelBuilder
     /// <summary>The player's three boats: look, and the designer values that differ between them.</summary>
     internal static readonly (BoatLook Look, float MotorForce, int Rudder)[] Boats =
     [
-        (new BoatLook("Tern", 6f, 2.6f, Color.FromHex("#e8e4da"), Color.FromHex("#2a4fb8"), Color.FromHex("#f4f1ea")), 4500f, 45),
-        (new BoatLook("Kestrel", 6f, 2.8f, Color.FromHex("#34513a"), Color.FromHex("#c8a14a"), Color.FromHex("#d9d2bd")), 5200f, 50),
-        (new BoatLook("Corsair", 6f, 2.7f, Color.FromHex("#2b2d31"), Color.FromHex("#b8322a"), Color.FromHex("#9aa0a6")), 6000f, 55),
+        (new BoatLook("Tern", 6f, 2.6f, Color.FromHex("#e8e4da"), Color.FromHex("#2a4fb8"), Color.FromHex("#f4f1ea")), 6000f, 45),
+        (new BoatLook("Kestrel", 6f, 2.8f, Color.FromHex("#34513a"), Color.FromHex("#c8a14a"), Color.FromHex("#d9d2bd")), 8000f, 50),
+        (new BoatLook("Corsair", 6f, 2.7f, Color.FromHex("#2b2d31"), Color.FromHex("#b8322a"), Color.FromHex("#9aa0a6")), 10000f, 55),
     ];
 
     public static void AddAll(SceneList scenes)
