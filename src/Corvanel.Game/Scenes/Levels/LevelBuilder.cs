@@ -40,8 +40,10 @@ internal static class LevelBuilder
     /// <summary>The built level's parts that tests and tools look at.</summary>
     internal sealed record BuiltLevel(GAMEStates States, SceneObject[] Boats, SceneObject Chosen, LevelLayout Layout, LevelHud Hud);
 
-    /// <summary>The last level built (tests read it).</summary>
+    /// <summary>The level built last, while its scene is loaded (tests read it).</summary>
     internal static BuiltLevel? Last { get; private set; }
+
+    static LevelBuilder() => SceneStatics.ResetOnUnload(static () => Last = null);
 
     public static BuiltLevel Build(LevelSpec spec)
     {
