@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvanel.Engine;
+using Corvanel.Engine.Ui;
 
 namespace Corvanel.Game.Missions;
 
@@ -62,12 +63,12 @@ public sealed class GAMEStates : Component
         if (mShownTarget != tootalenemykill && totlenemytxt is not null)
         {
             mShownTarget = tootalenemykill;
-            totlenemytxt.Text = tootalenemykill.ToString();
+            totlenemytxt.text = tootalenemykill.ToString();
         }
         if (mShownKills != killedEnimies && totalenemytxtkil is not null)
         {
             mShownKills = killedEnimies;
-            totalenemytxtkil.Text = killedEnimies.ToString();
+            totalenemytxtkil.text = killedEnimies.ToString();
         }
 
         // at or past the target: two kills in one step may jump over it

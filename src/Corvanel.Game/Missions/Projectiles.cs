@@ -111,7 +111,7 @@ public sealed class FireProjectile : Component
         if (PlayerInput.KeyDown(Key.A) || PlayerInput.KeyDown(Key.Left)) previousEffect();
 
         // a click on the HUD belongs to the HUD
-        if (!PlayerInput.ButtonDown(0) || Gui.PointerOverGui || GameTime.Now <= nextfire) return;
+        if (!PlayerInput.ButtonDown(0) || Gui.PointerOverUI || GameTime.Now <= nextfire) return;
         nextfire = GameTime.Now + firerate;
         istouch = true;
 

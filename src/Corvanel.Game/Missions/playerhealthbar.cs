@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvanel.Engine;
+using Corvanel.Engine.Ui;
 
 namespace Corvanel.Game.Missions;
 

@@ -1,4 +1,5 @@
 using Corvanel.Engine;
+using Corvanel.Engine.Ui;
 
 namespace Corvanel.Game.Missions;
 
@@ -26,7 +27,7 @@ public sealed class timerscriptt : Component
         int s = (int)time;
         if (s == mShown || timetext is null) return;
         mShown = s;
-        timetext.Text = Format(s);
+        timetext.text = Format(s);
     }
 
     /// <summary>Whole seconds as "mm:ss", each at least two digits.</summary>

@@ -1,4 +1,5 @@
 using Corvanel.Engine;
+using Corvanel.Engine.Ui;
 using Corvanel.Game.Missions;
 
 namespace Corvanel.Game.Tests.Missions;
@@ -58,7 +59,7 @@ public sealed class MissionStateTests : IDisposable
     {
         var level = BuildLevel(target: 5, time: left + Frame);
         mHost.Step();
-        Assert.Equal(shown, level.Timer.timetext!.Text);
+        Assert.Equal(shown, level.Timer.timetext!.text);
         Assert.False(level.States.isfail);
     }
 
@@ -143,8 +144,8 @@ public sealed class MissionStateTests : IDisposable
         mHost.Step();
         GAMEStates.killedEnimies = kills;
         mHost.Step();
-        Assert.Equal(kills.ToString(), level.States.totalenemytxtkil!.Text);
-        Assert.Equal(target.ToString(), level.States.totlenemytxt!.Text);
+        Assert.Equal(kills.ToString(), level.States.totalenemytxtkil!.text);
+        Assert.Equal(target.ToString(), level.States.totlenemytxt!.text);
 
         int toComplete = StepsUntil(() => level.States.iscom);
         Assert.Equal(64, toComplete);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Engine;
+using Corvanel.Engine.Ui;
 using Corvanel.Game.Missions;
 
 namespace Corvanel.Game.Tests.Missions;
@@ -128,6 +129,26 @@ public sealed class WeaponTests : IDisposable
         Tap();
         Assert.Equal(0, LiveShots);
         Assert.True(fire.nextfire > 1.5f);
+    }
+
+    [Fact]
+    public void A_click_on_the_HUD_is_not_a_shot()
+    {
+        MainCamera();
+        Target(20f);
+        var fire = Launcher();
+        var hud = new SceneObject("HUD").AddComponent<Canvas>();
+        var plate = SceneObject.CreateChild(hud.Transform, "Plate").AddComponent<UiImage>();
+        plate.rect.Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200f, 100f));
+        mHost.RunFor(1.1f);
+        Tap();
+        Assert.Equal(0, LiveShots);
+        Assert.Equal(1f, fire.nextfire);
+
+        plate.SceneObject.SetActive(false);
+        mHost.Step();
+        Tap();
+        Assert.Equal(1, LiveShots);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Corvanel.Engine;
+using Corvanel.Engine.Ui;
 using Corvanel.Game.Missions;
 
 namespace Corvanel.Game.Scenes.Levels;
