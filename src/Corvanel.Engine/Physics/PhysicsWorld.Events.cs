@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsEvent> mEvents = new(1024);
     private readonly List<ContactPoint> mEventPoints = new(2048);   // normals point from A to B
     private readonly List<(Collider A, Collider B)> mTriggerHits = new(256);
+    // touches seen by the narrow phase for bodies that ask for brief contacts: a fast body can meet and leave another
+    // within one step, and its arbiter then has no points left when the step ends
+    private readonly List<(Collider A, Collider B, ContactPoint Point)> mTouches = new(256);
     private readonly Contact mContact = new();
 
     private static long PairKey(Collider a, Collider b)
@@ -51,7 +54,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Layer matrix, ignored pairs and trigger detection, plugged into the Jitter2 world.</summary>
     private sealed class Filters(PhysicsWorld owner, INarrowPhaseFilter? next) : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        public void BeginStep() => owner.mTriggerHits.Clear();
+        public void BeginStep()
+        {
+            owner.mTriggerHits.Clear();
+            owner.mTouches.Clear();
+        }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
@@ -72,8 +79,19 @@ public sealed partial class PhysicsWorld
                     return false; // triggers never push
                 }
             }
-            return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            if (next is not null && !next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (penetration >= 0f && shapeA is IColliderShape ca && shapeB is IColliderShape cb && (Brief(ca.Collider) || Brief(cb.Collider))
+                && (Listens(ca.Collider) || Listens(cb.Collider)))
+            {
+                var n = normal.ToV();
+                owner.mTouches.Add((ca.Collider, cb.Collider, new ContactPoint((pointA.ToV() + pointB.ToV()) * 0.5f, n, -penetration)));
+            }
+            return true;
         }
+
+        private static bool Brief(Collider c) => c.mBody is { ReportBriefContacts: true };
+
+        private static bool Listens(Collider c) => c.mBody is { } rb ? ListensForContacts(rb) : c.mOwner is { } o && HasHook(o, Hooks.Contacts);
     }
 
     // ---------------------------------------------------------------- triggers
@@ -133,6 +151,19 @@ public sealed partial class PhysicsWorld
         {
             var c = mStatics[i];
             if (HasHook(c.mOwner!, Hooks.Contacts)) ScanArbiters(c.mStatic!);
+        }
+        // pairs that touched during the step but kept no contact point to its end
+        for (int i = 0; i < mTouches.Count; i++)
+        {
+            var (a, b, point) = mTouches[i];
+            if (!a.mInWorld || !b.mInWorld) continue;
+            ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(mContactPairs, PairKey(a, b), out bool existed);
+            if (existed && st.Stamp == mStamp) continue;
+            st.A = a; st.B = b; st.BodyA = a.mBody; st.BodyB = b.mBody;
+            st.Stamp = mStamp;
+            int start = mEventPoints.Count;
+            mEventPoints.Add(point);
+            AddEvent(existed ? EventKind.ContactStay : EventKind.ContactEnter, in st, start, 1);
         }
         if (mContactPairs.Count == 0) return;
         mStaleKeys.Clear();

@@ -158,6 +158,10 @@ public sealed class RigidBody : Component
     /// <summary>When on, the transform shows a pose interpolated between the last two physics steps; the body's own pose stays exact.</summary>
     public bool Interpolate { get => mInterpolate; set => mInterpolate = value; }
 
+    /// <summary>Also report contacts that begin and end within one physics step, as a fast body glancing off another
+    /// does (the physics engine keeps no contact point of such a touch to the end of the step). For projectiles.</summary>
+    public bool ReportBriefContacts { get; set; }
+
     /// <summary>Continuous collision detection for fast bodies (costs more); default off.</summary>
     public bool ContinuousCollision
     {

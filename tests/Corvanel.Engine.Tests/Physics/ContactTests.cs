@@ -316,3 +316,37 @@ public class IgnoreBookkeepingTests
         Assert.False(P.GetIgnoreCollision(copy, hull));
     }
 }
+
+/// <summary>A fast ball that glances off a body within one step reports the touch when it asks for brief contacts.</summary>
+public class GlancingContactTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)] // the physics engine keeps no point of the touch to the end of the step
+    public void A_fast_ball_glancing_off_a_turned_kinematic_box(bool brief, int enters)
+    {
+        using var host = new HeadlessHost();
+        var ship = new SceneObject("ship");
+        ship.Transform.Position = new Vector3(0f, 1.6f, 0f);
+        ship.Transform.Rotation = Transform.FromEuler(0f, 265.43f, 0f);
+        ship.AddComponent<BoxCollider>().Size = new Vector3(2f, 4.5f, 5.5f);
+        ship.AddComponent<RigidBody>().IsKinematic = true;
+        var shipLog = ship.AddComponent<HookLog>();
+
+        var ball = Scene.Ball("ball", new Vector3(37.1f, 2.28f, -40.9f), 0.22f);
+        ball.Mass = 0.4f;
+        ball.UseGravity = false;
+        ball.ReportBriefContacts = brief;
+        var ballLog = ball.SceneObject.AddComponent<HookLog>();
+        host.Step(0.02f);
+        ball.Velocity = new Vector3(-33.55f, -0.54f, 37.07f); // 1 unit a step, across a corner of the box
+
+        var before = ball.Velocity;
+        for (int i = 0; i < 100; i++) host.Step(0.02f);
+
+        Assert.True(Vector3.Distance(before, ball.Velocity) > 1f, "the ball should have been turned by the box");
+        Assert.Equal(enters, ballLog.Count("contact-enter"));
+        Assert.Equal(enters, shipLog.Count("contact-enter"));
+        Assert.Equal(enters, ballLog.Count("contact-exit"));
+    }
+}
