@@ -265,6 +265,7 @@ public sealed class WeaponTests : IDisposable
         fire.projectile = Shot<ProjectileScript1>("Level Shot").GetComponent<RigidBody>();
 
         var mortar = new SceneObject("Mortar");
+        mortar.Transform.Position = new Vector3(50f, 0f, 0f);
         mortar.Transform.EulerAngles = new Vector3(90f, 0f, 0f); // straight down
         var down = mortar.AddComponent<insfireenemy>();
         down.fireRate = 1000f;

@@ -19,6 +19,8 @@ internal static class LevelBuilder
     /// <summary>Radius of the water where targets and hazards are placed.</summary>
     public const float Arena = 96f;
     public const float WaterDepth = 20f, WaterSize = 900f;
+    /// <summary>Top of the coast colliders: above a boat's keel, below the decks of moored ships.</summary>
+    public const float CoastTop = 0.6f;
 
     /// <summary>The player's three boats: look, and the designer values that differ between them.</summary>
     internal static readonly (BoatLook Look, float MotorForce, int Rudder)[] Boats =
@@ -33,7 +35,8 @@ internal static class LevelBuilder
         for (int i = 0; i < LevelTable.Levels.Length; i++)
         {
             var spec = LevelTable.Levels[i];
-            scenes.Add(LevelTable.SceneName(i + 1), () => Build(spec));
+            int number = i + 1;
+            scenes.Add(LevelTable.SceneName(number), () => Build(number, spec));
         }
     }
 
@@ -45,7 +48,7 @@ internal static class LevelBuilder
 
     static LevelBuilder() => SceneStatics.ResetOnUnload(static () => Last = null);
 
-    public static BuiltLevel Build(LevelSpec spec)
+    public static BuiltLevel Build(int number, LevelSpec spec)
     {
         GameLayers.Register();
         SetUpSky(spec.Sky);
@@ -59,7 +62,7 @@ internal static class LevelBuilder
         states.tootalenemykill = spec.Targets;
         var timer = referee.AddComponent<timerscriptt>();
         timer.time = spec.Time;
-        referee.AddComponent<ButtonsRaycasting>();
+        var buttons = referee.AddComponent<ButtonsRaycasting>();
         var controls = referee.AddComponent<ControlShift>();
 
         // the boat the referee will put on the water; enemies aim at it and the camera follows it
@@ -80,9 +83,9 @@ internal static class LevelBuilder
         BuildEnemies(spec, layout, player.Transform, states, fire!);
         BuildCamera(player.Transform, spec.Sky);
 
-        var hud = LevelHud.Build(spec, states, timer, controls, fire!);
+        var launchers = boats.Select(b => b.GetComponent<FireProjectile>()!).ToArray();
+        var hud = LevelHud.Build(number, spec, states, timer, controls, buttons, fire!, launchers);
         // the countdown waits for the control choice
-        states.ispause(false);
         GAMEStates.ispauseActive = true;
         Last = new BuiltLevel(states, boats, player, layout, hud);
         return Last;
@@ -145,14 +148,15 @@ internal static class LevelBuilder
         sr.CastShadows = false;
         sr.SharedMaterial = new Material(Shader.TransparentDiffuse, spec.Name + " Shallows") { MainTexture = terrain.BuildShallowsTexture() };
 
-        // boats run aground on the land and the inner shallows
+        // boats run aground on the land and the inner shallows; the boxes stay low so that shots aimed at ships
+        // moored off the coast are not caught by them
         var coast = SceneObject.CreateChild(island.Transform, "Coast");
         coast.Layer = GameLayers.Coast;
         foreach (var b in terrain.CoastBoxes(3f, 1f))
         {
             var c = coast.AddComponent<BoxCollider>();
-            c.Center = new Vector3(b.Center.X, 0f, b.Center.Y);
-            c.Size = new Vector3(b.Width, 4f, b.Height);
+            c.Center = new Vector3(b.Center.X, CoastTop - 1.5f, b.Center.Y);
+            c.Size = new Vector3(b.Width, 3f, b.Height);
         }
     }
 
@@ -202,6 +206,7 @@ internal static class LevelBuilder
         var body = t.AddComponent<RigidBody>();
         body.Mass = mass;
         body.UseGravity = false;
+        body.ReportBriefContacts = true; // a shot glancing off a target still strikes it
         t.AddComponent<SphereCollider>().Radius = radius;
         t.AddComponent<SplashOnWater>();
         var script = t.AddComponent<T>();

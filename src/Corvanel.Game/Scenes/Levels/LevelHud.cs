@@ -1,41 +1,236 @@
+using System.Numerics;
 using Corvanel.Engine;
 using Corvanel.Engine.Ui;
 using Corvanel.Game.Missions;
+using Corvanel.Game.Scenes.Shell;
+using Corvanel.Game.Shell;
 
 namespace Corvanel.Game.Scenes.Levels;
 
-/// <summary>The level's HUD and panels: kills against the target, the countdown, the health bar and the result panels.</summary>
+/// <summary>
+/// The level's HUD on one canvas: kills against the target top left with the hull bar under them, the countdown and
+/// the pause button top right, the selected projectile, a crosshair at the pointer, the on-screen steering buttons,
+/// and the control-choice, pause, failed and complete panels wired to the level's handlers.
+/// </summary>
 internal sealed class LevelHud
 {
-    public required SceneObject Root { get; init; }
+    public required Canvas Canvas { get; init; }
     public required SceneObject Controls { get; init; }
+    public required SceneObject Steering { get; init; }
     public required playerhealthbar Health { get; init; }
+    public required UiButton KeyboardChoice { get; init; }
+    public required UiButton ButtonsChoice { get; init; }
+    public required UiButton PauseButton { get; init; }
 
-    public static LevelHud Build(LevelSpec spec, GAMEStates states, timerscriptt timer, ControlShift controls, SceneObject playerFire)
+    private static readonly Vector2 TopLeft = new(0f, 0f), TopRight = new(1f, 0f), Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 BottomLeft = new(0f, 1f), BottomRight = new(1f, 1f), BottomCentre = new(0.5f, 1f);
+    private static readonly Color Plate = new(0.06f, 0.09f, 0.13f, 0.72f);
+    private static readonly Color HullRed = Color.FromHex("#d8452f");
+
+    public static LevelHud Build(int number, LevelSpec spec, GAMEStates states, timerscriptt timer, ControlShift controls,
+        ButtonsRaycasting buttons, SceneObject playerFire, FireProjectile[] launchers)
     {
-        var root = new SceneObject("HUD");
-        SceneObject Panel(string name)
-        {
-            var p = SceneObject.CreateChild(root.Transform, name);
-            p.SetActive(false);
-            return p;
-        }
-        states.failed = Panel("Failed Panel");
-        states.complete = Panel("Complete Panel");
-        states.pause = Panel("Pause Panel");
-        states.loading = Panel("Loading Panel");
-        var choice = SceneObject.CreateChild(root.Transform, "Control Panel");
-        controls.panel = choice;
+        var canvas = ShellKit.Canvas("HUD");
+        var root = canvas.Transform;
 
-        states.totlenemytxt = SceneObject.CreateChild(root.Transform, "Target").AddComponent<UiText>();
-        states.totalenemytxtkil = SceneObject.CreateChild(root.Transform, "Kills").AddComponent<UiText>();
-        timer.timetext = SceneObject.CreateChild(root.Transform, "Timer").AddComponent<UiText>();
-        var bar = SceneObject.CreateChild(root.Transform, "Health Fill");
-        bar.AddComponent<UiImage>();
-        var health = bar.AddComponent<playerhealthbar>();
+        // kills against the target
+        var kills = BackedPlate(root, "Kills Plate", TopLeft, new Vector2(16f, 16f), new Vector2(220f, 60f));
+        ShellKit.Label(kills, "Caption", "TARGETS", 14, ShellKit.GoldText, TopLeft, new Vector2(12f, 4f), new Vector2(120f, 20f), TextAlignment.MiddleLeft);
+        states.totalenemytxtkil = ShellKit.Label(kills, "Kills", "0", 28, Color.White, TopLeft, new Vector2(12f, 22f), new Vector2(60f, 34f), TextAlignment.MiddleRight);
+        ShellKit.Label(kills, "Slash", "/", 28, ShellKit.Cream, TopLeft, new Vector2(74f, 22f), new Vector2(20f, 34f));
+        states.totlenemytxt = ShellKit.Label(kills, "Target", spec.Targets.ToString(), 28, Color.White, TopLeft, new Vector2(96f, 22f), new Vector2(80f, 34f), TextAlignment.MiddleLeft);
+
+        // the hull: fills (10 − hits) / 10
+        var hull = ShellKit.Node(root, "Hull Bar", TopLeft, new Vector2(16f, 84f), new Vector2(220f, 24f));
+        ShellKit.Fill(hull.Transform, "Backing", Plate, blocks: false);
+        var fillObject = ShellKit.Stretch(hull.Transform, "Fill", 3f);
+        var fill = fillObject.AddComponent<UiImage>();
+        fill.texture = ShellKit.White;
+        fill.color = HullRed;
+        fill.fillMethod = UiFillMethod.Horizontal;
+        fill.fillAmount = 1f;
+        fill.raycastTarget = false;
+        var health = fillObject.AddComponent<playerhealthbar>();
         health.states = states;
         health.playerfire = playerFire;
-        _ = spec;
-        return new LevelHud { Root = root, Controls = choice, Health = health };
+        ShellKit.Text(hull.Transform, "Caption", "HULL", 14, Color.White).wordWrap = false;
+
+        // the countdown and the pause button
+        var clock = BackedPlate(root, "Timer Plate", TopRight, new Vector2(-84f, 16f), new Vector2(150f, 60f));
+        ShellKit.Label(clock, "Caption", "TIME", 14, ShellKit.GoldText, TopLeft, new Vector2(12f, 4f), new Vector2(120f, 20f), TextAlignment.MiddleLeft);
+        timer.timetext = ShellKit.Label(clock, "Time", timerscriptt.Format((int)spec.Time), 28, Color.White, TopLeft, new Vector2(12f, 22f), new Vector2(126f, 34f), TextAlignment.MiddleLeft);
+        var pause = ShellKit.Button(root, "Pause", "II", TopRight, new Vector2(-16f, 16f), new Vector2(56f, 60f), buttons.Pause, 22);
+
+        // the selected projectile and the aim
+        var weapon = BackedPlate(root, "Weapon Plate", BottomCentre, new Vector2(0f, -16f), new Vector2(260f, 40f));
+        var weaponText = ShellKit.Text(weapon, "Weapon", "", 18, Color.White);
+        canvas.SceneObject.AddComponent<WeaponLabel>().Set(weaponText, launchers);
+        var cross = ShellKit.Node(root, "Crosshair", TopLeft, Vector2.Zero, new Vector2(36f, 36f), new Vector2(0.5f, 0.5f));
+        var crossImage = cross.AddComponent<UiImage>();
+        crossImage.raycastTarget = false;
+        var crossPart = cross.AddComponent<crosshair>();
+        crossPart.cross = crossImage.texture = CrossTexture();
+        cross.AddComponent<PointerFollower>().canvas = canvas;
+
+        var steering = BuildSteering(root);
+        var choice = BuildControlChoice(root, number, spec, controls, steering, out var keyboard, out var onScreen);
+        controls.panel = choice;
+
+        states.pause = ResultPanel(root, "Pause Panel", "Paused", $"Level {number} · {spec.Place}",
+            [("Resume", buttons.Resume), ("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
+        states.failed = ResultPanel(root, "Failed Panel", "Mission lost", "The harbour holds out. Back to the chart and try again.",
+            [("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
+        states.complete = ResultPanel(root, "Complete Panel", "Mission won", $"{spec.Place} is ours: every target destroyed.",
+            [("Next", buttons.Next), ("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
+        states.loading = ShellKit.LoadingScreen(root, "Loading Panel");
+
+        return new LevelHud
+        {
+            Canvas = canvas, Controls = choice, Steering = steering, Health = health,
+            KeyboardChoice = keyboard, ButtonsChoice = onScreen, PauseButton = pause,
+        };
+    }
+
+    /// <summary>A dark translucent plate with rounded look; children under the returned transform.</summary>
+    private static Transform BackedPlate(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = ShellKit.Node(parent, name, anchor, position, size);
+        var back = ShellKit.Fill(o.Transform, "Backing", Plate);
+        back.raycastTarget = true;
+        var line = ShellKit.Node(o.Transform, "Gold Line", new Vector2(0f, 1f), Vector2.Zero, new Vector2(size.X, 2f), new Vector2(0f, 1f)).AddComponent<UiImage>();
+        line.texture = ShellKit.White;
+        line.color = Color.FromHex("#c8a14a");
+        return o.Transform;
+    }
+
+    /// <summary>Four held buttons feeding the same axes as the keys: steer at the bottom left, throttle at the bottom right.</summary>
+    private static SceneObject BuildSteering(Transform root)
+    {
+        var pad = ShellKit.Stretch(root, "Steering Buttons");
+        AxisButton(pad.Transform, "Steer Left", "←", BottomLeft, new Vector2(24f, -24f), "Horizontal", -1f);
+        AxisButton(pad.Transform, "Steer Right", "→", BottomLeft, new Vector2(128f, -24f), "Horizontal", 1f);
+        AxisButton(pad.Transform, "Ahead", "↑", BottomRight, new Vector2(-24f, -128f), "Vertical", 1f);
+        AxisButton(pad.Transform, "Astern", "↓", BottomRight, new Vector2(-24f, -24f), "Vertical", -1f);
+        pad.SetActive(false);
+        return pad;
+    }
+
+    private static void AxisButton(Transform parent, string name, string glyph, Vector2 anchor, Vector2 position, string axis, float value)
+    {
+        var o = ShellKit.Node(parent, name, anchor, position, new Vector2(88f, 88f), anchor);
+        var img = o.AddComponent<UiImage>();
+        img.texture = ShellKit.ButtonWood;
+        img.border = new GuiBorder(6, 6, 6, 6);
+        img.color = new Color(1f, 1f, 1f, 0.85f);
+        var b = o.AddComponent<UiAxisButton>();
+        b.axis = axis;
+        b.value = value;
+        ShellKit.Text(o.Transform, "Glyph", glyph, 34, ShellKit.Cream).wordWrap = false;
+    }
+
+    private static SceneObject BuildControlChoice(Transform root, int number, LevelSpec spec, ControlShift controls, SceneObject steering,
+        out UiButton keyboard, out UiButton onScreen)
+    {
+        var o = ShellKit.Stretch(root, "Control Panel");
+        ShellKit.Fill(o.Transform, "Dim", new Color(0.04f, 0.07f, 0.1f, 0.35f));
+        var panel = ShellKit.Panel(o.Transform, "Plate", Centre, new Vector2(0f, 60f), new Vector2(560f, 300f));
+        ShellKit.Title(panel.Transform, "Title", $"Level {number} · {spec.Place}", 30, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(520f, 40f), ShellKit.Ink);
+        ShellKit.Label(panel.Transform, "Brief", $"Destroy {spec.Targets} targets in {timerscriptt.Format((int)spec.Time)}. {char.ToUpperInvariant(spec.Mood[0])}{spec.Mood[1..]}.",
+            18, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(500f, 50f));
+        ShellKit.Label(panel.Transform, "Keys", "W/S drive · A/D steer · click fires · ←/→ choose the shot",
+            15, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 126f), new Vector2(500f, 30f));
+        keyboard = ShellKit.Button(panel.Transform, "Keyboard", "Keyboard", new Vector2(0.5f, 1f), new Vector2(-130f, -30f), new Vector2(220f, 56f),
+            () => { steering.SetActive(false); controls.SteeringControl(); }, 20, new Vector2(0.5f, 1f));
+        onScreen = ShellKit.Button(panel.Transform, "On-screen Buttons", "On-screen buttons", new Vector2(0.5f, 1f), new Vector2(130f, -30f), new Vector2(220f, 56f),
+            () => { steering.SetActive(true); controls.btns(); }, 20, new Vector2(0.5f, 1f));
+        return o;
+    }
+
+    private static SceneObject ResultPanel(Transform root, string name, string title, string line, (string Label, Action Click)[] actions)
+    {
+        var o = ShellKit.Stretch(root, name);
+        ShellKit.Fill(o.Transform, "Dim", ShellKit.Dim);
+        var panel = ShellKit.Panel(o.Transform, "Plate", Centre, Vector2.Zero, new Vector2(560f, 300f));
+        ShellKit.Title(panel.Transform, "Title", title, 44, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(520f, 60f), ShellKit.Ink);
+        ShellKit.Label(panel.Transform, "Line", line, 19, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(500f, 60f));
+        float width = 150f, gap = 20f, total = actions.Length * width + (actions.Length - 1) * gap;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            float x = -total * 0.5f + width * 0.5f + i * (width + gap);
+            ShellKit.Button(panel.Transform, actions[i].Label, actions[i].Label, new Vector2(0.5f, 1f), new Vector2(x, -32f), new Vector2(width, 56f),
+                actions[i].Click, 20, new Vector2(0.5f, 1f));
+        }
+        o.SetActive(false);
+        return o;
+    }
+
+    private static Texture2D? sCross;
+
+    /// <summary>A white ring with four ticks and a dark outline.</summary>
+    private static Texture2D CrossTexture()
+    {
+        if (sCross is not null) return sCross;
+        const int s = 48;
+        var t = new Texture2D(s, s, "Crosshair");
+        var c = new Vector2((s - 1) * 0.5f);
+        for (int y = 0; y < s; y++)
+            for (int x = 0; x < s; x++)
+            {
+                var p = new Vector2(x, y) - c;
+                float r = p.Length();
+                bool ring = MathF.Abs(r - 13f) < 1.6f;
+                bool tick = (MathF.Abs(p.X) < 1.3f && MathF.Abs(p.Y) is > 16f and < 23f) || (MathF.Abs(p.Y) < 1.3f && MathF.Abs(p.X) is > 16f and < 23f);
+                bool dot = r < 1.8f;
+                bool edge = MathF.Abs(r - 13f) < 2.8f || (MathF.Abs(p.X) < 2.5f && MathF.Abs(p.Y) is > 15f and < 24f) || (MathF.Abs(p.Y) < 2.5f && MathF.Abs(p.X) is > 15f and < 24f) || r < 3f;
+                t.SetPixel(x, y, ring || tick || dot ? Color.White : edge ? new Color(0f, 0f, 0f, 0.55f) : new Color(0f, 0f, 0f, 0f));
+            }
+        t.Apply();
+        return sCross = t;
+    }
+}
+
+/// <summary>Keeps a HUD element under the pointer.</summary>
+internal sealed class PointerFollower : Component
+{
+    public Canvas? canvas;
+    private UiRect? mRect;
+
+    protected override void OnLateFrame()
+    {
+        if (canvas is null) return;
+        mRect ??= GetComponent<UiRect>();
+        if (mRect is null) return;
+        var p = PlayerInput.PointerPosition;
+        float scale = canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
+        mRect.anchoredPosition = new Vector2(p.X, GameScreen.Height - p.Y) / scale;
+    }
+}
+
+/// <summary>Names the projectile the active launcher has selected; the text changes only with the selection.</summary>
+internal sealed class WeaponLabel : Component
+{
+    private static readonly string[] sNames = ["← Shell →", "← Rocket →", "← Fire bomb →"];
+    private UiText? mText;
+    private FireProjectile[] mLaunchers = [];
+    private int mShown = -1;
+
+    public void Set(UiText text, FireProjectile[] launchers)
+    {
+        mText = text;
+        mLaunchers = launchers;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (mText is null) return;
+        foreach (var l in mLaunchers)
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            int i = l.currentProjectile;
+            if (i == mShown) return;
+            mShown = i;
+            mText.text = i >= 0 && i < sNames.Length ? sNames[i] : "";
+            return;
+        }
     }
 }
