@@ -115,9 +115,10 @@ internal static class LevelBuilder
         sea.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(1400f, 1400f, 8, 1f, "Sea");
         var r = sea.AddComponent<MeshRenderer>();
         r.CastShadows = false;
-        var texture = new SeaTexture();
-        r.SharedMaterial = new Material(Shader.Water, "Sea") { MainTexture = texture.Texture, Color = Color.FromHex(spec.Sky.Sea), TextureScale = new Vector2(1f / 14f) };
-        sea.AddComponent<SeaRipple>().sea = texture;
+        // the shader animates the ripple from the texture's two fields
+        var material = new Material(Shader.Water, "Sea") { MainTexture = (sSea ??= new SeaTexture()).Texture, Color = Color.FromHex(spec.Sky.Sea), TextureScale = new Vector2(1f / 14f) };
+        material.SetFloat(Material.RippleProperty, 1f);
+        r.SharedMaterial = material;
         sea.AddComponent<RepositionWater>();
 
         // the water volume: its top face is the sea at y = 0
@@ -185,6 +186,7 @@ internal static class LevelBuilder
     }
 
     private static AudioClip? sEngine;
+    private static SeaTexture? sSea;
 
     /// <summary>The three projectiles the player chooses from: shell, rocket and fire bomb.</summary>
     private static SceneObject[] PlayerShots()
