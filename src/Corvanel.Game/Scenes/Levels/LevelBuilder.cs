@@ -59,7 +59,7 @@ internal static class LevelBuilder
 
         var referee = new SceneObject("Level");
         var states = referee.AddComponent<GAMEStates>();
-        states.tootalenemykill = spec.Targets;
+        states.tootalenemykill = layout.Targets.Count;
         var timer = referee.AddComponent<timerscriptt>();
         timer.time = spec.Time;
         var buttons = referee.AddComponent<ButtonsRaycasting>();

@@ -37,13 +37,13 @@ internal sealed class LevelLayout
     public static LevelLayout Plan(LevelSpec spec, IslandTerrain[] terrains)
     {
         var l = new LevelLayout(terrains, spec.Seed);
-        for (int i = 0; i < spec.Ships; i++) l.OnCoast(i, 7.5f, 4f, water: true, p => l.Targets.Add(new(TargetKind.MooredShip, new Vector3(p.At.X, 0f, p.At.Y), p.Along)));
-        for (int i = 0; i < spec.Towers; i++) l.OnCoast(i + 1, -4f, 4f, water: false, p => l.Targets.Add(new(TargetKind.Tower, l.Ground(p.At), p.Along)));
+        for (int i = 0; i < spec.Ships; i++) l.OnCoast(i, 7.5f, 4f, p => l.IsOpenWater(p, 0.6f), p => l.Targets.Add(new(TargetKind.MooredShip, new Vector3(p.At.X, 0f, p.At.Y), p.Along)));
+        for (int i = 0; i < spec.Towers; i++) l.OnCoast(i + 1, -4f, 4f, l.OnLand, p => l.Targets.Add(new(TargetKind.Tower, l.Ground(p.At), p.Along)));
         for (int i = 0; i < spec.SupplyBoats; i++)
             l.InOpenWater(5f, 30f, p => l.Targets.Add(new(TargetKind.SupplyBoat, new Vector3(p.X, 0f, p.Y), l.mRandom.Range(0f, 360f))));
-        for (int i = 0; i < spec.Launchers; i++) l.OnCoast(i + 2, -3.5f, 6f, water: false, p => l.Launchers.Add(new(l.Ground(p.At), p.Out, 0f)));
+        for (int i = 0; i < spec.Launchers; i++) l.OnCoast(i + 2, -3.5f, 6f, l.OnLand, p => l.Launchers.Add(new(l.Ground(p.At), p.Out, 0f)));
         for (int i = 0; i < spec.Guns; i++)
-            l.OnCoast(i + 3, 1.5f, 6f, water: true, p => l.Guns.Add(new(new Vector3(p.At.X, 0f, p.At.Y), l.FacingOpenWater(p.At, p.OutVector), i * 0.37f % 1f)));
+            l.OnCoast(i + 3, 2.5f, 6f, l.InShallows, p => l.Guns.Add(new(new Vector3(p.At.X, 0f, p.At.Y), l.FacingOpenWater(p.At, p.OutVector), i * 0.37f % 1f)));
         for (int i = 0; i < spec.Mines; i++) l.InOpenWater(4f, 34f, p => l.Mines.Add(new Vector3(p.X, 0.15f, p.Y)));
         for (int i = 0; i < spec.Patrols; i++) l.PatrolLineFor();
         return l;
@@ -52,7 +52,7 @@ internal sealed class LevelLayout
     private readonly record struct CoastPoint(Vector2 At, float Along, float Out, Vector2 OutVector);
 
     /// <summary>A point <paramref name="offset"/> units out from a coast (negative: inland), on island <paramref name="island"/> first.</summary>
-    private void OnCoast(int island, float offset, float room, bool water, Action<CoastPoint> place)
+    private void OnCoast(int island, float offset, float room, Func<Vector2, bool> fits, Action<CoastPoint> place)
     {
         for (int attempt = 0; attempt < 80; attempt++)
         {
@@ -60,7 +60,7 @@ internal sealed class LevelLayout
             var (coast, outward) = terrain.CoastAt(mRandom.Range(0f, 360f));
             var p = coast + outward * offset;
             if (p.Length() > LevelBuilder.Arena || !Free(p, room)) continue;
-            if (water ? !IsOpenWater(p, 0.6f) : Height(p) < 0.45f) continue;
+            if (!fits(p)) continue;
             float outHeading = MathF.Atan2(outward.X, outward.Y) * 180f / MathF.PI;
             Take(p, room);
             place(new CoastPoint(p, outHeading + 90f, outHeading, outward));
@@ -119,6 +119,11 @@ internal sealed class LevelLayout
         foreach (var t in mTerrains) h = MathF.Max(h, t.Height(p));
         return h;
     }
+
+    private bool OnLand(Vector2 p) => Height(p) >= 0.45f;
+
+    /// <summary>Water off the beach, deep enough to stand a gun platform in.</summary>
+    private bool InShallows(Vector2 p) => Height(p) < -0.3f;
 
     private Vector3 Ground(Vector2 p) => new(p.X, MathF.Max(Height(p), 0.3f), p.Y);
 
