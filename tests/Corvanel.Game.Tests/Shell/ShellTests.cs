@@ -216,6 +216,7 @@ public sealed class BuildOrderTests
         Corvanel.Game.Scenes.BuildList.AddAll(host.Engine.SceneList);
         var list = host.Engine.SceneList;
         Assert.Equal(Corvanel.Game.Scenes.Shell.SplashScene.Name, list.NameAt(0));
+        for (int i = 1; i <= 10; i++) Assert.Equal(SceneNames.Level(i), list.NameAt(i));
         foreach (var name in new[] { SceneNames.Menu, SceneNames.ShipSelection, SceneNames.LevelsSelection, SceneNames.ManuScene, Corvanel.Game.Scenes.StrategyScene.Name })
             Assert.True(list.IndexOf(name) > 0, name);
     }

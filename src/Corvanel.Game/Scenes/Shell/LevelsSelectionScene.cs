@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvanel.Engine;
 using Corvanel.Engine.Ui;
 using Corvanel.Game.Ads;
+using Corvanel.Game.Scenes.Levels;
 using Corvanel.Game.Shell;
 using static Corvanel.Game.Scenes.Shell.ShellKit;
 
@@ -11,13 +12,6 @@ namespace Corvanel.Game.Scenes.Shell;
 public static class LevelsSelectionScene
 {
     public const string Name = SceneNames.LevelsSelection;
-
-    /// <summary>The places of the ten levels, in order.</summary>
-    public static readonly string[] Places =
-    [
-        "Gull Rock", "Saltmarsh", "Twin Keys", "Smugglers' Cove", "Fort Amber",
-        "Misty Reach", "Coral Gate", "Iron Sound", "Storm Shoals", "The Red Armada",
-    ];
 
     public static void Build()
     {
@@ -51,8 +45,11 @@ public static class LevelsSelectionScene
             button.onClick.AddListener(picks[i]);
 
             var open = Panel(plate.Transform, "Unlocked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 160));
-            Label(open.Transform, "Number", (i + 1).ToString(), 48, Ink, new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(150, 60));
-            Label(open.Transform, "Place", Places[i], 17, Ink, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(160, 40));
+            var spec = LevelTable.Levels[i];
+            Label(open.Transform, "Number", (i + 1).ToString(), 44, Ink, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(150, 52));
+            Label(open.Transform, "Place", spec.Place, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(160, 24));
+            Label(open.Transform, "Brief", $"{spec.Targets} targets  {(int)spec.Time / 60}:{(int)spec.Time % 60:00}", 15, Ink, new Vector2(0.5f, 0f), new Vector2(0, 114), new Vector2(160, 22));
+            Label(open.Transform, "Mood", spec.Mood, 14, Ink, new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(160, 20));
             button.targetGraphic = open.Transform.Find("Frame")!.SceneObject.GetComponent<UiImage>();
             open.SetActive(false);
 

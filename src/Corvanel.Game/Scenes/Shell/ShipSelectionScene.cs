@@ -3,7 +3,7 @@ using Corvanel.Engine;
 using Corvanel.Engine.Ui;
 using Corvanel.Game.Ads;
 
-using Corvanel.Game.Scenes.Art;
+using Corvanel.Game.Scenes.Levels;
 using Corvanel.Game.Shell;
 using static Corvanel.Game.Scenes.Shell.ShellKit;
 
@@ -18,12 +18,12 @@ public static class ShipSelectionScene
 {
     public const string Name = SceneNames.ShipSelection;
 
-    /// <summary>The campaign's three boats as the showroom presents them.</summary>
-    public static readonly (string Name, string Class, string Figures, string Unlock, float Length, string Sails, string Hull)[] Ships =
+    /// <summary>What the showroom says of each boat beyond its name, and which level unlocks it.</summary>
+    private static readonly (string Class, string Trait, string Unlock)[] Offers =
     [
-        ("Gull", "Cutter", "Speed 3/5   Hull 2/5   Nimble", "", 3.6f, "#f2ead6", "#5a3a20"),
-        ("Kestrel", "Brig", "Speed 4/5   Hull 3/5   Sturdy", "Start Level 3 to unlock", 4.6f, "#e8d9b0", "#4a3020"),
-        ("Corvanel", "Frigate", "Speed 5/5   Hull 4/5   Powerful", "Start Level 8 to unlock", 5.6f, "#f7f1e1", "#3b2616"),
+        ("Launch", "Nimble and forgiving", ""),
+        ("Gunboat", "Stronger engine, steadier helm", "Start Level 3 to unlock"),
+        ("Raider", "The fastest boat of the fleet", "Start Level 8 to unlock"),
     ];
 
     public static void Build()
@@ -50,22 +50,25 @@ public static class ShipSelectionScene
         seaR.CastShadows = false;
 
         int tier = StoredPreferences.GetInt(PrefKeys.LevelScore);
-        var items = new SceneObject[Ships.Length];
-        var platformMat = new Material(Shader.Diffuse, "Turntable") { Color = Color.FromHex("#4a3020"), MainTexture = ProceduralTextures.Wood(64, Color.White) };
+        var boats = LevelBuilder.Boats;
+        var items = new SceneObject[boats.Length];
+        var platformMat = new Material(Shader.Diffuse, "Turntable") { Color = Color.FromHex("#5a3b22") };
         var rimMat = new Material(Shader.Diffuse, "Turntable Rim") { Color = StrategyUI.StrategyLook.Gold };
-        for (int i = 0; i < Ships.Length; i++)
+        for (int i = 0; i < boats.Length; i++)
         {
-            var s = Ships[i];
+            var look = boats[i].Look;
+            float radius = look.Length * 0.8f;
             var item = new SceneObject("Dragon" + (i + 1));
-            item.Transform.Position = new Vector3(0f, 0.3f, 0f);
+            item.Transform.Position = new Vector3(0f, 0.75f, 0f);
             item.Transform.EulerAngles = new Vector3(0f, 30f, 0f);
             var spin = SceneObject.CreateChild(item.Transform, "Turntable");
             spin.AddComponent<Turntable>();
-            Part("Platform", MeshBuilder.CreateCylinder(s.Length * 0.75f, 0.3f, 32), platformMat, spin.Transform).Transform.LocalPosition = new Vector3(0, -0.6f, 0);
-            Part("Rim", MeshBuilder.CreateCylinder(s.Length * 0.77f, 0.08f, 32), rimMat, spin.Transform).Transform.LocalPosition = new Vector3(0, -0.32f, 0);
-            var model = SceneObject.CreateChild(spin.Transform, "Ship");
+            Part("Platform", MeshBuilder.CreateCylinder(radius, 0.3f, 32), platformMat, spin.Transform).Transform.LocalPosition = new Vector3(0, -0.6f, 0);
+            Part("Rim", MeshBuilder.CreateCylinder(radius + 0.08f, 0.22f, 32), rimMat, spin.Transform).Transform.LocalPosition = new Vector3(0, -0.62f, 0);
+            var model = SceneObject.CreateChild(spin.Transform, "Boat");
+            model.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
             model.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
-            var parts = ShipModel.Create(model.Transform, s.Length, sailColor: Color.FromHex(s.Sails), hullColor: Color.FromHex(s.Hull));
+            LevelArt.PlayerBoat(model.Transform, look);
             bool locked = i == 1 ? tier < 1 : i == 2 && tier < 2;
             if (locked) Darken(model);
             item.SetActive(i == 0);
@@ -78,8 +81,8 @@ public static class ShipSelectionScene
         cam.FieldOfView = 45f;
         cam.ClearColor = Color.FromHex("#1d2a38");
         var show = camObj.AddComponent<Missions.camsmoothness>();
-        show.distance = 10f;
-        show.height = 3.2f;
+        show.distance = 15f;
+        show.height = 5f;
         show.positionDamping = 12f;
         show.rotationDamping = 120f;
         show.selectAnimal = items;
@@ -89,7 +92,7 @@ public static class ShipSelectionScene
         var t = canvas.Transform;
         var root = new SceneObject("Ship Selection");
         var select = root.AddComponent<CarSelection>();
-        Title(t, "Title", "Choose your ship", 44, new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(700, 60), GoldText);
+        Title(t, "Title", "Choose your boat", 44, new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(700, 60), GoldText);
 
         Button(t, "Left Arrow", "<", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 70), show.LeftArrow, 36, new Vector2(0f, 0.5f));
         Button(t, "Right Arrow", ">", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(70, 70), show.RightArrow, 36, new Vector2(1f, 0.5f));
@@ -99,26 +102,28 @@ public static class ShipSelectionScene
         Action[] plays = [select.play1, select.play2, select.play3];
         for (int i = 0; i < 3; i++)
         {
-            var s = Ships[i];
+            var (look, force, rudder) = LevelBuilder.Boats[i];
+            var offer = Offers[i];
             var info = Panel(t, "Ship Info " + (i + 1), new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(380, 170), new Vector2(1f, 1f));
-            Label(info.Transform, "Name", s.Class + " " + s.Name, 26, Ink, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(340, 34));
-            Label(info.Transform, "Figures", s.Figures, 17, Ink, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(340, 26));
-            Label(info.Transform, "Number", $"Ship {i + 1} of 3", 15, Ink, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(340, 22));
+            Label(info.Transform, "Name", offer.Class + " " + look.Name, 26, Ink, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(340, 34));
+            Label(info.Transform, "Figures", $"Engine {force / 1000f:0} kN   Rudder {rudder}", 18, Ink, new Vector2(0.5f, 0f), new Vector2(0, 74), new Vector2(340, 26));
+            Label(info.Transform, "Trait", offer.Trait, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(340, 24));
+            Label(info.Transform, "Number", $"Boat {i + 1} of 3", 15, Ink, new Vector2(0.5f, 0f), new Vector2(0, 134), new Vector2(340, 22));
             infos[i] = info;
 
             var choice = Node(t, "Ship Choice " + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(360, 60));
             if (i == 0)
-                Button(choice.Transform, "Sail", "Sail the " + s.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), plays[i], 22);
+                Button(choice.Transform, "Sail", "Take the " + look.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), plays[i], 22);
             else
             {
                 var lockedPlate = Button(choice.Transform, "Locked", "Locked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), null, 22);
                 lockedPlate.interactable = false;
-                Label(choice.Transform, "Unlock Hint", s.Unlock, 18, Cream, new Vector2(0.5f, 0f), new Vector2(0, -22), new Vector2(360, 24));
-                var offer = Node(choice.Transform, "Offer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 60));
-                Fill(offer.Transform, "Cover", new Color(0.11f, 0.16f, 0.22f, 1f));
-                Button(offer.Transform, "Sail", "Sail the " + s.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), plays[i], 22);
-                offer.SetActive(false);
-                if (i == 1) select.car1 = offer; else select.car2 = offer;
+                Label(choice.Transform, "Unlock Hint", offer.Unlock, 18, Cream, new Vector2(0.5f, 0f), new Vector2(0, -22), new Vector2(360, 24));
+                var open = Node(choice.Transform, "Offer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 60));
+                Fill(open.Transform, "Cover", new Color(0.11f, 0.16f, 0.22f, 1f));
+                Button(open.Transform, "Sail", "Take the " + look.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), plays[i], 22);
+                open.SetActive(false);
+                if (i == 1) select.car1 = open; else select.car2 = open;
             }
             choices[i] = choice;
         }
