@@ -65,7 +65,19 @@ public sealed partial class PhysicsWorld
             if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
             var a = sa.Collider; var b = sb.Collider;
             if ((owner.mLayerMasks[a.mOwner!.Layer] & (1u << b.mOwner!.Layer)) == 0) return false;
-            return owner.mIgnoredPairs.Count == 0 || !owner.mIgnoredPairs.Contains(PairKey(a, b));
+            if (owner.mIgnoredPairs.Count != 0 && owner.mIgnoredPairs.Contains(PairKey(a, b))) return false;
+            if ((a.IsTrigger || b.IsTrigger) && proxyA is RigidBodyShape ra && proxyB is RigidBodyShape rb)
+            {
+                // A trigger needs only whether the two overlap, not the contact the narrow phase would work out:
+                // test that here, on the pairs the narrow phase would test (one side awake, one dynamic), in its order.
+                if (rb.ShapeId < ra.ShapeId) { (ra, rb) = (rb, ra); (a, b) = (b, a); }
+                ref var da = ref ra.RigidBody.Data;
+                ref var db = ref rb.RigidBody.Data;
+                if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+                if (NarrowPhase.Overlap(ra, rb, da.Orientation, db.Orientation, da.Position, db.Position)) owner.mTriggerHits.Add((a, b));
+                return false;
+            }
+            return true;
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

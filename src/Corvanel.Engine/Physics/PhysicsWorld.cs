@@ -444,6 +444,7 @@ public sealed partial class PhysicsWorld : EngineModule
         // an empty world has nothing to simulate and nothing to report
         if (mBodies.Count == 0 && mStatics.Count == 0 && mContactPairs.Count == 0 && mTriggerPairs.Count == 0) { mStamp++; return; }
         SyncBeforeStep(stepSeconds);
+        if (mHasTriggers) EnableBroadFilter(); // triggers are found there
         mFilters.BeginStep();
         if (MeasureSolverAllocations)
         {
