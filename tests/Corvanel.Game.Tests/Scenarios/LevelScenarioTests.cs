@@ -64,7 +64,9 @@ public sealed class LevelScenarioTests(ITestOutputHelper output) : IDisposable
     {
         var origin = position with { Y = 0f };
         const int coast = 1 << Corvanel.Game.Core.GameLayers.Coast;
-        bool Clear(Vector3 dir, float reach) => !Corvanel.Engine.Physics.SphereCast(origin, 3f, dir, reach, coast, includeTriggers: false);
+        // coasts and mines on the way
+        bool Clear(Vector3 dir, float reach) => !Corvanel.Engine.Physics.SphereCast(origin, 3f, dir, reach, coast, includeTriggers: false)
+            && !(Corvanel.Engine.Physics.SphereCast(origin + Vector3.UnitY * 0.2f, 3.5f, dir, out var hit, reach, 1, includeTriggers: false) && hit.SceneObject.GetComponent<Mines>() is not null);
         var straight = Vector3.Normalize(to);
         if (Clear(straight, MathF.Min(distance, 45f))) return straight;
         foreach (float offset in new[] { 25f, -25f, 50f, -50f, 75f, -75f, 100f, -100f, 140f, -140f })
@@ -127,11 +129,11 @@ public sealed class LevelScenarioTests(ITestOutputHelper output) : IDisposable
                     Hold(Key.S, false);
                     Hold(Key.D, turn > 6f);
                     Hold(Key.A, turn < -6f);
-                    Hold(Key.W, distance > 38f || MathF.Abs(aim) > 30f);
+                    Hold(Key.W, distance > 25f || MathF.Abs(aim) > 30f);
                 }
                 var screen = Camera.Main!.WorldToScreenPoint(at);
                 bool inView = screen.Z > 0 && screen.X is > 100 and < 1180 && screen.Y is > 150 and < 600;
-                if (reversing == 0 && distance < 60f && MathF.Abs(aim) < 20f && inView)
+                if (reversing == 0 && distance < 60f && MathF.Abs(aim) < 35f && inView)
                 {
                     mHost.MovePointer(screen.X, screen.Y);
                     mHost.PressButton();

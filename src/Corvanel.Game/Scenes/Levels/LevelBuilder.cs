@@ -281,7 +281,8 @@ internal static class LevelBuilder
     private static void BuildEnemies(LevelSpec spec, LevelLayout layout, Transform player, GAMEStates states, SceneObject fire)
     {
         var rocketHit = LevelEffects.Explosion(0.8f);
-        var rocket = Shot<ProjectileScript1>("Enemy Rocket", Color.FromHex("#ff3b2e"), 0.3f, 1f, rocketHit, LevelEffects.Trail(new Color(1f, 0.35f, 0.2f, 1f), new Color(0.5f, 0.05f, 0f, 0f)));
+        // rockets at 12.5 units a second: a boat under way can dodge them
+        var rocket = Shot<ProjectileScript1>("Enemy Rocket", Color.FromHex("#ff3b2e"), 0.3f, 1.6f, rocketHit, LevelEffects.Trail(new Color(1f, 0.35f, 0.2f, 1f), new Color(0.5f, 0.05f, 0f, 0f)));
         var ball = Shot<ProjectileScript1>("Enemy Ball", Color.FromHex("#ffd04a"), 0.25f, 1f, rocketHit, LevelEffects.Trail(new Color(1f, 0.85f, 0.3f, 1f), new Color(0.6f, 0.2f, 0f, 0f)));
 
         foreach (var l in layout.Launchers)
