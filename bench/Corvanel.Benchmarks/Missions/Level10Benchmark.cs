@@ -8,7 +8,7 @@ namespace Corvanel.Benchmarks.Missions;
 
 /// <summary>
 /// One headless frame of Level10 at its busiest: every battery woken and firing at the boat, the guns and patrols
-/// firing (all at 0.7 of their rates: about 60 projectiles in flight), the player firing twice a second, and the boat circling on the waves at full throttle. The boat is kept
+/// firing at the level's own rates (some 80 projectiles in flight), the player firing twice a second, and the boat circling on the waves at full throttle. The boat is kept
 /// afloat (its hit counter cleared each frame) so the load stays the same. <see cref="Level10Report"/> splits the
 /// frame and measures the log (CORVANEL_MISSIONS_REPORT=1).
 /// </summary>
@@ -38,9 +38,6 @@ public class Level10FrameBenchmark
         GAMEStates.ispauseActive = false;
         // every battery awake: each watches a point at its own foot
         foreach (var watch in SceneObject.FindAll<PlayerTrig>()) watch.louncher = watch.Transform;
-        // and a little quicker than the level's own rates, for about 60 projectiles in flight
-        foreach (var battery in SceneObject.FindAll<FireProjectile1>(includeInactive: true)) battery.firerate *= 0.7f;
-        foreach (var gun in SceneObject.FindAll<insfireenemy>()) gun.fireRate *= 0.7f;
         host.Press(Key.W);
         host.Press(Key.D);
         var busy = new Busy(host);
