@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corvanel.Engine;
 using RL = Raylib_cs;
 
@@ -27,6 +28,7 @@ internal sealed class SceneRenderer : EngineModule
     private readonly ShaderPrograms mPrograms;
     private readonly ShadowMap mShadow;
     private DrawItem[] mOpaque = new DrawItem[256];
+    private ulong[] mOpaqueKeys = new ulong[256];
     private DrawItem[] mTransparent = new DrawItem[64];
     private int mOpaqueCount, mTransparentCount;
     private readonly Dictionary<TextureProjector, Corvanel.Engine.Mesh> mProjectorMeshes = new(ReferenceEqualityComparer.Instance);
@@ -134,6 +136,11 @@ internal sealed class SceneRenderer : EngineModule
     {
         mOpaqueCount = mTransparentCount = 0;
         var camPos = cam.Transform.Position;
+        // the camera's culling values, worked out once (the same test as Camera.MayBeVisible)
+        var toCamera = Quaternion.Inverse(cam.Transform.Rotation);
+        float th = MathF.Tan(cam.FieldOfView * 0.5f * Numbers.Deg2Rad), ta = th * cam.Aspect;
+        float kx = 1f / MathF.Sqrt(1f + ta * ta), ky = 1f / MathF.Sqrt(1f + th * th);
+        float near = cam.NearClip, far = cam.FarClip;
         var rs = world.Renderers.Items;
         int drawn = 0;
         for (int i = 0; i < rs.Length; i++)
@@ -143,7 +150,10 @@ internal sealed class SceneRenderer : EngineModule
             var mesh = r.Mesh;
             if (mat is null || mesh is null || !mesh.IsDrawable) continue;
             var bounds = r.WorldBounds;
-            if (!cam.MayBeVisible(bounds)) continue;
+            var c = Vector3.Transform(bounds.Center - camPos, toCamera);
+            float radius = bounds.Extents.Length();
+            if (c.Z + radius < near || c.Z - radius > far) continue;
+            if ((MathF.Abs(c.X) - c.Z * ta) * kx > radius || (MathF.Abs(c.Y) - c.Z * th) * ky > radius) continue;
             var gpu = mGpu.Mesh(mesh);
             if (!gpu.Drawable) continue;
             var item = new DrawItem { Renderer = r, Mesh = gpu, Program = mPrograms.For(mat.Shader), Material = mat, Order = mat.RenderQueue };
@@ -153,21 +163,18 @@ internal sealed class SceneRenderer : EngineModule
                 item.Depth = Vector3.DistanceSquared(bounds.Center, camPos);
                 Push(ref mTransparent, ref mTransparentCount, item);
             }
-            else Push(ref mOpaque, ref mOpaqueCount, item);
+            else
+            {
+                // opaque: by queue, then shader, then material, then mesh, to keep state changes few and draws of one
+                // mesh together (a key collision only splits a batch)
+                if (mOpaqueCount == mOpaqueKeys.Length) Array.Resize(ref mOpaqueKeys, mOpaqueKeys.Length * 2);
+                mOpaqueKeys[mOpaqueCount] = ((ulong)(ushort)(item.Order + 32768) << 48) | ((ulong)(item.Program.Shader.Id & 0xF) << 44)
+                    | ((ulong)(RuntimeHelpers.GetHashCode(mat) & 0xFFFFFF) << 20) | ((ulong)(gpu.Id & 0x7FFFF) << 1) | (r.ReceiveShadows ? 1ul : 0ul);
+                Push(ref mOpaque, ref mOpaqueCount, item);
+            }
         }
         DrawnRenderers = drawn;
-        // opaque: by queue, then shader, then material, then mesh, to keep state changes few and draws of one mesh together
-        mOpaque.AsSpan(0, mOpaqueCount).Sort(static (a, b) =>
-        {
-            int c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Program.Shader.Id.CompareTo(b.Program.Shader.Id);
-            if (c != 0) return c;
-            c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
-            if (c != 0) return c;
-            c = a.Mesh.Id.CompareTo(b.Mesh.Id);
-            return c != 0 ? c : a.Renderer.ReceiveShadows.CompareTo(b.Renderer.ReceiveShadows);
-        });
+        mOpaqueKeys.AsSpan(0, mOpaqueCount).Sort(mOpaque.AsSpan(0, mOpaqueCount));
         // transparent: by queue, then farthest first
         mTransparent.AsSpan(0, mTransparentCount).Sort(static (a, b) =>
         {
