@@ -39,6 +39,7 @@ internal sealed class DesktopGame : IDisposable
             Seed = mOptions.Seed,
             InternetReachable = !mOptions.Offline,
             MinLogLevel = mOptions.LogLevel,
+            ConsoleMinLogLevel = mOptions.ConsoleLogLevel,
             ScreenWidth = mOptions.Width,
             ScreenHeight = mOptions.Height,
             FontPath = mOptions.FontPath,

@@ -17,6 +17,9 @@ internal sealed record LaunchOptions
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    /// <summary>Lowest level shown on the console: warnings unless a level is asked for (information lines, written
+    /// every physics step by the missions, stay in the log file).</summary>
+    public LogLevel ConsoleLogLevel { get; init; } = LogLevel.Warning;
     public string? FontPath { get; init; }
     public bool Mute { get; init; }
     /// <summary>Share of ad requests the simulated ads SDK fills (0–1); null keeps the ads object's setting.</summary>
@@ -39,7 +42,7 @@ internal static class CommandLine
     public static readonly Option<bool> Offline = new("--offline") { Description = "Behave as if the internet were unreachable" };
     public static readonly Option<int> Frames = new("--frames") { Description = "Quit after N frames, each 1/60 s of game time", HelpName = "N" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write the last frame as a PNG before quitting", HelpName = "PATH" };
-    public static readonly Option<string> LogLevelOption = new("--log-level") { Description = "Lowest level of log lines: info, warning, error or none", DefaultValueFactory = _ => "info", HelpName = "LEVEL" };
+    public static readonly Option<string> LogLevelOption = new("--log-level") { Description = "Lowest level of log lines: info, warning, error or none (the console shows warnings and errors unless a level is given)", DefaultValueFactory = _ => "info", HelpName = "LEVEL" };
     public static readonly Option<string?> Font = new("--font") { Description = "TTF font file for the GUI", HelpName = "PATH" };
     public static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     public static readonly Option<float?> AdFillRate = new("--ad-fill-rate") { Description = "Share of ad requests the simulated ads SDK fills, 0 to 1 (default 1; 0 shows the no-fill paths)", HelpName = "RATE" };
@@ -114,6 +117,7 @@ internal static class CommandLine
             Frames = frames,
             ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
             LogLevel = level,
+            ConsoleLogLevel = r.GetResult(LogLevelOption) is { Implicit: false } ? level : (LogLevel)System.Math.Max((int)level, (int)LogLevel.Warning),
             FontPath = font is null ? null : Path.GetFullPath(font),
             Mute = r.GetValue(Mute),
             AdFillRate = fillRate,

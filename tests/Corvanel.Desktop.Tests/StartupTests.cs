@@ -110,6 +110,31 @@ public class RaylibLogTests(VirtualDisplay display) : IClassFixture<VirtualDispl
     }
 }
 
+/// <summary>A mission writes information lines every physics step: they fill the file, not the console, unless asked for.</summary>
+public class ConsoleLogTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    [Fact]
+    public void InformationLinesReachTheConsoleOnlyWhenTheLevelIsGiven()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        var dir = Directory.CreateTempSubdirectory("corvanel-console-");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
+            string quiet = Path.Combine(dir.FullName, "quiet"), loud = Path.Combine(dir.FullName, "loud");
+            var r = GameProcess.Run(["--scene", "Level3", "--frames", "30", "--data-dir", quiet, "--mute"], env);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
+            Assert.Equal("", r.Stdout);
+            Assert.True(File.ReadAllLines(Path.Combine(quiet, Logger.FileName)).Count(l => l.Contains("[Info]")) > 30, "information lines in the file");
+
+            r = GameProcess.Run(["--scene", "Level3", "--frames", "30", "--data-dir", loud, "--mute", "--log-level", "info"], env);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
+            Assert.True(r.Stdout.Split('\n').Length > 30, "information lines on the console at --log-level info");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
+
 /// <summary>Screenshots that are written, or an exit code that says they were not.</summary>
 public class ScreenshotWriteTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {

@@ -13,6 +13,8 @@ public sealed class EngineSettings
     /// <summary>Whether the internet counts as reachable.</summary>
     public bool InternetReachable { get; set; } = true;
     public LogLevel MinLogLevel { get; set; } = LogLevel.Info;
+    /// <summary>Lowest level also written to the console.</summary>
+    public LogLevel ConsoleMinLogLevel { get; set; } = LogLevel.Info;
     public bool LogToConsole { get; set; } = true;
     public bool LogToFile { get; set; } = true;
     /// <summary>Keep every log line in memory (tests read them).</summary>

@@ -73,7 +73,7 @@ public sealed class Logger : IDisposable
         lock (mLock)
         {
             if (mSettings.CaptureLog) mLines.Add(new LogLine(level, text, GameEngine.HasCurrent ? GameEngine.Current.Clock.FrameCount : 0));
-            if (mSettings.LogToConsole && toConsole) WriteConsole(level, text);
+            if (mSettings.LogToConsole && toConsole && level >= mSettings.ConsoleMinLogLevel) WriteConsole(level, text);
             if (mSettings.LogToFile) WriteFile(level, text);
             // after quit (the window closing) nothing flushes later: every line goes out at once
             if (level >= LogLevel.Warning || mDisposed) FlushLocked();

@@ -1,15 +1,27 @@
 using Corvanel.Engine;
+using Corvanel.Game.Ads;
 
 namespace Corvanel.Game.Shell;
 
-/// <summary>Escape leaves the scene for the main menu (the trade game's way back to the campaign).</summary>
+/// <summary>
+/// The trade game's way back to the main menu: Escape asks first (nothing of the trade game is kept), Escape again or
+/// "Leave" goes. The campaign's top banner is taken down while the trade game is on; the menu shows it again.
+/// </summary>
 public sealed class ReturnToMenu : Component
 {
+    /// <summary>The question, hidden until Escape.</summary>
+    public SceneObject? confirm;
+
     protected override void OnFrame()
     {
-        if (PlayerInput.KeyDown(Key.Escape)) Corvanel.Engine.Scenes.Load(SceneNames.Menu);
+        // a banner still loading when the trade game opened shows up later: take it down then
+        if (AdmobAds.instance is { iAmShowingSmallBanner: true, smallBannerLoaded: true }) admanager.Instance?.HideBannerTop();
+        if (!PlayerInput.KeyDown(Key.Escape)) return;
+        if (confirm is null || confirm.ActiveSelf) Leave();
+        else confirm.SetActive(true);
     }
 
-    /// <summary>Adds the key to the scene being built.</summary>
-    public static void AddToScene() => new SceneObject("Return To Menu").AddComponent<ReturnToMenu>();
+    public void Leave() => Corvanel.Engine.Scenes.Load(SceneNames.Menu);
+
+    public void Stay() => confirm?.SetActive(false);
 }

@@ -136,7 +136,14 @@ public sealed class CampaignScenarioTests(ITestOutputHelper output) : IDisposabl
         RunUntil(StrategyScene.Name, 2f);
         Assert.NotNull(Corvanel.Game.StrategyUI.Config.Instance);
         mHost.RunFor(2f);
+        Assert.DoesNotContain(Sdk.Banners, b => b.OnScreen); // the campaign's banner stays out of the trade game
         mHost.TapKey(Key.Escape);
+        Assert.Equal(StrategyScene.Name, Scene); // first the question: nothing of the trade game is kept
+        Click(ButtonSaying("Stay"));
+        mHost.Steps(2);
+        Assert.Equal(StrategyScene.Name, Scene);
+        mHost.TapKey(Key.Escape);
+        Click(ButtonSaying("Leave"));
         RunUntil(SceneNames.Menu, 2f);
         Assert.Null(Corvanel.Game.StrategyUI.Config.Instance);
         Assert.Empty(mHost.LogTexts(LogLevel.Error));

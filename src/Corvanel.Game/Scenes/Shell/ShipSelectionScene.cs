@@ -104,8 +104,8 @@ public static class ShipSelectionScene
         {
             var (look, force, rudder) = LevelBuilder.Boats[i];
             var offer = Offers[i];
-            var info = Panel(t, "Ship Info " + (i + 1), new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(380, 170), new Vector2(1f, 1f));
-            Label(info.Transform, "Name", offer.Class + " " + look.Name, 26, Ink, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(340, 34));
+            var info = Panel(t, "Ship Info " + (i + 1), new Vector2(1f, 0f), new Vector2(-40, 130), new Vector2(340, 170), new Vector2(1f, 0f));
+            Label(info.Transform, "Name", offer.Class + " " + look.Name, 26, Ink, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(300, 34));
             Label(info.Transform, "Figures", $"Engine {force / 1000f:0} kN   Rudder {rudder}", 18, Ink, new Vector2(0.5f, 0f), new Vector2(0, 74), new Vector2(340, 26));
             Label(info.Transform, "Trait", offer.Trait, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(340, 24));
             Label(info.Transform, "Number", $"Boat {i + 1} of 3", 15, Ink, new Vector2(0.5f, 0f), new Vector2(0, 134), new Vector2(340, 22));

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Corvanel.Engine;
+using Corvanel.Game.Shell;
+using static Corvanel.Game.Scenes.Shell.ShellKit;
+
+namespace Corvanel.Game.Scenes.Shell;
+
+/// <summary>Adds the way back to the main menu to the trade game: Escape and a question before leaving.</summary>
+public static class TradeGameExit
+{
+    public const string Question = "Leave for the main menu?";
+    public const string Warning = "The trade game is not saved: towns, routes, ships and gold start afresh next time.";
+
+    public static ReturnToMenu AddToScene()
+    {
+        var canvas = Canvas("Return To Menu", sortOrder: 10);
+        var exit = canvas.SceneObject.AddComponent<ReturnToMenu>();
+        var confirm = Stretch(canvas.Transform, "Confirm Leaving");
+        Fill(confirm.Transform, "Dim", Dim);
+        var p = Panel(confirm.Transform, "Question", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 230)).Transform;
+        Label(p, "Heading", Question, 24, Ink, new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(470, 32));
+        Label(p, "Body", Warning, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(440, 50)).wordWrap = true;
+        Button(p, "Stay", "Stay", new Vector2(0.5f, 1f), new Vector2(-110, -46), new Vector2(190, 48), exit.Stay, 20);
+        Button(p, "Leave", "Leave", new Vector2(0.5f, 1f), new Vector2(110, -46), new Vector2(190, 48), exit.Leave, 20);
+        confirm.SetActive(false);
+        exit.confirm = confirm;
+        return exit;
+    }
+}
