@@ -18,8 +18,6 @@ public sealed class Bu8ttonsScripts : Component
     public SceneObject? seatbtn, seatbtntxt;
     public SceneObject? Loading;
 
-    public const float AdPause = 2f;
-
     protected override void OnFirstFrame()
     {
         a = 0;
@@ -33,15 +31,7 @@ public sealed class Bu8ttonsScripts : Component
         StartRoutine(ShowAd());
     }
 
-    private IEnumerator ShowAd()
-    {
-        var ads = admanager.Instance!.admob!;
-        ads.ShowBottomLeftLargeBanner();
-        yield return Wait.Seconds(AdPause);
-        ads.ShowInterstitialAd();
-        yield return Wait.Seconds(AdPause);
-        Corvanel.Engine.Scenes.Load(SceneNames.ShipSelection);
-    }
+    private IEnumerator ShowAd() => ShellAds.BannerThenInterstitial(SceneNames.ShipSelection);
 
     public void exit() => App.Quit();
 

@@ -15,8 +15,6 @@ public sealed class CarSelection : Component
     /// <summary>The ship tier read on the first frame.</summary>
     public int c;
 
-    public const float AdPause = 2f;
-
     protected override void OnFirstFrame()
     {
         admanager.Instance!.hideBoxBanner();
@@ -46,15 +44,7 @@ public sealed class CarSelection : Component
         StoredPreferences.SetInt(PrefKeys.Car, ship);
     }
 
-    private IEnumerator ShowAd()
-    {
-        var ads = admanager.Instance!.admob!;
-        ads.ShowBottomLeftLargeBanner();
-        yield return Wait.Seconds(AdPause);
-        ads.ShowInterstitialAd();
-        yield return Wait.Seconds(AdPause);
-        Corvanel.Engine.Scenes.Load(SceneNames.LevelsSelection);
-    }
+    private IEnumerator ShowAd() => ShellAds.BannerThenInterstitial(SceneNames.LevelsSelection);
 
     public void back() => Corvanel.Engine.Scenes.Load(SceneNames.Menu);
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Corvanel.Game.Shell;
 
 /// <summary>Every stored-preference key of the campaign and the ads (all integers, read with the default 0).</summary>
@@ -35,6 +37,23 @@ public static class SceneNames
 
     private static readonly string[] LevelNames =
         ["Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10"];
+}
+
+/// <summary>The play routines' ad pauses on the way to the next screen.</summary>
+public static class ShellAds
+{
+    public const float AdPause = 2f;
+
+    /// <summary>The box banner at once, 2 s later an interstitial (if one is loaded), 2 s later the scene.</summary>
+    public static IEnumerator BannerThenInterstitial(string scene)
+    {
+        var ads = Corvanel.Game.Ads.admanager.Instance!.admob!;
+        ads.ShowBottomLeftLargeBanner();
+        yield return Corvanel.Engine.Wait.Seconds(AdPause);
+        ads.ShowInterstitialAd();
+        yield return Corvanel.Engine.Wait.Seconds(AdPause);
+        Corvanel.Engine.Scenes.Load(scene);
+    }
 }
 
 /// <summary>Web addresses the campaign's buttons open (https only; the platform opener refuses anything else).</summary>
