@@ -70,8 +70,9 @@ public static class MenuScene
         var p = Panel(privacyPanel.Transform, "Privacy Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 300)).Transform;
         Label(p, "Heading", "Your privacy", 26, Ink, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(500, 34));
         var body = Label(p, "Body", "Corvanel keeps your progress on this computer only. The test ads shown in the campaign are simulated and collect nothing. Read the full policy for details.",
-            17, Ink, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(480, 100));
+            17, Ink, new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(480, 80));
         body.wordWrap = true;
+        body.alignment = TextAlignment.UpperCenter;
         Button(p, "Read Policy", "Read the policy", new Vector2(0.5f, 1f), new Vector2(-115, -46), new Vector2(200, 48), privacy.Privacy, 18);
         Button(p, "Accept", "Accept", new Vector2(0.5f, 1f), new Vector2(115, -46), new Vector2(200, 48), privacy.Accept, 20);
         privacy.PrivacyPanel = privacyPanel;

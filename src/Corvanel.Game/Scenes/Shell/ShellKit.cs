@@ -115,8 +115,10 @@ public static class ShellKit
         img.border = new GuiBorder(6, 6, 6, 6);
         var b = o.AddComponent<UiButton>();
         b.targetGraphic = img;
-        b.hoverColor = new Color(1.18f, 1.12f, 1.02f, 1f);
-        b.pressedColor = new Color(0.7f, 0.66f, 0.6f, 1f);
+        // tints multiply the wood, so the resting tint sits below white for the hover to brighten it
+        b.normalColor = new Color(0.84f, 0.84f, 0.84f, 1f);
+        b.hoverColor = Color.White;
+        b.pressedColor = new Color(0.6f, 0.57f, 0.52f, 1f);
         b.disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.85f);
         if (onClick is not null) b.onClick.AddListener(onClick);
         var t = Text(o.Transform, "Label", label, fontSize, Cream);

@@ -17,9 +17,9 @@ public static class TradeGameExit
         var exit = canvas.SceneObject.AddComponent<ReturnToMenu>();
         var confirm = Stretch(canvas.Transform, "Confirm Leaving");
         Fill(confirm.Transform, "Dim", Dim);
-        var p = Panel(confirm.Transform, "Question", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 230)).Transform;
+        var p = Panel(confirm.Transform, "Question", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 260)).Transform;
         Label(p, "Heading", Question, 24, Ink, new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(470, 32));
-        Label(p, "Body", Warning, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(440, 50)).wordWrap = true;
+        Label(p, "Body", Warning, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(460, 56)).wordWrap = true;
         Button(p, "Stay", "Stay", new Vector2(0.5f, 1f), new Vector2(-110, -46), new Vector2(190, 48), exit.Stay, 20);
         Button(p, "Leave", "Leave", new Vector2(0.5f, 1f), new Vector2(110, -46), new Vector2(190, 48), exit.Leave, 20);
         confirm.SetActive(false);
