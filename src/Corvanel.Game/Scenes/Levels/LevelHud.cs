@@ -21,6 +21,7 @@ internal sealed class LevelHud
     public required UiButton KeyboardChoice { get; init; }
     public required UiButton ButtonsChoice { get; init; }
     public required UiButton PauseButton { get; init; }
+    public required TargetMarkers Markers { get; init; }
 
     private static readonly Vector2 TopLeft = new(0f, 0f), TopRight = new(1f, 0f), Centre = new(0.5f, 0.5f);
     private static readonly Vector2 BottomLeft = new(0f, 1f), BottomRight = new(1f, 1f), BottomCentre = new(0.5f, 1f);
@@ -65,6 +66,11 @@ internal sealed class LevelHud
         var weapon = BackedPlate(root, "Weapon Plate", BottomCentre, new Vector2(0f, -16f), new Vector2(260f, 40f));
         var weaponText = ShellKit.Text(weapon, "Weapon", "", 18, Color.White);
         canvas.SceneObject.AddComponent<WeaponLabel>().Set(weaponText, launchers);
+        // where the targets are: under the crosshair and the panels
+        var markers = ShellKit.Stretch(root, "Target Markers").AddComponent<TargetMarkers>();
+        markers.canvas = canvas;
+        markers.from = playerFire.Transform.Parent; // the fire rides on the chosen boat
+
         var cross = ShellKit.Node(root, "Crosshair", TopLeft, Vector2.Zero, new Vector2(36f, 36f), new Vector2(0.5f, 0.5f));
         var crossImage = cross.AddComponent<UiImage>();
         crossImage.raycastTarget = false;
@@ -87,7 +93,7 @@ internal sealed class LevelHud
         return new LevelHud
         {
             Canvas = canvas, Controls = choice, Steering = steering, Health = health,
-            KeyboardChoice = keyboard, ButtonsChoice = onScreen, PauseButton = pause,
+            KeyboardChoice = keyboard, ButtonsChoice = onScreen, PauseButton = pause, Markers = markers,
         };
     }
 
@@ -107,10 +113,10 @@ internal sealed class LevelHud
     private static SceneObject BuildSteering(Transform root)
     {
         var pad = ShellKit.Stretch(root, "Steering Buttons");
-        AxisButton(pad.Transform, "Steer Left", "←", BottomLeft, new Vector2(24f, -24f), "Horizontal", -1f);
-        AxisButton(pad.Transform, "Steer Right", "→", BottomLeft, new Vector2(128f, -24f), "Horizontal", 1f);
-        AxisButton(pad.Transform, "Ahead", "↑", BottomRight, new Vector2(-24f, -128f), "Vertical", 1f);
-        AxisButton(pad.Transform, "Astern", "↓", BottomRight, new Vector2(-24f, -24f), "Vertical", -1f);
+        AxisButton(pad.Transform, "Steer Left", "<", BottomLeft, new Vector2(24f, -24f), "Horizontal", -1f);
+        AxisButton(pad.Transform, "Steer Right", ">", BottomLeft, new Vector2(128f, -24f), "Horizontal", 1f);
+        AxisButton(pad.Transform, "Ahead", "^", BottomRight, new Vector2(-24f, -128f), "Vertical", 1f);
+        AxisButton(pad.Transform, "Astern", "v", BottomRight, new Vector2(-24f, -24f), "Vertical", -1f);
         pad.SetActive(false);
         return pad;
     }
@@ -137,7 +143,7 @@ internal sealed class LevelHud
         ShellKit.Title(panel.Transform, "Title", $"Level {number} · {spec.Place}", 30, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(520f, 40f), ShellKit.Ink);
         ShellKit.Label(panel.Transform, "Brief", $"Destroy {spec.Targets} targets in {timerscriptt.Format((int)spec.Time)}. {char.ToUpperInvariant(spec.Mood[0])}{spec.Mood[1..]}.",
             18, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(500f, 50f));
-        ShellKit.Label(panel.Transform, "Keys", "W/S drive · A/D steer · click fires · ←/→ choose the shot",
+        ShellKit.Label(panel.Transform, "Keys", "W/S drive · A/D steer · click fires · A/D or Left/Right choose the shot",
             15, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 126f), new Vector2(500f, 30f));
         keyboard = ShellKit.Button(panel.Transform, "Keyboard", "Keyboard", new Vector2(0.5f, 1f), new Vector2(-130f, -30f), new Vector2(220f, 56f),
             () => { steering.SetActive(false); controls.SteeringControl(); }, 20, new Vector2(0.5f, 1f));
@@ -209,7 +215,7 @@ internal sealed class PointerFollower : Component
 /// <summary>Names the projectile the active launcher has selected; the text changes only with the selection.</summary>
 internal sealed class WeaponLabel : Component
 {
-    private static readonly string[] sNames = ["← Shell →", "← Rocket →", "← Fire bomb →"];
+    private static readonly string[] sNames = ["< Shell >", "< Rocket >", "< Fire bomb >"];
     private UiText? mText;
     private FireProjectile[] mLaunchers = [];
     private int mShown = -1;
