@@ -139,15 +139,16 @@ internal sealed class LevelHud
     {
         var o = ShellKit.Stretch(root, "Control Panel");
         ShellKit.Fill(o.Transform, "Dim", new Color(0.04f, 0.07f, 0.1f, 0.35f));
-        var panel = ShellKit.Panel(o.Transform, "Plate", Centre, new Vector2(0f, 60f), new Vector2(560f, 300f));
-        ShellKit.Title(panel.Transform, "Title", $"Level {number} · {spec.Place}", 30, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(520f, 40f), ShellKit.Ink);
+        // low on the screen: the boat sits in the middle of the picture, and is seen above the plate
+        var panel = ShellKit.Panel(o.Transform, "Plate", BottomCentre, new Vector2(0f, -62f), new Vector2(600f, 200f));
+        ShellKit.Title(panel.Transform, "Title", $"Level {number} · {spec.Place}", 30, new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(560f, 40f), ShellKit.Ink);
         ShellKit.Label(panel.Transform, "Brief", $"Destroy {spec.Targets} targets in {timerscriptt.Format((int)spec.Time)}. {char.ToUpperInvariant(spec.Mood[0])}{spec.Mood[1..]}.",
-            18, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(500f, 50f));
+            18, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(540f, 26f));
         ShellKit.Label(panel.Transform, "Keys", "W/S drive · A/D steer · click fires · A/D or Left/Right choose the shot",
-            15, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 126f), new Vector2(500f, 30f));
-        keyboard = ShellKit.Button(panel.Transform, "Keyboard", "Keyboard", new Vector2(0.5f, 1f), new Vector2(-130f, -30f), new Vector2(220f, 56f),
+            15, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 79f), new Vector2(540f, 24f));
+        keyboard = ShellKit.Button(panel.Transform, "Keyboard", "Keyboard", new Vector2(0.5f, 1f), new Vector2(-130f, -16f), new Vector2(220f, 56f),
             () => { steering.SetActive(false); controls.SteeringControl(); }, 20, new Vector2(0.5f, 1f));
-        onScreen = ShellKit.Button(panel.Transform, "On-screen Buttons", "On-screen buttons", new Vector2(0.5f, 1f), new Vector2(130f, -30f), new Vector2(220f, 56f),
+        onScreen = ShellKit.Button(panel.Transform, "On-screen Buttons", "On-screen buttons", new Vector2(0.5f, 1f), new Vector2(130f, -16f), new Vector2(220f, 56f),
             () => { steering.SetActive(true); controls.btns(); }, 20, new Vector2(0.5f, 1f));
         return o;
     }
