@@ -109,16 +109,16 @@ public sealed class TargetMarkerTests : IDisposable
             case "right edge":
                 Assert.True(m.Pinned);
                 Assert.Equal(size.X - inset, p.X, 0.5f);
-                Assert.InRange(p.Y, inset, size.Y - inset);
+                Assert.InRange(p.Y, inset, size.Y - TargetMarkers.BottomInset);
                 break;
             case "left edge":
                 Assert.True(m.Pinned);
                 Assert.Equal(inset, p.X, 0.5f);
-                Assert.InRange(p.Y, inset, size.Y - inset);
+                Assert.InRange(p.Y, inset, size.Y - TargetMarkers.BottomInset);
                 break;
             case "bottom edge":
                 Assert.True(m.Pinned);
-                Assert.Equal(size.Y - inset, p.Y, 0.5f);
+                Assert.Equal(size.Y - TargetMarkers.BottomInset, p.Y, 0.5f);
                 break;
         }
         // the horizontal distance from the boat, in whole metres

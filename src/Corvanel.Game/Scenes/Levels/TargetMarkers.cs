@@ -14,8 +14,10 @@ namespace Corvanel.Game.Scenes.Levels;
 internal sealed class TargetMarkers : Component
 {
     public const string TargetTag = "Destructible";
-    /// <summary>Canvas units between a pinned arrow's centre and the screen edge.</summary>
+    /// <summary>Canvas units between a pinned arrow's centre and the screen's top and sides.</summary>
     public const float EdgeInset = 40f;
+    /// <summary>The same at the bottom: arrows there stay above the selected-shot bar.</summary>
+    public const float BottomInset = 82f;
     /// <summary>A marker sits this far above the middle of the target's collider.</summary>
     public const float Lift = 2.5f;
 
@@ -59,7 +61,8 @@ internal sealed class TargetMarkers : Component
         float scale = canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
         var screen = canvas.size;
         var centre = screen * 0.5f;
-        var half = Vector2.Max(centre - new Vector2(EdgeInset), Vector2.One);
+        // how far an arrow may go from the centre each way: left, up, right, down
+        float left = MathF.Max(centre.X - EdgeInset, 1f), up = MathF.Max(centre.Y - EdgeInset, 1f), down = MathF.Max(centre.Y - BottomInset, 1f);
         var origin = from is not null && !from.SceneObject.IsDestroyed ? from.Position : camera.Transform.Position;
 
         foreach (var m in mMarkers)
@@ -84,8 +87,8 @@ internal sealed class TargetMarkers : Component
                 // in front: towards the projected point; behind: the camera-space side it lies on
                 var dir = inFront ? p - centre : new Vector2(c.X, -c.Y);
                 if (dir.LengthSquared() < 1e-8f) dir = new Vector2(0f, 1f);
-                float k = MathF.Min(MathF.Abs(dir.X) > 1e-6f ? half.X / MathF.Abs(dir.X) : float.MaxValue,
-                                    MathF.Abs(dir.Y) > 1e-6f ? half.Y / MathF.Abs(dir.Y) : float.MaxValue);
+                float k = MathF.Min(MathF.Abs(dir.X) > 1e-6f ? left / MathF.Abs(dir.X) : float.MaxValue,
+                                    MathF.Abs(dir.Y) > 1e-6f ? (dir.Y > 0f ? down : up) / MathF.Abs(dir.Y) : float.MaxValue);
                 p = centre + dir * k;
                 arrow = ArrowIndex(dir);
             }
@@ -185,7 +188,7 @@ internal sealed class TargetMarkers : Component
         return sDot = t;
     }
 
-    /// <summary>A red arrowhead pointing along direction <paramref name="index"/> of <see cref="ArrowIndex"/>.</summary>
+    /// <summary>A red dart pointing along direction <paramref name="index"/> of <see cref="ArrowIndex"/>.</summary>
     private static Texture2D ArrowTexture(int index)
     {
         if (sArrows[index] is { } made) return made;
@@ -200,10 +203,9 @@ internal sealed class TargetMarkers : Component
             {
                 var q = new Vector2(x - c, y - c);
                 float along = Vector2.Dot(q, ahead), across = MathF.Abs(Vector2.Dot(q, side));
-                // a triangle: tip 12 ahead, base 10 behind and 11 wide each side
-                float width = (12f - along) * 0.5f;
-                bool inside = along > -10f && along < 12f && across < width;
-                bool edge = along > -12.5f && along < 14.5f && across < width + 2.5f;
+                // a dart: tip 13 ahead, its back notched so the tip is the only sharp point
+                bool inside = along < 13f && across < (13f - along) * 0.45f && along > -4f - across * 0.5f;
+                bool edge = along < 15f && across < (15f - along) * 0.45f + 0.8f && along > -6.5f - across * 0.5f;
                 t.SetPixel(x, y, inside ? Red : edge ? Outline : Color.Clear);
             }
         t.Apply();
