@@ -22,30 +22,10 @@ public static class AdsDemoScene
         GameLayers.Register();
         AdsObject.Ensure();
 
-        var settings = RenderSettings.Current;
-        settings.AmbientColor = new Color(0.46f, 0.5f, 0.56f);
-        settings.SkyTopColor = Color.FromHex("#4d82b8");
-        settings.FogColor = Color.FromHex("#6b98ae");
-        settings.Fog = true;
-        settings.FogStart = 40f;
-        settings.FogEnd = 260f;
-
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0f, 7f, -16f);
-        camObj.Transform.LookAt(new Vector3(0f, 0f, 2f));
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.FarClip = 500f;
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, 35f, 0f);
-        sun.AddComponent<SceneLight>().Intensity = 1.05f;
-
-        var sea = new SceneObject("Sea");
-        sea.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(1000f, 1000f, 10);
-        var seaRenderer = sea.AddComponent<MeshRenderer>();
-        seaRenderer.SharedMaterial = new Material(Shader.Water, "Sea");
-        seaRenderer.CastShadows = false;
+        SeaStage.Daylight(40f, 260f);
+        SeaStage.MainCamera(new Vector3(0f, 7f, -16f), new Vector3(0f, 0f, 2f));
+        SeaStage.Sun(new Vector3(50f, 35f, 0f), new Color(1f, 0.95f, 0.85f), 1.05f);
+        SeaStage.Sea(1000f, 10);
 
         var sloop = new SceneObject("Sloop");
         ShipModel.Create(sloop.Transform, 3f, sailColor: Color.FromHex("#efe6cf"));

@@ -23,29 +23,10 @@ public static class UiDemoScene
     public static void Build()
     {
         GameLayers.Register();
-        var settings = RenderSettings.Current;
-        settings.AmbientColor = new Color(0.46f, 0.5f, 0.56f);
-        settings.FogColor = Color.FromHex("#6b98ae");
-        settings.SkyTopColor = Color.FromHex("#4d82b8");
-        settings.Fog = true;
-        settings.FogStart = 45f;
-        settings.FogEnd = 320f;
-
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0f, 6f, -14f);
-        camObj.Transform.LookAt(new Vector3(4f, 0f, 8f));
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.FarClip = 600f;
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, 35f, 0f);
-        var light = sun.AddComponent<SceneLight>();
-        light.Color = new Color(1f, 0.93f, 0.8f);
-        var sea = new SceneObject("Sea");
-        sea.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(1200f, 1200f, 12);
-        var seaRenderer = sea.AddComponent<MeshRenderer>();
-        seaRenderer.SharedMaterial = new Material(Shader.Water, "Sea");
-        seaRenderer.CastShadows = false;
+        SeaStage.Daylight(45f, 320f);
+        SeaStage.MainCamera(new Vector3(0f, 6f, -14f), new Vector3(4f, 0f, 8f), farClip: 600f);
+        SeaStage.Sun(new Vector3(50f, 35f, 0f), new Color(1f, 0.93f, 0.8f));
+        SeaStage.Sea(1200f, 12);
         var ship = new SceneObject("Merchant");
         ship.Transform.Position = new Vector3(21f, 0f, 13f);
         ship.Transform.EulerAngles = new Vector3(0f, -60f, 0f);

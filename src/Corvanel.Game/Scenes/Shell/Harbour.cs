@@ -10,20 +10,12 @@ public static class Harbour
     /// <summary>Builds the backdrop; the camera circles <paramref name="focus"/> at <paramref name="degreesPerSecond"/>.</summary>
     public static Camera Build(Vector3 focus, float radius, float height, float startYaw, float degreesPerSecond, string fogHex = "#8fb3c4")
     {
-        var settings = RenderSettings.Current;
-        settings.AmbientColor = new Color(0.48f, 0.5f, 0.55f);
-        settings.FogColor = Color.FromHex(fogHex);
-        settings.SkyTopColor = Color.FromHex("#4d82b8");
-        settings.Fog = true;
-        settings.FogStart = 40f;
-        settings.FogEnd = 260f;
+        SeaStage.Daylight(40f, 260f, fogHex);
+        RenderSettings.Current.AmbientColor = new Color(0.48f, 0.5f, 0.55f);
 
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 50f;
-        cam.FarClip = 500f;
+        var cam = SeaStage.MainCamera(focus - Vector3.UnitZ * radius, focus, 50f);
         cam.ClearColor = Color.FromHex("#c9dde8");
-        var orbit = camObj.AddComponent<SlowOrbit>();
+        var orbit = cam.SceneObject.AddComponent<SlowOrbit>();
         orbit.focus = focus;
         orbit.radius = radius;
         orbit.height = height;
@@ -31,17 +23,8 @@ public static class Harbour
         orbit.degreesPerSecond = degreesPerSecond;
         orbit.Place();
 
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(48f, 40f, 0f);
-        var light = sun.AddComponent<SceneLight>();
-        light.Color = new Color(1f, 0.92f, 0.78f);
-        light.Intensity = 1.05f;
-
-        var seaObj = new SceneObject("Sea");
-        seaObj.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(900f, 900f, 12);
-        var sea = seaObj.AddComponent<MeshRenderer>();
-        sea.SharedMaterial = new Material(Shader.Water, "Sea");
-        sea.CastShadows = false;
+        SeaStage.Sun(new Vector3(48f, 40f, 0f), new Color(1f, 0.92f, 0.78f), 1.05f);
+        SeaStage.Sea(900f, 12);
 
         RenderDemoScene.BuildIsland(new Vector3(9f, 0f, 14f));
 

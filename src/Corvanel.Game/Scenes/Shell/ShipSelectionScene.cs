@@ -3,6 +3,7 @@ using Corvanel.Engine;
 using Corvanel.Engine.Ui;
 using Corvanel.Game.Ads;
 
+using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.Scenes.Levels;
 using Corvanel.Game.Shell;
 using static Corvanel.Game.Scenes.Shell.ShellKit;
@@ -37,17 +38,8 @@ public static class ShipSelectionScene
         settings.FogStart = 30f;
         settings.FogEnd = 120f;
 
-        var sun = new SceneObject("Warm Light");
-        sun.Transform.EulerAngles = new Vector3(40f, 150f, 0f);
-        var light = sun.AddComponent<SceneLight>();
-        light.Color = new Color(1f, 0.85f, 0.62f);
-        light.Intensity = 1.2f;
-
-        var sea = new SceneObject("Sea");
-        sea.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(400f, 400f, 8);
-        var seaR = sea.AddComponent<MeshRenderer>();
-        seaR.SharedMaterial = new Material(Shader.Water, "Sea");
-        seaR.CastShadows = false;
+        SeaStage.Sun(new Vector3(40f, 150f, 0f), new Color(1f, 0.85f, 0.62f), 1.2f);
+        SeaStage.Sea(400f, 8);
 
         int tier = StoredPreferences.GetInt(PrefKeys.LevelScore);
         var boats = LevelBuilder.Boats;
@@ -75,12 +67,9 @@ public static class ShipSelectionScene
             items[i] = item;
         }
 
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(-6f, 3f, -8f);
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 45f;
+        var cam = SeaStage.MainCamera(new Vector3(-6f, 3f, -8f), items[0].Transform.Position, 45f, 1000f);
         cam.ClearColor = Color.FromHex("#1d2a38");
-        var show = camObj.AddComponent<Missions.camsmoothness>();
+        var show = cam.SceneObject.AddComponent<Missions.camsmoothness>();
         show.distance = 15f;
         show.height = 5f;
         show.positionDamping = 12f;
