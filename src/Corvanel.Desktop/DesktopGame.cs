@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Corvanel.Desktop.Gui;
 using Corvanel.Desktop.Platform;
 using Corvanel.Desktop.Rendering;
-using Corvanel.Engine;
 using RL = Raylib_cs;
 
 namespace Corvanel.Desktop;

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Corvanel.Engine;
 
 namespace Corvanel.Desktop;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Corvanel.Desktop.Gui;
 using Corvanel.Desktop.Rendering;
-using Corvanel.Engine;
 using Corvanel.Game.Scenes;
 using RL = Raylib_cs;
 

@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Scenes;
 
 namespace Corvanel.Desktop.Tests;

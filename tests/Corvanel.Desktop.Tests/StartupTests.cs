@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Scenes;
 
 namespace Corvanel.Desktop.Tests;
@@ -175,7 +174,7 @@ public class WebOpenerTests
             File.WriteAllText(fake, $"#!/bin/sh\nsleep 0.3\necho opening \"$1\" && echo warning >&2 && printf '%s' \"$1\" > '{mark}'\n");
             File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             const string address = "https://example.com/a b?c=1&d=$(touch x)";
-            new Corvanel.Engine.PlatformWebOpener(fake).Open(new Uri(address));
+            new Corvanel.Engine.Application.PlatformWebOpener(fake).Open(new Uri(address));
             for (var until = DateTime.UtcNow.AddSeconds(5); !File.Exists(mark) && DateTime.UtcNow < until;) Thread.Sleep(50);
             Thread.Sleep(100);
             Assert.True(File.Exists(mark), "the opener died writing its output");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 
 namespace Corvanel.Benchmarks.Core;
 
@@ -52,7 +51,7 @@ public class CloneBroadside
         o.AddComponent<MeshHolder>().Mesh = mMesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = mMaterial;
         o.AddComponent<SphereCollider>().Radius = 0.2f;
-        var rb = o.AddComponent<Corvanel.Engine.RigidBody>();
+        var rb = o.AddComponent<Corvanel.Engine.Physics.RigidBody>();
         rb.Mass = 5f;
         var trail = SceneObject.CreateChild(o.Transform, "Trail");
         var ball = o.AddComponent<Cannonball>();

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 
 namespace Corvanel.Benchmarks.Core;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 
 namespace Corvanel.Benchmarks.Gui;
 
@@ -18,7 +17,7 @@ public class GuiFrameBenchmark
 
         protected internal override void OnGuiPass()
         {
-            var skin = Corvanel.Engine.Gui.Skin;
+            var skin = Corvanel.Engine.Gui.Gui.Skin;
             GuiLayout.BeginArea(new Rect(20, 20, 400, 680), skin.Box);
             for (int i = 0; i < Labels.Length; i++)
             {
@@ -47,7 +46,7 @@ public class GuiFrameBenchmark
         mFrame++;
         mHost.MovePointerGui(100 + (mFrame & 63), 300);
         mHost.Step();
-        return Corvanel.Engine.Gui.DrawList.Count;
+        return Corvanel.Engine.Gui.Gui.DrawList.Count;
     }
 
     [GlobalCleanup]

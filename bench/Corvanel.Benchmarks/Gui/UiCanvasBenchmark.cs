@@ -1,7 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 
 namespace Corvanel.Benchmarks.Gui;
 
@@ -52,7 +50,7 @@ public class UiCanvasBenchmark
         if (texts != 100 || images != 60 || buttons != 40) throw new InvalidOperationException($"{texts} texts, {images} images, {buttons} buttons");
         for (int i = 0; i < 10; i++) { mHost.MovePointerGui(820 + i, 300); mHost.Step(); }
         // 60 quads and a line for each text
-        if (Corvanel.Engine.Gui.DrawList.Count != 160) throw new InvalidOperationException($"the canvas drew {Corvanel.Engine.Gui.DrawList.Count} commands");
+        if (Corvanel.Engine.Gui.Gui.DrawList.Count != 160) throw new InvalidOperationException($"the canvas drew {Corvanel.Engine.Gui.Gui.DrawList.Count} commands");
     }
 
     [Benchmark]
@@ -62,7 +60,7 @@ public class UiCanvasBenchmark
         mFrame++;
         mHost.MovePointerGui(820 + (mFrame & 63) * 6, 300);
         mHost.Step();
-        return Corvanel.Engine.Gui.DrawList.Count;
+        return Corvanel.Engine.Gui.Gui.DrawList.Count;
     }
 
     [GlobalCleanup]

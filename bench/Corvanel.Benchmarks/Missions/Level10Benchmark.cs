@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 using Corvanel.Game.Missions;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.Scenes.Levels;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 using Corvanel.Game.Core;
 using Corvanel.Game.Naval;
 using Corvanel.Game.Scenes.Naval;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -89,7 +88,7 @@ public static class FallingScene
     public static HeadlessHost BuildEngineWithListeners(bool listeners = true, bool trigger = true)
     {
         var host = BuildEngine();
-        if (listeners) foreach (var rb in SceneObject.FindAll<Corvanel.Engine.RigidBody>()) rb.SceneObject.AddComponent<Listener>();
+        if (listeners) foreach (var rb in SceneObject.FindAll<Corvanel.Engine.Physics.RigidBody>()) rb.SceneObject.AddComponent<Listener>();
         if (!trigger) return host;
         var zone = new SceneObject("zone");
         zone.Transform.Position = new Vector3(-25, 2, 0);
@@ -112,7 +111,7 @@ public static class FallingScene
             o.Transform.Position = pos;
             if (sphere) o.AddComponent<SphereCollider>().Radius = 0.5f;
             else o.AddComponent<BoxCollider>().Size = Vector3.One;
-            var rb = o.AddComponent<Corvanel.Engine.RigidBody>();
+            var rb = o.AddComponent<Corvanel.Engine.Physics.RigidBody>();
             rb.AngularDrag = AngularDrag;
         }
         host.Engine.GetModule<PhysicsWorld>()!.Flush();
@@ -175,7 +174,7 @@ public static class FallingBodiesReport
         for (int i = 0; i < 300; i++) host.Step(FallingBodiesBenchmark.Step);
         double sum = 0;
         int k = 0;
-        foreach (var rb in SceneObject.FindAll<Corvanel.Engine.RigidBody>()) { var p = rb.Transform.Position; sum += (++k) * (p.X + 3 * p.Y + 7 * p.Z); }
+        foreach (var rb in SceneObject.FindAll<Corvanel.Engine.Physics.RigidBody>()) { var p = rb.Transform.Position; sum += (++k) * (p.X + 3 * p.Y + 7 * p.Z); }
         Console.WriteLine($"checksum after 300 steps: {sum:R}");
     }
 
@@ -191,9 +190,9 @@ public static class FallingBodiesReport
             for (int i = 0; i < n; i++)
             {
                 var origin = new Vector3(-8 + (i % 17), 20, -8 + (i % 13));
-                if (Corvanel.Engine.Physics.RayCast(origin, -Vector3.UnitY, out _, 50f)) found++;
-                if (Corvanel.Engine.Physics.SphereCast(origin, 0.5f, -Vector3.UnitY, out _, 50f)) found++;
-                found += Corvanel.Engine.Physics.RayCastAll(origin, -Vector3.UnitY, hits, 50f);
+                if (Corvanel.Engine.Physics.Physics.RayCast(origin, -Vector3.UnitY, out _, 50f)) found++;
+                if (Corvanel.Engine.Physics.Physics.SphereCast(origin, 0.5f, -Vector3.UnitY, out _, 50f)) found++;
+                found += Corvanel.Engine.Physics.Physics.RayCastAll(origin, -Vector3.UnitY, hits, 50f);
             }
         }
         Cast(100);
@@ -221,7 +220,7 @@ public static class FallingBodiesReport
         long total = GC.GetAllocatedBytesForCurrentThread() - a0;
         PhysicsWorld.MeasureSolverAllocations = false;
         int awake = 0;
-        foreach (var rb in SceneObject.FindAll<Corvanel.Engine.RigidBody>()) if (!rb.IsSleeping) awake++;
+        foreach (var rb in SceneObject.FindAll<Corvanel.Engine.Physics.RigidBody>()) if (!rb.IsSleeping) awake++;
         int heard = 0;
         foreach (var l in SceneObject.FindAll<FallingScene.Listener>()) heard += l.Heard;
         int half = steps / 2;

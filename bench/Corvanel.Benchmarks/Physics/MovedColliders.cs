@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 
 namespace Corvanel.Benchmarks.Physics;
 
@@ -61,7 +60,7 @@ public class MovedColliders
             o.Transform.Position = m.origin;
             o.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 2f, 6f);
         }
-        if (filtered) Corvanel.Engine.Physics.IgnoreLayerCollision(ShipLayer, ShipLayer);
+        if (filtered) Corvanel.Engine.Physics.Physics.IgnoreLayerCollision(ShipLayer, ShipLayer);
         host.Engine.PointerRaySource = new DownRay(new Vector3(-40, 50, 0));
         host.Steps(60);
         return host;
@@ -90,9 +89,9 @@ public class MovedColliders
     public bool ScriptsMoveThenOneRay()
     {
         foreach (var m in Movers) m.Move();
-        return Corvanel.Engine.Physics.RayCast(new Vector3(-40, 50, 0), -Vector3.UnitY, out _);
+        return Corvanel.Engine.Physics.Physics.RayCast(new Vector3(-40, 50, 0), -Vector3.UnitY, out _);
     }
 
     [Benchmark]
-    public bool OneRay() => Corvanel.Engine.Physics.RayCast(new Vector3(-40, 50, 0), -Vector3.UnitY, out _);
+    public bool OneRay() => Corvanel.Engine.Physics.Physics.RayCast(new Vector3(-40, 50, 0), -Vector3.UnitY, out _);
 }

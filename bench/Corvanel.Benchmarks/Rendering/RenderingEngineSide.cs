@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 using Corvanel.Game.Scenes.Art;
 
 namespace Corvanel.Benchmarks.Rendering;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
 
@@ -51,7 +50,7 @@ public class StrategyGuiFrameBenchmark
     public int Frame()
     {
         mHost.Step();
-        return Corvanel.Engine.Gui.DrawList.Count;
+        return Corvanel.Engine.Gui.Gui.DrawList.Count;
     }
 
     /// <summary>A frame in which the gold changes, so the counter's text is rebuilt.</summary>
@@ -60,7 +59,7 @@ public class StrategyGuiFrameBenchmark
     {
         mConfig.gold--;
         mHost.Step();
-        return Corvanel.Engine.Gui.DrawList.Count;
+        return Corvanel.Engine.Gui.Gui.DrawList.Count;
     }
 
     [GlobalCleanup]

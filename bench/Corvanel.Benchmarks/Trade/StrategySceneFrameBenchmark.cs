@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Corvanel.Engine;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
@@ -80,7 +79,7 @@ public class StrategySceneFrameBenchmark
     public int Frame()
     {
         mHost.Step();
-        return Corvanel.Engine.Gui.DrawList.Count;
+        return Corvanel.Engine.Gui.Gui.DrawList.Count;
     }
 
     [GlobalCleanup]

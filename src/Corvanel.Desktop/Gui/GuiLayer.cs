@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Corvanel.Engine;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
@@ -24,8 +23,8 @@ internal static class GuiLayer
 
     private readonly record struct FontKey(string Path, int Size);
 
-    private static readonly Dictionary<Corvanel.Engine.Texture2D, TextureEntry> sTextures = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Corvanel.Engine.Texture2D> sStale = [];
+    private static readonly Dictionary<Corvanel.Engine.Rendering.Texture2D, TextureEntry> sTextures = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Corvanel.Engine.Rendering.Texture2D> sStale = [];
     private static readonly Dictionary<FontKey, RlFont> sFonts = [];
     private static readonly HashSet<FontKey> sFailedFonts = [];
     private static Color32[] sUpload = new Color32[64 * 64];
@@ -180,7 +179,7 @@ internal static class GuiLayer
     }
 
     /// <summary>The GPU copy of a texture, uploaded top row first and refreshed when its version changes.</summary>
-    private static unsafe RlTexture GetTexture(Corvanel.Engine.Texture2D t)
+    private static unsafe RlTexture GetTexture(Corvanel.Engine.Rendering.Texture2D t)
     {
         if (!sTextures.TryGetValue(t, out var e))
         {

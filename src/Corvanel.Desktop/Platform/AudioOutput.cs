@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using RL = Raylib_cs;
 
 namespace Corvanel.Desktop.Platform;

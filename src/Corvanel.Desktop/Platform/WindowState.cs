@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Corvanel.Engine;
 using RL = Raylib_cs;
 
 namespace Corvanel.Desktop.Platform;

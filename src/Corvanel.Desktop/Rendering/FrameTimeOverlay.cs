@@ -1,5 +1,4 @@
 using System.Buffers.Text;
-using Corvanel.Engine;
 using RL = Raylib_cs;
 
 namespace Corvanel.Desktop.Rendering;

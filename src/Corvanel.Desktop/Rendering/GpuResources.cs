@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Corvanel.Engine;
 using RL = Raylib_cs;
 
 namespace Corvanel.Desktop.Rendering;
@@ -32,7 +31,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Number of in-place updates.</summary>
     public int Updates { get; private set; }
 
-    public void Sync(Corvanel.Engine.Mesh src)
+    public void Sync(Corvanel.Engine.Rendering.Mesh src)
     {
         if (src.Version == mVersion) return;
         bool changedAgain = mVersion != int.MinValue;
@@ -77,7 +76,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         mMesh.TriangleCount = idx / 3;
     }
 
-    private void Fill(Corvanel.Engine.Mesh src)
+    private void Fill(Corvanel.Engine.Rendering.Mesh src)
     {
         int n = src.VertexCount;
         src.Vertices.CopyTo(new Span<Vector3>(mMesh.Vertices, n));
@@ -124,7 +123,7 @@ internal sealed unsafe class GpuTexture : IDisposable
     public RL.Texture2D Texture;
     public int LastUsedFrame;
 
-    public void Sync(Corvanel.Engine.Texture2D src)
+    public void Sync(Corvanel.Engine.Rendering.Texture2D src)
     {
         if (src.Version == mVersion && Texture.Id != 0) return;
         bool fresh = Texture.Id == 0;
@@ -160,8 +159,8 @@ internal sealed unsafe class GpuTexture : IDisposable
 internal sealed class GpuResources : IDisposable
 {
     private const int KeepFrames = 600;
-    private readonly Dictionary<Corvanel.Engine.Mesh, GpuMesh> mMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Corvanel.Engine.Texture2D, GpuTexture> mTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Corvanel.Engine.Rendering.Mesh, GpuMesh> mMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Corvanel.Engine.Rendering.Texture2D, GpuTexture> mTextures = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> mStale = [];
     private int mFrame;
 
@@ -180,7 +179,7 @@ internal sealed class GpuResources : IDisposable
     /// <summary>Meshes refreshed in their existing buffers so far.</summary>
     public int MeshUpdates { get; private set; }
 
-    public GpuMesh Mesh(Corvanel.Engine.Mesh mesh)
+    public GpuMesh Mesh(Corvanel.Engine.Rendering.Mesh mesh)
     {
         ref var g = ref CollectionsMarshal.GetValueRefOrAddDefault(mMeshes, mesh, out _);
         g ??= new GpuMesh();
@@ -192,7 +191,7 @@ internal sealed class GpuResources : IDisposable
         return g;
     }
 
-    public RL.Texture2D Texture(Corvanel.Engine.Texture2D? texture)
+    public RL.Texture2D Texture(Corvanel.Engine.Rendering.Texture2D? texture)
     {
         if (texture is null) return White;
         ref var g = ref CollectionsMarshal.GetValueRefOrAddDefault(mTextures, texture, out _);
@@ -211,8 +210,8 @@ internal sealed class GpuResources : IDisposable
         foreach (var kv in mTextures) if (mFrame - kv.Value.LastUsedFrame > KeepFrames) mStale.Add(kv.Key);
         foreach (var k in mStale)
         {
-            if (k is Corvanel.Engine.Mesh m && mMeshes.Remove(m, out var gm)) gm.Dispose();
-            else if (k is Corvanel.Engine.Texture2D t && mTextures.Remove(t, out var gt)) gt.Dispose();
+            if (k is Corvanel.Engine.Rendering.Mesh m && mMeshes.Remove(m, out var gm)) gm.Dispose();
+            else if (k is Corvanel.Engine.Rendering.Texture2D t && mTextures.Remove(t, out var gt)) gt.Dispose();
         }
         mStale.Clear();
     }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Corvanel.Engine;
 using RL = Raylib_cs;
 
 namespace Corvanel.Desktop.Rendering;
@@ -19,7 +18,7 @@ internal sealed class SceneRenderer : EngineModule
         public MeshRenderer Renderer;
         public GpuMesh Mesh;
         public ShaderProgram Program;
-        public Corvanel.Engine.Material Material;
+        public Corvanel.Engine.Rendering.Material Material;
         public float Depth;
         public int Order;
     }
@@ -31,11 +30,11 @@ internal sealed class SceneRenderer : EngineModule
     private ulong[] mOpaqueKeys = new ulong[256];
     private DrawItem[] mTransparent = new DrawItem[64];
     private int mOpaqueCount, mTransparentCount;
-    private readonly Dictionary<TextureProjector, Corvanel.Engine.Mesh> mProjectorMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TextureProjector, Corvanel.Engine.Rendering.Mesh> mProjectorMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ParticleEffect, ParticleBuffer> mParticleBuffers = new(ReferenceEqualityComparer.Instance);
     private readonly List<(ParticleEffect Effect, float Depth)> mEffects = [];
     private readonly List<object> mGone = [];
-    private readonly Corvanel.Engine.Texture2D mSoftSpot = ProceduralTextures.SoftSpot(64, "Particle");
+    private readonly Corvanel.Engine.Rendering.Texture2D mSoftSpot = ProceduralTextures.SoftSpot(64, "Particle");
     private Matrix4x4 mView, mProjection;
     private Matrix4x4[] mInstances = new Matrix4x4[256];
     private (GpuMesh Mesh, Matrix4x4 Model)[] mCasters = new (GpuMesh, Matrix4x4)[256];
@@ -192,7 +191,7 @@ internal sealed class SceneRenderer : EngineModule
             if (!r.CastShadows) continue;
             var mat = r.SharedMaterial;
             var mesh = r.Mesh;
-            if (mat is null || mesh is null || !mesh.IsDrawable || mat.Shader.IsTransparent || mat.Shader == Corvanel.Engine.Shader.Water) continue;
+            if (mat is null || mesh is null || !mesh.IsDrawable || mat.Shader.IsTransparent || mat.Shader == Corvanel.Engine.Rendering.Shader.Water) continue;
             var b = r.WorldBounds;
             var c = Vector3.Transform(b.Center, view);
             float radius = b.Extents.Length();
@@ -232,7 +231,7 @@ internal sealed class SceneRenderer : EngineModule
     {
         bool? culling = null;
         RL.BlendMode blend = RL.BlendMode.Alpha;
-        Corvanel.Engine.Material? lastMaterial = null;
+        Corvanel.Engine.Rendering.Material? lastMaterial = null;
         ShaderProgram? lastProgram = null;
         int lastVersion = 0;
         for (int i = 0; i < items.Length;)
@@ -276,14 +275,14 @@ internal sealed class SceneRenderer : EngineModule
         if (blend != RL.BlendMode.Alpha) RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
     }
 
-    private void SetMaterial(ShaderProgram program, Corvanel.Engine.Material mat)
+    private void SetMaterial(ShaderProgram program, Corvanel.Engine.Rendering.Material mat)
     {
         var c = mat.Color;
-        program.SetDraw(new Vector4(c.R, c.G, c.B, c.A), mat.GetFloat(Corvanel.Engine.Material.CutoffProperty), mat.TextureScale, mGpu.Texture(mat.MainTexture),
-            mat.GetFloat(Corvanel.Engine.Material.RippleProperty));
+        program.SetDraw(new Vector4(c.R, c.G, c.B, c.A), mat.GetFloat(Corvanel.Engine.Rendering.Material.CutoffProperty), mat.TextureScale, mGpu.Texture(mat.MainTexture),
+            mat.GetFloat(Corvanel.Engine.Rendering.Material.RippleProperty));
     }
 
-    private void Draw(ShaderProgram program, GpuMesh mesh, Corvanel.Engine.Material mat, in Matrix4x4 localToWorld)
+    private void Draw(ShaderProgram program, GpuMesh mesh, Corvanel.Engine.Rendering.Material mat, in Matrix4x4 localToWorld)
     {
         SetMaterial(program, mat);
         program.SetReceive(false);
@@ -309,7 +308,7 @@ internal sealed class SceneRenderer : EngineModule
             for (int i = 0; i < n; i++) corners[i].Y += 0.03f; // just above the water
             for (int i = 0; i < n - 2; i++) { tris[i * 3] = 0; tris[i * 3 + 1] = i + 1; tris[i * 3 + 2] = i + 2; }
             if (!mProjectorMeshes.TryGetValue(p, out var mesh))
-                mProjectorMeshes[p] = mesh = new Corvanel.Engine.Mesh("Projector " + p.Name) { Dynamic = true };
+                mProjectorMeshes[p] = mesh = new Corvanel.Engine.Rendering.Mesh("Projector " + p.Name) { Dynamic = true };
             mesh.SetVertices(corners[..n]);
             mesh.SetUVs(uvs[..n]);
             mesh.SetTriangles(tris[..((n - 2) * 3)]);
@@ -364,7 +363,7 @@ internal sealed class SceneRenderer : EngineModule
                 colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = col;
             }
             buffer.Upload();
-            var shader = e.Additive ? Corvanel.Engine.Shader.AdditiveVertexColor : Corvanel.Engine.Shader.TransparentVertexColor;
+            var shader = e.Additive ? Corvanel.Engine.Rendering.Shader.AdditiveVertexColor : Corvanel.Engine.Rendering.Shader.TransparentVertexColor;
             RL.Rlgl.SetBlendMode(e.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
             var program = mPrograms.For(shader);
             program.SetDraw(Vector4.One, 0f, Vector2.One, mGpu.Texture(e.Texture ?? mSoftSpot));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using RL = Raylib_cs;
 
 namespace Corvanel.Desktop.Rendering;
@@ -18,7 +17,7 @@ internal sealed unsafe class ShaderProgram
     private Vector2 mLastTexScale = new(float.NaN);
     private uint mLastTexture = uint.MaxValue;
 
-    public ShaderProgram(Corvanel.Engine.Shader kind, bool instanced = false)
+    public ShaderProgram(Corvanel.Engine.Rendering.Shader kind, bool instanced = false)
     {
         Kind = kind;
         Instanced = instanced;
@@ -28,7 +27,7 @@ internal sealed unsafe class ShaderProgram
         if (kind.Blend == BlendMode.Cutout) defines += "#define CUTOUT\n";
         if (kind.Blend == BlendMode.Additive) defines += "#define ADDITIVE\n";
         if (kind.IsTransparent) defines += "#define TRANSPARENT\n";
-        if (kind == Corvanel.Engine.Shader.Water) defines += "#define WATER\n";
+        if (kind == Corvanel.Engine.Rendering.Shader.Water) defines += "#define WATER\n";
         string fs = ShaderSources.Fragment.Replace("#version 330\n", "#version 330\n" + defines);
         string vs = instanced ? ShaderSources.Vertex.Replace("#version 330\n", "#version 330\n#define INSTANCED\n") : ShaderSources.Vertex;
         Shader = RL.Raylib.LoadShaderFromMemory(vs, fs);
@@ -45,7 +44,7 @@ internal sealed unsafe class ShaderProgram
         Valid = RL.Raylib.IsShaderValid(Shader) && Shader.Id != RL.Rlgl.GetShaderIdDefault();
     }
 
-    public Corvanel.Engine.Shader Kind { get; }
+    public Corvanel.Engine.Rendering.Shader Kind { get; }
     /// <summary>Draws many instances of one mesh in one call, each with its own model matrix.</summary>
     public bool Instanced { get; }
     public bool Valid { get; }
@@ -130,13 +129,13 @@ internal readonly record struct FrameLighting(Vector3 SunDirection, Vector3 SunC
 /// <summary>The compiled programs: per engine shader kind, one for single draws and one for instanced draws.</summary>
 internal sealed class ShaderPrograms
 {
-    private readonly Dictionary<Corvanel.Engine.Shader, ShaderProgram> mPrograms = [];
-    private readonly Dictionary<Corvanel.Engine.Shader, ShaderProgram> mInstanced = [];
+    private readonly Dictionary<Corvanel.Engine.Rendering.Shader, ShaderProgram> mPrograms = [];
+    private readonly Dictionary<Corvanel.Engine.Rendering.Shader, ShaderProgram> mInstanced = [];
     private ShaderProgram[] mAll = [];
 
     public void Load()
     {
-        foreach (var kind in Corvanel.Engine.Shader.All)
+        foreach (var kind in Corvanel.Engine.Rendering.Shader.All)
         {
             mPrograms[kind] = new ShaderProgram(kind);
             mInstanced[kind] = new ShaderProgram(kind, instanced: true);
@@ -146,10 +145,10 @@ internal sealed class ShaderPrograms
 
     public ReadOnlySpan<ShaderProgram> All => mAll;
 
-    public ShaderProgram For(Corvanel.Engine.Shader kind) => mPrograms[kind];
+    public ShaderProgram For(Corvanel.Engine.Rendering.Shader kind) => mPrograms[kind];
 
     /// <summary>The instanced program of a kind (same look as <see cref="For"/>).</summary>
-    public ShaderProgram Instanced(Corvanel.Engine.Shader kind) => mInstanced[kind];
+    public ShaderProgram Instanced(Corvanel.Engine.Rendering.Shader kind) => mInstanced[kind];
 
     public bool AllValid => mAll.All(p => p.Valid);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using RL = Raylib_cs;
 
 namespace Corvanel.Desktop.Rendering;
@@ -74,7 +73,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         var focus = t.Position + fwd * along;
         focus.Y = 0f;
 
-        var rot = Corvanel.Engine.Transform.LookRotation(sunDirection, MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var rot = Corvanel.Engine.Core.Transform.LookRotation(sunDirection, MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var inv = Quaternion.Inverse(rot);
         // snap the centre to texels in the light's plane so the shadows do not shimmer as the camera moves
         var local = Vector3.Transform(focus, inv);

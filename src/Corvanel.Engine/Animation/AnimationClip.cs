@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Animation;
 
 /// <summary>What a clip does when its time passes its length.</summary>
 public enum AnimationWrap

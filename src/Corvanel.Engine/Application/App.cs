@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Application;
 
 /// <summary>Opens web addresses on the platform.</summary>
 public interface IWebOpener

@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Audio;
 
 /// <summary>A sound as 16-bit PCM samples made in code (interleaved when it has two channels). Clips are shared assets.</summary>
 public sealed class AudioClip : ISharedAsset

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using Corvanel.Engine.Math;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Audio;
 
 /// <summary>A sound started by <see cref="AudioSource.PlayOneShot"/>: it plays to its end beside the source's clip
 /// and beside other one-shots. <see cref="Serial"/> numbers the source's one-shots from 1, so the backend can tell new ones.</summary>

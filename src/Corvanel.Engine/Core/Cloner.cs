@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Reflection.Emit;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>Marks a class as a shared asset: clones keep pointing to the same instance (meshes, materials, textures, clips, styles).</summary>
 public interface ISharedAsset { }

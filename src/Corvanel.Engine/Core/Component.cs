@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>
 /// A behaviour attached to a scene object. The engine calls the overridden hooks while the component is

@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>
 /// A service plugged into the frame loop (physics, rendering, GUI, audio). Each method runs at its fixed place

@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>Base of everything the engine owns that can be destroyed: scene objects and components.</summary>
 public abstract class EngineObject

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>Which hooks a component type overrides; detected once per type.</summary>
 [Flags]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>Gives the ray from the main camera through a pointer position (filled by the rendering side's camera).</summary>
 public interface IPointerRaySource

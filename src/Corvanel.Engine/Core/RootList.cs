@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>
 /// The root objects in creation order. Each root knows its slot, so adding and removing cost O(1) amortised:

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>What a resumable routine waits for: <c>yield return Wait.Seconds(2)</c>; <c>yield return null</c> waits one frame.</summary>
 public sealed class Wait

@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>
 /// An object in a scene: a name, a tag, a layer, a transform and a list of components.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World axes: +y up, +z forward, +x right.

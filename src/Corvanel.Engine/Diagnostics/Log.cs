@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Diagnostics;
 
 public enum LogLevel { Info = 0, Warning = 1, Error = 2, None = 3 }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Effects;
 
 /// <summary>One live particle of a <see cref="ParticleEffect"/> (world coordinates).</summary>
 public struct Particle

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Gui;
 
 /// <summary>
 /// Immediate-mode GUI controls, called from components' GUI-pass hooks. Rectangles are in GUI coordinates

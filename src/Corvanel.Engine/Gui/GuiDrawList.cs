@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Gui;
 
 /// <summary>Kinds of draw-list commands.</summary>
 public enum GuiCommandKind : byte

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using StbTrueTypeSharp;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Gui;
 
 /// <summary>
 /// A font for GUI text: a TTF file read in managed code for measuring, or the fallback metric when no file could be

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Corvanel.Engine.Ui;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Gui;
 
 /// <summary>
 /// The immediate-mode GUI service. Each frame it runs a layout pass, one pass per input event of the frame and a

@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Gui;
 
 /// <summary>
 /// A set of named styles: "label", "button" and "box", plus any custom style added by name. A new skin's styles

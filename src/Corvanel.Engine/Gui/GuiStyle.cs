@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Gui;
 
 /// <summary>
 /// How a control looks: font and size, alignment, border slices of the background, padding, margins (used by

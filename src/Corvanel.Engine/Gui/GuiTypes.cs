@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Gui;
 
 /// <summary>The kind of the GUI pass being run.</summary>
 public enum GuiEventType

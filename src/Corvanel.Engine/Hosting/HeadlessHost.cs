@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window for tests and tools: build a scene in code, step frames with a chosen frame

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Input;
 
 /// <summary>
 /// Input of the running frame. A source (the window, or a test script) queues raw events between frames;

@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Input;
 
 /// <summary>Keyboard keys.</summary>
 public enum Key

@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Input;
 
 /// <summary>Settings of touch-gesture recognition.</summary>
 public static class TouchGestures

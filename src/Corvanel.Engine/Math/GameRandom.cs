@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Math;
 
 /// <summary>Seedable random numbers (xoshiro128**): the same seed gives the same sequence on every machine.</summary>
 public sealed class GameRandom

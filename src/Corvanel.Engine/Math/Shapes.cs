@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Math;
 
 /// <summary>A colour as (r, g, b, a) floats, normally in [0, 1].</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. It belongs to the nearest enabled <see cref="RigidBody"/> on its object or

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Physics;
 
 /// <summary>One point of a contact between two colliders.</summary>
 /// <param name="Point">World position of the contact (midway between the two surfaces).</param>

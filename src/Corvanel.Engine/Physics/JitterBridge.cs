@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Physics;
 
 /// <summary>Conversions between System.Numerics and Jitter2 math types.</summary>
 internal static class JitterBridge

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Physics;
 
 /// <summary>
 /// A static collider made of triangles (coasts, shallows, terrain), given as vertex and index arrays in the object's

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Physics;
 
 /// <summary>
 /// Queries and settings of the running engine's physics world: gravity, ray and sphere casts with layer masks,

@@ -6,7 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

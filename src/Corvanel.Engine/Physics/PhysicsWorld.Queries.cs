@@ -5,7 +5,7 @@ using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

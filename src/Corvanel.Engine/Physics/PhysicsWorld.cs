@@ -8,7 +8,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Physics;
 
 /// <summary>
 /// The physics world: a Jitter2 world stepped once per fixed step, single-threaded. Before each step, static and

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Preferences;
 
 /// <summary>
 /// Stored preferences: integers by key, kept in a text file in the data folder. Writes are atomic (temporary file,

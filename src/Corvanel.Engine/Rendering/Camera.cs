@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera looking along its object's forward axis (+z), with +x to the right of the picture and +y up.

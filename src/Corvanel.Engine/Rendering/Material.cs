@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Rendering;
 
 /// <summary>How a shader blends with what is behind it.</summary>
 public enum BlendMode

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry: vertices with optional normals, texture coordinates and colours, and triangle indices.

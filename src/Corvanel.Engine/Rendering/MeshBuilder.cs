@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Rendering;
 
 /// <summary>
 /// Builds meshes from simple parts (boxes, cylinders, cones, spheres, planes, quads) into one vertex list. Each

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Rendering;
 
 /// <summary>Holds the mesh an object shows (drawn by the object's <see cref="MeshRenderer"/>).</summary>
 public sealed class MeshHolder : Component

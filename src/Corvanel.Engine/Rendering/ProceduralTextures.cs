@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Rendering;
 
 /// <summary>Textures made in code for common uses (deterministic: fixed seeds).</summary>
 public static class ProceduralTextures

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Rendering;
 
 /// <summary>
 /// A list of components with O(1) add and remove; the order changes on removal (the last item fills the hole).

@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Rendering;
 
 public enum TextureFilter { Point, Bilinear }
 public enum TextureWrap { Clamp, Repeat }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Rendering;
 
 /// <summary>
 /// Paints its material's texture onto the water along its forward axis, like a slide projector with parallel rays:

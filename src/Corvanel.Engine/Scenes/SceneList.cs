@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Scenes;
 
 /// <summary>The build list of scenes (name ↔ build index) and scene loading at the end of the frame.</summary>
 public sealed class SceneList
@@ -104,7 +104,7 @@ public sealed class SceneList
 }
 
 /// <summary>Scenes of the running game.</summary>
-public static class Scenes
+public static class SceneLoader
 {
     private static SceneList S => GameEngine.Current.SceneList;
     /// <summary>Loads a scene by name at the end of this frame; an unknown name logs an error.</summary>

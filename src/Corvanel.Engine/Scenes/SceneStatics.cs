@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Scenes;
 
 /// <summary>
 /// Resets of statics that belong to the loaded scene (camera flags, drag state, published instances, counters).

@@ -1,4 +1,4 @@
-namespace Corvanel.Engine;
+namespace Corvanel.Engine.Time;
 
 /// <summary>Game time state, advanced once per frame by the engine.</summary>
 public sealed class Clock

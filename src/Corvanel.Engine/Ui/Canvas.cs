@@ -48,7 +48,7 @@ public sealed class Canvas : Component
         {
             if (mTakesAllInput == value) return;
             mTakesAllInput = value;
-            if (IsActiveAndEnabled && GameEngine.HasCurrent) Gui.Module.Ui.RefreshTakesAllInput();
+            if (IsActiveAndEnabled && GameEngine.HasCurrent) Corvanel.Engine.Gui.Gui.Module.Ui.RefreshTakesAllInput();
         }
     }
 
@@ -88,12 +88,12 @@ public sealed class Canvas : Component
         Array.Clear(mNodes);
         mNodeCount = 0;
         mLaidOut = false;
-        Gui.Module.Ui.Add(this);
+        Corvanel.Engine.Gui.Gui.Module.Ui.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
-        if (GameEngine.HasCurrent) Gui.Module.Ui.Remove(this);
+        if (GameEngine.HasCurrent) Corvanel.Engine.Gui.Gui.Module.Ui.Remove(this);
         mLaidOut = false;
         // let go of the widgets of the last layout
         Array.Clear(mNodes, 0, mNodeCount);

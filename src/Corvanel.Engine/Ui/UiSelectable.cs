@@ -64,7 +64,7 @@ public abstract class UiSelectable : Component
     {
         mHovered = false;
         if (mPressed) Release(false);
-        if (GameEngine.HasCurrent) Gui.Module.Ui.Forget(this);
+        if (GameEngine.HasCurrent) Corvanel.Engine.Gui.Gui.Module.Ui.Forget(this);
         mTintStarted = false;
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Corvanel.Engine;
 using Corvanel.Game.Platform;
 
 namespace Corvanel.Game.Ads;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Math;
 
 namespace Corvanel.Game.Missions;
 
@@ -64,7 +62,7 @@ public sealed class BoatController : Component
         var water = waterSurface;
         if (water is null) return;
         float t = GameTime.Now, dt = GameTime.Delta;
-        var g = Engine.Physics.Gravity;
+        var g = Corvanel.Engine.Physics.Physics.Gravity;
         var tr = Transform;
         Vector3 right = tr.Right, up = tr.Up, forward = tr.Forward, pos = tr.Position;
 

@@ -1,6 +1,4 @@
 using System.Collections;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 
 namespace Corvanel.Game.Missions;
 
@@ -104,8 +102,8 @@ public sealed class GAMEStates : Component
     public void isfinish()
     {
         if (counter1 != 0) return;
-        int index = Engine.Scenes.CurrentIndex;
-        if (Engine.Scenes.CurrentName != "Level10" && StoredPreferences.GetInt("oplll") < index)
+        int index = SceneLoader.CurrentIndex;
+        if (SceneLoader.CurrentName != "Level10" && StoredPreferences.GetInt("oplll") < index)
             StoredPreferences.SetInt("oplll", index);
         counter1 = 1;
         iscom = true;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Corvanel.Engine;
 
 namespace Corvanel.Game.Missions;
 
@@ -60,7 +59,7 @@ public sealed class ExampleClass : Component
     {
         var t = Transform;
         t.Translate(Vector3.UnitZ * (Speed * GameTime.Delta));
-        if (Engine.Physics.RayCast(t.Position + Vector3.UnitY, t.Forward, out hit, 1f, Engine.Physics.AllLayers)
+        if (Corvanel.Engine.Physics.Physics.RayCast(t.Position + Vector3.UnitY, t.Forward, out hit, 1f, Corvanel.Engine.Physics.Physics.AllLayers)
             && hit.SceneObject.Name == "bond")
         {
             Log.Info("ok");

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Math;
 
 #pragma warning disable CS8981 // the campaign's own lower-case names
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Math;
 
 namespace Corvanel.Game.Missions;
 
@@ -118,7 +116,7 @@ public sealed class FireProjectile : Component
         var camera = Camera.Main;
         if (camera is null || spawnPosition is null || projectiles.Length == 0) return;
         var ray = camera.ScreenPointToRay(PlayerInput.PointerPosition);
-        if (!Engine.Physics.RayCast(ray, out hit, AimDistance, Engine.Physics.AllLayers)) return;
+        if (!Corvanel.Engine.Physics.Physics.RayCast(ray, out hit, AimDistance, Corvanel.Engine.Physics.Physics.AllLayers)) return;
         if (hit.SceneObject.Tag == "dntdes") return;
 
         var shot = SceneObject.Clone(projectiles[currentProjectile], spawnPosition.Position, Quaternion.Identity);

@@ -1,6 +1,4 @@
 using System.Collections;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 
 namespace Corvanel.Game.Missions;
 

@@ -1,5 +1,3 @@
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 
 namespace Corvanel.Game.Missions;
 

@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Geometry;
 using Corvanel.Game.StrategyUI;
 

@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 
 namespace Corvanel.Game.Naval;
 

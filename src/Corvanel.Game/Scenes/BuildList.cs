@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Core;
 
 namespace Corvanel.Game.Scenes;

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Core;
 using Corvanel.Game.Scenes.Art;
 using Canvas = Corvanel.Engine.Ui.Canvas;

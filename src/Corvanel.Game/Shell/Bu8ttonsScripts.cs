@@ -1,6 +1,4 @@
 using System.Collections;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Ads;
 
 namespace Corvanel.Game.Shell;

@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Missions;
 
 namespace Corvanel.Game.Shell;
@@ -49,6 +48,6 @@ public sealed class ButtonsRaycasting : Component
             Log.Warning($"Scene '{name}' is not in the build list yet");
             return;
         }
-        Engine.Scenes.Load(name);
+        SceneLoader.Load(name);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Corvanel.Engine;
 using Corvanel.Game.Ads;
 
 namespace Corvanel.Game.Shell;
@@ -30,7 +29,7 @@ public sealed class CarSelection : Component
     public void play1()
     {
         Choose(1);
-        Corvanel.Engine.Scenes.Load(SceneNames.LevelsSelection);
+        SceneLoader.Load(SceneNames.LevelsSelection);
     }
 
     public void play2() => Choose(2);
@@ -46,5 +45,5 @@ public sealed class CarSelection : Component
 
     private IEnumerator ShowAd() => ShellAds.BannerThenInterstitial(SceneNames.LevelsSelection);
 
-    public void back() => Corvanel.Engine.Scenes.Load(SceneNames.Menu);
+    public void back() => SceneLoader.Load(SceneNames.Menu);
 }

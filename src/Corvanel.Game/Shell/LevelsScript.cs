@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Ads;
 
 namespace Corvanel.Game.Shell;
@@ -28,7 +27,7 @@ public sealed class LevelsScript : Component
 
     protected override void OnFrame()
     {
-        if (PlayerInput.KeyDown(Key.Escape)) Corvanel.Engine.Scenes.Load(SceneNames.ManuScene);
+        if (PlayerInput.KeyDown(Key.Escape)) SceneLoader.Load(SceneNames.ManuScene);
     }
 
     public void level1() => Select(1);
@@ -56,7 +55,7 @@ public sealed class LevelsScript : Component
     {
         if (b >= 1 && b <= 10)
         {
-            Corvanel.Engine.Scenes.Load(SceneNames.Level(b));
+            SceneLoader.Load(SceneNames.Level(b));
             Transform.Find("loading")!.SceneObject.SetActive(true);
         }
         // the tier is raised, never lowered: replaying "Level3" keeps the third ship earned by "Level8"
@@ -70,5 +69,5 @@ public sealed class LevelsScript : Component
         if (StoredPreferences.GetInt(PrefKeys.LevelScore) < tier) StoredPreferences.SetInt(PrefKeys.LevelScore, tier);
     }
 
-    public void back() => Corvanel.Engine.Scenes.Load(SceneNames.Menu);
+    public void back() => SceneLoader.Load(SceneNames.Menu);
 }

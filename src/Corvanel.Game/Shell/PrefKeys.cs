@@ -49,10 +49,10 @@ public static class ShellAds
     {
         var ads = Corvanel.Game.Ads.admanager.Instance!.admob!;
         ads.ShowBottomLeftLargeBanner();
-        yield return Corvanel.Engine.Wait.Seconds(AdPause);
+        yield return Corvanel.Engine.Core.Wait.Seconds(AdPause);
         ads.ShowInterstitialAd();
-        yield return Corvanel.Engine.Wait.Seconds(AdPause);
-        Corvanel.Engine.Scenes.Load(scene);
+        yield return Corvanel.Engine.Core.Wait.Seconds(AdPause);
+        SceneLoader.Load(scene);
     }
 }
 

@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Ads;
 
 namespace Corvanel.Game.Shell;
@@ -21,7 +20,7 @@ public sealed class ReturnToMenu : Component
         else confirm.SetActive(true);
     }
 
-    public void Leave() => Corvanel.Engine.Scenes.Load(SceneNames.Menu);
+    public void Leave() => SceneLoader.Load(SceneNames.Menu);
 
     public void Stay() => confirm?.SetActive(false);
 }

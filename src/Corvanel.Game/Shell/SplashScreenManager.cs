@@ -1,5 +1,4 @@
 using System.Collections;
-using Corvanel.Engine;
 
 namespace Corvanel.Game.Shell;
 
@@ -17,6 +16,6 @@ public sealed class SplashScreenManager : Component
     {
         yield return Wait.Seconds(Duration);
         AdsManager!.SetActive(true);
-        Corvanel.Engine.Scenes.Load(SceneNames.Menu);
+        SceneLoader.Load(SceneNames.Menu);
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Corvanel.Engine;
 using Corvanel.Game.Naval;
 
 namespace Corvanel.Game.StrategyUI;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Corvanel.Engine;
 using Corvanel.Game.StrategyUI;
 
 namespace Corvanel.Game.Trade;

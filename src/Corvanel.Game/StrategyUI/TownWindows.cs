@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Geometry;
 using Corvanel.Game.StrategyUI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 
 namespace Corvanel.Game.Trade;
 

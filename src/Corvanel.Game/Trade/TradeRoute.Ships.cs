@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Geometry;
 using Corvanel.Game.StrategyUI;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Corvanel.Engine;
 
 namespace Corvanel.Engine.Tests.Core;
 

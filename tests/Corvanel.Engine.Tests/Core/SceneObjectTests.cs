@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 
 namespace Corvanel.Engine.Tests.Core;
 
@@ -162,15 +161,15 @@ public class SceneObjectTests
         var keeper = new SceneObject("keeper");
         keeper.KeepAcrossSceneLoads();
         var a = SceneObject.Find("a")!;
-        Assert.False(Scenes.Load("Nope"));
+        Assert.False(SceneLoader.Load("Nope"));
         Assert.Contains("Scene 'Nope' is not in the build list", host.LogTexts(LogLevel.Error));
-        Scenes.Load("B");
+        SceneLoader.Load("B");
         Assert.True(a.IsAlive()); // loads happen at the end of the frame
         host.Step();
         Assert.False(a.IsAlive());
         Assert.True(keeper.IsAlive());
         Assert.NotNull(SceneObject.Find("b"));
-        Assert.Equal(("B", 1), (Scenes.CurrentName, Scenes.CurrentIndex));
+        Assert.Equal(("B", 1), (SceneLoader.CurrentName, SceneLoader.CurrentIndex));
     }
 
     [Theory]

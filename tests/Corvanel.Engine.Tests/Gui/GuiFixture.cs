@@ -1,6 +1,7 @@
-using Corvanel.Engine;
 
 namespace Corvanel.Engine.Tests.GuiTests;
+
+using Gui = Corvanel.Engine.Gui.Gui;
 
 /// <summary>Runs a drawing callback in every GUI pass.</summary>
 internal sealed class GuiProbe : Component

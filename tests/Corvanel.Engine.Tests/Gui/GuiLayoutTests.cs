@@ -1,6 +1,7 @@
-using Corvanel.Engine;
 
 namespace Corvanel.Engine.Tests.GuiTests;
+
+using Gui = Corvanel.Engine.Gui.Gui;
 
 public class GuiLayoutTests
 {

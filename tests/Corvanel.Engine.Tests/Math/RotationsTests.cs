@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine.Math;
 
 namespace Corvanel.Engine.Tests.MathTests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 
 namespace Corvanel.Engine.Tests.Physics;
 
@@ -34,8 +33,8 @@ public class BodyTests
     public void GravityIsReadableAndDefaultsToEarth()
     {
         using var host = new HeadlessHost();
-        Assert.Equal(new Vector3(0, -9.81f, 0), Corvanel.Engine.Physics.Gravity);
-        Corvanel.Engine.Physics.Gravity = new Vector3(0, -2f, 0);
+        Assert.Equal(new Vector3(0, -9.81f, 0), Corvanel.Engine.Physics.Physics.Gravity);
+        Corvanel.Engine.Physics.Physics.Gravity = new Vector3(0, -2f, 0);
         var ball = Scene.Ball("ball", new Vector3(0, 10, 0));
         ball.AngularDrag = 0f;
         host.Steps(5, 0.02f);

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Corvanel.Engine;
-using P = Corvanel.Engine.Physics;
+using P = Corvanel.Engine.Physics.Physics;
 
 namespace Corvanel.Engine.Tests.Physics;
 
@@ -235,7 +234,7 @@ public class ContactTests
         Assert.False(P.RayCast(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 10f) && hit.SceneObject == ball.SceneObject);
         host.Steps(2, 0.02f);
         Assert.Equal(1, floorLog.Count("contact-exit"));
-        Assert.Equal(0, Corvanel.Engine.GameEngine.Current.GetModule<PhysicsWorld>()!.BodyCount);
+        Assert.Equal(0, Corvanel.Engine.Core.GameEngine.Current.GetModule<PhysicsWorld>()!.BodyCount);
     }
 
     [Fact]
@@ -251,10 +250,10 @@ public class ContactTests
         Assert.Same(rb, c.AttachedRigidBody);
         host.Steps(10, 0.02f);
         Assert.True(crate.Transform.Position.Y < 3f);
-        Assert.Equal(0, Corvanel.Engine.GameEngine.Current.GetModule<PhysicsWorld>()!.StaticColliderCount);
+        Assert.Equal(0, Corvanel.Engine.Core.GameEngine.Current.GetModule<PhysicsWorld>()!.StaticColliderCount);
         EngineObject.DestroyNow(rb);
         Assert.Null(c.AttachedRigidBody); // static again
-        Assert.Equal(1, Corvanel.Engine.GameEngine.Current.GetModule<PhysicsWorld>()!.StaticColliderCount);
+        Assert.Equal(1, Corvanel.Engine.Core.GameEngine.Current.GetModule<PhysicsWorld>()!.StaticColliderCount);
     }
 
     [Fact]
@@ -270,7 +269,7 @@ public class ContactTests
         host.RunFor(1f, 0.02f);
         Assert.Empty(host.LogTexts(LogLevel.Error));
         Assert.Null(SceneObject.Find("shot0"));
-        Assert.Equal(0, Corvanel.Engine.GameEngine.Current.GetModule<PhysicsWorld>()!.BodyCount);
+        Assert.Equal(0, Corvanel.Engine.Core.GameEngine.Current.GetModule<PhysicsWorld>()!.BodyCount);
     }
 
     private sealed class DestroyOnContact : Component
@@ -293,7 +292,7 @@ public class ContactTests
         Assert.InRange(copy.Transform.Position.Y, 0.45f, 0.55f);
         Assert.InRange(original.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Equal(0f, original.Transform.Position.X, 2);
-        Assert.Equal(2, Corvanel.Engine.GameEngine.Current.GetModule<PhysicsWorld>()!.BodyCount);
+        Assert.Equal(2, Corvanel.Engine.Core.GameEngine.Current.GetModule<PhysicsWorld>()!.BodyCount);
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Corvanel.Engine;
-using P = Corvanel.Engine.Physics;
+using P = Corvanel.Engine.Physics.Physics;
 
 namespace Corvanel.Engine.Tests.Physics;
 

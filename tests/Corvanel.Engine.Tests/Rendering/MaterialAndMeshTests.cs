@@ -188,7 +188,7 @@ public class RenderSettingsTests
             ("Plain", () => { }));
         host.Start("Foggy");
         Assert.False(RenderSettings.Current.Fog);
-        Scenes.Load("Plain");
+        SceneLoader.Load("Plain");
         host.Step();
         Assert.True(RenderSettings.Current.Fog);
         Assert.Equal(new RenderSettings().AmbientColor, RenderSettings.Current.AmbientColor);

@@ -40,7 +40,7 @@ public class SceneUnloadTests
         sFail = true;
         try
         {
-            Scenes.Load("Second");
+            SceneLoader.Load("Second");
             host.Step();
         }
         finally { sFail = false; }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Corvanel.Engine.Ui;
 
 namespace Corvanel.Engine.Tests.UiTests;
+
+using Gui = Corvanel.Engine.Gui.Gui;
 
 /// <summary>Builds widget trees in code.</summary>
 internal static class UiFixture

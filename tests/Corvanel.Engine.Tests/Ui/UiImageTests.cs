@@ -1,8 +1,9 @@
 using System.Numerics;
-using Corvanel.Engine.Ui;
 using Corvanel.Engine.Tests.GuiTests;
 
 namespace Corvanel.Engine.Tests.UiTests;
+
+using Gui = Corvanel.Engine.Gui.Gui;
 
 public class UiImageTests
 {

@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Ads;
 using Corvanel.Game.Platform;
 

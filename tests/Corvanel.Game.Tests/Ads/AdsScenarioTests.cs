@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Ads;
 using Corvanel.Game.Platform;
 

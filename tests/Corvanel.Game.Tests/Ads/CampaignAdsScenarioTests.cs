@@ -1,5 +1,3 @@
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Ads;
 using Corvanel.Game.Platform;
 using Corvanel.Game.Scenes;

@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Platform;
 
 namespace Corvanel.Game.Tests.Ads;

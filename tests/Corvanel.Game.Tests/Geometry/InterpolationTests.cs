@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Geometry;
 
 namespace Corvanel.Game.Tests.Geometry;

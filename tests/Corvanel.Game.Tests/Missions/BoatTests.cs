@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Missions;
 
 namespace Corvanel.Game.Tests.Missions;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.Shell;
 using Corvanel.Game.Scenes.Levels;

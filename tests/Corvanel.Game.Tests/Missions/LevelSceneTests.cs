@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Missions;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.Scenes.Levels;
@@ -21,7 +20,7 @@ public sealed class LevelSceneTests : IDisposable
         using var host = new HeadlessHost { FrameTime = 1f / 30f };
         BuildList.AddAll(host.Engine.SceneList);
         host.Start("Level" + number);
-        Assert.Equal(number, Corvanel.Engine.Scenes.CurrentIndex);
+        Assert.Equal(number, SceneLoader.CurrentIndex);
         var spec = LevelTable.Levels[number - 1];
         var level = LevelBuilder.Last!;
         var layout = level.Layout;

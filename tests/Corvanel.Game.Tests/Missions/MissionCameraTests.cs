@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Math;
 using Corvanel.Game.Missions;
 using Corvanel.Game.Shell;
 
@@ -195,7 +193,7 @@ public sealed class InLevelButtonTests : IDisposable
         GAMEStates.ispauseActive = true;
         buttons!.SceneObject.Send(button);
         host.Step();
-        Assert.Equal(scene, Corvanel.Engine.Scenes.CurrentName);
+        Assert.Equal(scene, SceneLoader.CurrentName);
         Assert.Equal((0, 0, false), (GAMEStates.killedEnimies, ProjectileScript1.playerHit, GAMEStates.ispauseActive));
     }
 
@@ -209,7 +207,7 @@ public sealed class InLevelButtonTests : IDisposable
         buttons.Menuscene();
         new SceneObject("Loader").AddComponent<LoadExamples>().LoadExample("Strategy");
         host.Step();
-        Assert.Equal("Level1", Corvanel.Engine.Scenes.CurrentName);
+        Assert.Equal("Level1", SceneLoader.CurrentName);
         Assert.Empty(host.LogTexts(LogLevel.Error));
         Assert.Equal(3, host.LogTexts(LogLevel.Warning).Count());
     }

@@ -1,5 +1,3 @@
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Missions;
 
 namespace Corvanel.Game.Tests.Missions;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Math;
 using Corvanel.Game.Naval;
 using static Corvanel.Game.Tests.Naval.NavalFixture;
 

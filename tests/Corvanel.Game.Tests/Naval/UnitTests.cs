@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Naval;
 using static Corvanel.Game.Tests.Naval.NavalFixture;
 

@@ -1,5 +1,3 @@
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Ads;
 using Corvanel.Game.Missions;
 using Corvanel.Game.Platform;
@@ -36,7 +34,7 @@ public sealed class CampaignScenarioTests(ITestOutputHelper output) : IDisposabl
         try { Directory.Delete(mData, recursive: true); } catch (IOException) { }
     }
 
-    private static string Scene => Corvanel.Engine.Scenes.CurrentName;
+    private static string Scene => SceneLoader.CurrentName;
 
     private static SimulatedAdsSdk Sdk => AdsObject.Find()!.GetComponent<SimulatedAdsSdk>()!;
 

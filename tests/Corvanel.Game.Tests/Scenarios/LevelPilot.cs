@@ -1,7 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Math;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Missions;
 using Corvanel.Game.Scenes.Levels;
 using Xunit.Abstractions;
@@ -46,7 +43,7 @@ internal sealed class LevelPilot(HeadlessHost host, ITestOutputHelper? output = 
 
     /// <summary>Anything solid near the water line there: coasts, docks, moorings, targets.</summary>
     private static bool CoastAt(Vector3 p, float radius) =>
-        Corvanel.Engine.Physics.SphereCast(p with { Y = 12f }, radius, -Vector3.UnitY, 13f, Layers.DefaultRayMask, includeTriggers: false);
+        Corvanel.Engine.Physics.Physics.SphereCast(p with { Y = 12f }, radius, -Vector3.UnitY, 13f, Layers.DefaultRayMask, includeTriggers: false);
 
     /// <summary>Open water of the level on a coarse grid: cells whose circle touches no coast.</summary>
     private bool[,] Water()
@@ -87,7 +84,7 @@ internal sealed class LevelPilot(HeadlessHost host, ITestOutputHelper? output = 
                 var (i, j) = CellOf(from + Vector3.Normalize(d) * t);
                 open = water[i, j];
             }
-            if (open && !Corvanel.Engine.Physics.SphereCast(from, 3.5f, Vector3.Normalize(d), d.Length(), coast, includeTriggers: false))
+            if (open && !Corvanel.Engine.Physics.Physics.SphereCast(from, 3.5f, Vector3.Normalize(d), d.Length(), coast, includeTriggers: false))
             {
                 route.RemoveRange(0, k);
                 return;

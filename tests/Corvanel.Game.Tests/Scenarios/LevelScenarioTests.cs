@@ -1,5 +1,3 @@
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Missions;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.Scenes.Levels;
@@ -34,7 +32,7 @@ public sealed class LevelScenarioTests(ITestOutputHelper output) : IDisposable
     public void Level1_is_won_by_steering_and_clicking_and_records_the_unlock_index()
     {
         mHost.Start("Level1");
-        Assert.Equal(1, Corvanel.Engine.Scenes.CurrentIndex);
+        Assert.Equal(1, SceneLoader.CurrentIndex);
         var level = LevelBuilder.Last!;
         var pilot = new LevelPilot(mHost, output);
         int total = pilot.SinkEveryTarget();
@@ -48,7 +46,7 @@ public sealed class LevelScenarioTests(ITestOutputHelper output) : IDisposable
 
         var next = level.States.complete!.GetComponentsInChildren<UiButton>().Single(b => b.SceneObject.Name == "Next");
         pilot.Click(pilot.OnScreen(next));
-        Assert.Equal("LevelsSelection", Corvanel.Engine.Scenes.CurrentName);
+        Assert.Equal("LevelsSelection", SceneLoader.CurrentName);
         Assert.Equal(0, GAMEStates.killedEnimies);
         Assert.Empty(mHost.LogTexts(LogLevel.Error));
     }

@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Scenes.Art;
 
 namespace Corvanel.Game.Tests.Scenes;

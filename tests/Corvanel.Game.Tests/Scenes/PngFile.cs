@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Corvanel.Engine;
 
 namespace Corvanel.Game.Tests.Scenes;
 

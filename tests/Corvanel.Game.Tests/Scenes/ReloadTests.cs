@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Corvanel.Engine;
 using Corvanel.Game.Geometry;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.StrategyUI;
@@ -71,9 +70,9 @@ public class ReloadTests
         Assert.NotNull(firstIcons);
 
         // leave with the town window open
-        Assert.True(Corvanel.Engine.Scenes.Load(RenderDemoScene.Name));
+        Assert.True(SceneLoader.Load(RenderDemoScene.Name));
         host.Step();
-        Assert.Equal(RenderDemoScene.Name, Corvanel.Engine.Scenes.CurrentName);
+        Assert.Equal(RenderDemoScene.Name, SceneLoader.CurrentName);
         Assert.Empty(StaticsPointingAtDestroyedObjects());
         Assert.Null(StrategicCamera.viewpoint);
         Assert.True(StrategicCamera.allowInput);
@@ -85,7 +84,7 @@ public class ReloadTests
         Assert.Empty(TradeRoute.list);
         host.Steps(30);
 
-        Assert.True(Corvanel.Engine.Scenes.Load(StrategyScene.Name));
+        Assert.True(SceneLoader.Load(StrategyScene.Name));
         host.Step();
         host.Steps(30);
         Assert.Empty(StaticsPointingAtDestroyedObjects());
@@ -125,9 +124,9 @@ public class ReloadTests
         {
             host.Steps(60);
             string next = list.NameAt(i % list.Count);
-            Assert.True(Corvanel.Engine.Scenes.Load(next));
+            Assert.True(SceneLoader.Load(next));
             host.Step();
-            Assert.Equal(next, Corvanel.Engine.Scenes.CurrentName);
+            Assert.Equal(next, SceneLoader.CurrentName);
             var dead = StaticsPointingAtDestroyedObjects();
             Assert.True(dead.Count == 0, $"after loading {next}: {string.Join(", ", dead)}");
         }

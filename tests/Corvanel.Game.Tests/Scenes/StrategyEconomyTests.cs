@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;

@@ -1,5 +1,3 @@
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Scenes;
 
 namespace Corvanel.Game.Tests.Scenes;

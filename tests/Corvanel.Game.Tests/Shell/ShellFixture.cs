@@ -1,5 +1,3 @@
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Ads;
 using Corvanel.Game.Platform;
 using Corvanel.Game.Shell;
@@ -66,12 +64,12 @@ internal sealed class ShellFixture : IDisposable
 
     public void Load(string scene)
     {
-        Corvanel.Engine.Scenes.Load(scene);
+        SceneLoader.Load(scene);
         Host.Step();
         Host.Step();
     }
 
-    public string Scene => Corvanel.Engine.Scenes.CurrentName;
+    public string Scene => SceneLoader.CurrentName;
 
     public void Run(float seconds) => Host.RunFor(seconds);
 

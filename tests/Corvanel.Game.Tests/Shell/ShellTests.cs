@@ -1,5 +1,3 @@
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Platform;
 using Corvanel.Game.Shell;
 
@@ -200,10 +198,10 @@ public sealed class SplashTests
         host.Start("Splash");
         host.RunFor(5.85f);
         Assert.False(ads!.ActiveSelf);
-        Assert.Equal("Splash", Corvanel.Engine.Scenes.CurrentName);
+        Assert.Equal("Splash", SceneLoader.CurrentName);
         host.RunFor(0.3f);
         Assert.True(ads.IsAlive() && ads.ActiveSelf);
-        Assert.Equal(SceneNames.Menu, Corvanel.Engine.Scenes.CurrentName);
+        Assert.Equal(SceneNames.Menu, SceneLoader.CurrentName);
     }
 }
 

@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Naval;
 using Corvanel.Game.StrategyUI;
 using static Corvanel.Game.Tests.StrategyUI.StrategyFixture;

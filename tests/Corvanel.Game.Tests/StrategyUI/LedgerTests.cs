@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
 

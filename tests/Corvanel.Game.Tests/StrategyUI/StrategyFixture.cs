@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.StrategyUI;
 
 namespace Corvanel.Game.Tests.StrategyUI;

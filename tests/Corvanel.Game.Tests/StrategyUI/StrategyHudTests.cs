@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Trade;
@@ -171,7 +170,7 @@ public class StrategyHudTests
         using var s = new TradingScene();
         s.Host.TapKey(Key.Digit3);
         Assert.Equal(4f, GameTime.Scale);
-        Assert.True(Corvanel.Engine.Scenes.Load(StrategyScene.Name));
+        Assert.True(SceneLoader.Load(StrategyScene.Name));
         s.Host.Step();
         Assert.Equal(1f, GameTime.Scale);
         Assert.False(StrategyHud.Instance!.paused);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Trade;
 
 namespace Corvanel.Game.Tests.Trade;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using static Corvanel.Game.Scenes.Art.Canvas;
 
 namespace Corvanel.Game.Scenes.Art;

@@ -1,6 +1,5 @@
 using System.Numerics;
 
-using Corvanel.Engine;
 
 namespace Corvanel.Game.Scenes.Art;
 

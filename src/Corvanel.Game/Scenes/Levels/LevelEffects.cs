@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Missions;
 using Corvanel.Game.Scenes.Art;
 

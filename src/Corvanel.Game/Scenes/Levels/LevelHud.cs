@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Missions;
 using Corvanel.Game.Scenes.Shell;
 using Corvanel.Game.Shell;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.Scenes.Shell;
 
 namespace Corvanel.Game.Scenes.Levels;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Math;
 using Corvanel.Game.Core;
 using Corvanel.Game.Naval;
 using Corvanel.Game.Trade;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Core;
 using Corvanel.Game.Naval;
 using Corvanel.Game.Scenes.Art;

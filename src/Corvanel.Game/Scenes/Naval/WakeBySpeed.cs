@@ -1,4 +1,3 @@
-using Corvanel.Engine;
 using Corvanel.Game.Naval;
 
 namespace Corvanel.Game.Scenes.Naval;

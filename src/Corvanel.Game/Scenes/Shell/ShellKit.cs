@@ -1,6 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
-using Corvanel.Engine.Ui;
 using Corvanel.Game.StrategyUI;
 
 namespace Corvanel.Game.Scenes.Shell;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvanel.Engine;
 using Corvanel.Game.Shell;
 using static Corvanel.Game.Scenes.Shell.ShellKit;
 
