@@ -35,19 +35,26 @@ internal static class Cloner
 
     private static readonly Assembly sEngineAssembly = typeof(Cloner).Assembly;
 
-    // reused between clones; a clone made while another is being copied (never from engine code) takes fresh ones
-    private static Dictionary<object, object>? sSpareMap;
-    private static List<(Component Source, Component Copy)>? sSparePairs;
+    /// <summary>Maps and lists reused between the clones of one engine; a clone made while another is being copied
+    /// (never from engine code) takes fresh ones.</summary>
+    internal sealed class Scratch
+    {
+        public Dictionary<object, object>? Map;
+        public List<(Component Source, Component Copy)>? Pairs;
+    }
 
     public static SceneObject Clone(SceneObject original, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
-        var engine = GameEngine.Current;
-        var map = Interlocked.Exchange(ref sSpareMap, null) ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
-        var pairs = Interlocked.Exchange(ref sSparePairs, null) ?? new List<(Component, Component)>(16);
+        var engine = original.mEngine;
+        var scratch = engine.State<Scratch>();
+        var map = scratch.Map ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
+        var pairs = scratch.Pairs ?? new List<(Component, Component)>(16);
+        scratch.Map = null;
+        scratch.Pairs = null;
         SceneObject root;
         try
         {
-            root = CopyObjects(original, map, pairs);
+            root = CopyObjects(engine, original, map, pairs);
             foreach (var (src, copy) in pairs)
             {
                 RemapFields(copy, src.GetType(), map);
@@ -57,7 +64,7 @@ internal static class Cloner
         finally
         {
             map.Clear();
-            sSpareMap = map;
+            scratch.Map = map;
         }
 
         // place, then activate: awake and enabled hooks run with every reference already remapped
@@ -66,14 +73,14 @@ internal static class Cloner
         else if (parent is null) root.Transform.SetPositionAndRotation(original.Transform.Position, original.Transform.Rotation);
         if (parent is null) engine.AddRoot(root);
         pairs.Clear();
-        sSparePairs = pairs;
+        scratch.Pairs = pairs;
         root.PropagateActivation();
         return root;
     }
 
-    private static SceneObject CopyObjects(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static SceneObject CopyObjects(GameEngine engine, SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var copy = SceneObject.CreateTemplate(src.Name);
+        var copy = SceneObject.CreateTemplate(engine, src.Name);
         copy.mTemplate = false;
         copy.Tag = src.Tag;
         copy.Layer = src.Layer;
@@ -88,7 +95,7 @@ internal static class Cloner
             var c = components[i];
             if (c.IsDestroyed) continue;
             var cc = (Component)c.ShallowCopy();
-            cc.ResetForClone();
+            cc.ResetForClone(engine);
             cc.mOwner = copy;
             copy.mComponents.Add(cc);
             map[c] = cc;
@@ -99,7 +106,7 @@ internal static class Cloner
         {
             var child = children[i];
             if (child.SceneObject.IsDestroyed) continue;
-            var cc = CopyObjects(child.SceneObject, map, pairs);
+            var cc = CopyObjects(engine, child.SceneObject, map, pairs);
             cc.Transform.AttachChildSilently(copy.Transform);
         }
         return copy;

@@ -21,6 +21,12 @@ public abstract class Component : EngineObject
     internal int mDelayedCount; // delayed calls of this owner in the runner's list
     internal Hooks mHooks;
 
+    /// <summary>A component takes its number from the calling thread's engine (or from its object's when attached).</summary>
+    protected Component() : base(GameEngine.CurrentOrNull) { }
+
+    /// <summary>The engine of this component's object (the calling thread's engine while it is not attached).</summary>
+    public override GameEngine Engine => mOwner?.mEngine ?? GameEngine.Current;
+
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => mOwner ?? throw new InvalidOperationException("Component is not attached");
 
@@ -38,7 +44,7 @@ public abstract class Component : EngineObject
         {
             if (mEnabled == value) return;
             mEnabled = value;
-            GameEngine.Current.RefreshLive(this);
+            mOwner?.mEngine.RefreshLive(this);
         }
     }
 
@@ -48,9 +54,9 @@ public abstract class Component : EngineObject
     /// <summary>Whether the first-frame hook has run.</summary>
     public bool HasStarted => mStarted;
 
-    internal void ResetForClone()
+    internal void ResetForClone(GameEngine engine)
     {
-        RenewInstanceId();
+        RenewInstanceId(engine);
         IsDestroyed = false;
         mOwner = null;
         mAwoken = mStarted = mLive = mPendingStart = mFinalized = false;
@@ -119,23 +125,23 @@ public abstract class Component : EngineObject
 
     /// <summary>Starts a resumable routine owned by this component. It runs at once up to its first wait.
     /// It ends when the routine finishes, or when this component is destroyed or its object deactivated.</summary>
-    public Routine? StartRoutine(IEnumerator routine) => GameEngine.Current.Routines.Start(this, routine);
+    public Routine? StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
     /// <summary>Stops one routine of this component.</summary>
-    public void StopRoutine(Routine? routine) => GameEngine.Current.Routines.Stop(this, routine);
+    public void StopRoutine(Routine? routine) => Engine.Routines.Stop(this, routine);
 
     /// <summary>Stops every routine of this component.</summary>
-    public void StopAllRoutines() => GameEngine.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
 
     /// <summary>Calls the named method of this component (no arguments) after a delay in game seconds.</summary>
-    public void CallLater(string methodName, float delaySeconds) => GameEngine.Current.Routines.CallLater(this, methodName, null, delaySeconds);
+    public void CallLater(string methodName, float delaySeconds) => Engine.Routines.CallLater(this, methodName, null, delaySeconds);
 
     /// <summary>Calls an operation after a delay in game seconds, unless this component is destroyed first.</summary>
-    public void CallLater(Action operation, float delaySeconds) => GameEngine.Current.Routines.CallLater(this, null, operation, delaySeconds);
+    public void CallLater(Action operation, float delaySeconds) => Engine.Routines.CallLater(this, null, operation, delaySeconds);
 
     /// <summary>Whether a delayed call of the named method is pending.</summary>
-    public bool IsCallPending(string methodName) => GameEngine.Current.Routines.IsPending(this, methodName);
+    public bool IsCallPending(string methodName) => Engine.Routines.IsPending(this, methodName);
 
     /// <summary>Cancels pending delayed calls of the named method, or all of them when the name is null.</summary>
-    public void CancelCalls(string? methodName = null) => GameEngine.Current.Routines.Cancel(this, methodName);
+    public void CancelCalls(string? methodName = null) => Engine.Routines.Cancel(this, methodName);
 }

@@ -3,10 +3,16 @@ namespace Corvanel.Engine.Core;
 /// <summary>Base of everything the engine owns that can be destroyed: scene objects and components.</summary>
 public abstract class EngineObject
 {
-    private static int sNextInstanceId;
+    /// <summary>Instance number, unique within its engine and never reused there; engines count alike from 1, so the
+    /// same scene built the same way numbers its objects the same in every engine. 0 for one made off any engine
+    /// until it joins one.</summary>
+    public int InstanceId { get; private set; }
 
-    /// <summary>Unique instance number, never reused within a run.</summary>
-    public int InstanceId { get; private set; } = Interlocked.Increment(ref sNextInstanceId);
+    /// <summary>Takes the next instance number of <paramref name="engine"/> (none yet when null).</summary>
+    private protected EngineObject(GameEngine? engine) => InstanceId = engine?.NextInstanceId() ?? 0;
+
+    /// <summary>The engine this object belongs to.</summary>
+    public abstract GameEngine Engine { get; }
 
     /// <summary>True once the object or component was destroyed (at once, even if its removal waits for the end of the frame).</summary>
     public bool IsDestroyed { get; internal set; }
@@ -14,15 +20,28 @@ public abstract class EngineObject
     /// <summary>Display name.</summary>
     public abstract string Name { get; set; }
 
-    internal void RenewInstanceId() => InstanceId = Interlocked.Increment(ref sNextInstanceId);
+    internal void RenewInstanceId(GameEngine engine) => InstanceId = engine.NextInstanceId();
+
+    internal void EnsureInstanceId(GameEngine engine)
+    {
+        if (InstanceId == 0) InstanceId = engine.NextInstanceId();
+    }
 
     internal object ShallowCopy() => MemberwiseClone();
 
     /// <summary>Destroys a scene object (with its subtree) or a component at the end of the frame, or after a delay in game seconds.</summary>
-    public static void Destroy(EngineObject? target, float delaySeconds = 0f) => GameEngine.Current.Destroy(target, delaySeconds);
+    public static void Destroy(EngineObject? target, float delaySeconds = 0f)
+    {
+        if (target is null || target.IsDestroyed) return;
+        target.Engine.Destroy(target, delaySeconds);
+    }
 
     /// <summary>Destroys at once, running the destroyed hooks now.</summary>
-    public static void DestroyNow(EngineObject? target) => GameEngine.Current.DestroyNow(target);
+    public static void DestroyNow(EngineObject? target)
+    {
+        if (target is null) return;
+        target.Engine.DestroyNow(target);
+    }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -44,18 +44,45 @@ public readonly record struct FrameTimes(double Total, double Physics, double Po
 }
 
 /// <summary>
-/// The frame loop and the state of the running game: scene objects, component phases, time, input, preferences,
-/// scenes, routines and modules. One engine runs at a time (<see cref="Current"/>).
+/// The frame loop and the whole state of one running game: scene objects and their ids, component phases, time,
+/// input, preferences, scenes, routines, modules and the per-engine state behind the game's statics
+/// (<see cref="State{T}"/>, <see cref="SceneState{T}"/>). Several engines may live in one process, each run by its
+/// own thread; <see cref="Current"/> is the engine of the calling thread.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    private static GameEngine? sCurrent;
+    [ThreadStatic] private static GameEngine? tCurrent;
 
-    /// <summary>The running engine.</summary>
-    public static GameEngine Current => sCurrent ?? throw new InvalidOperationException("No engine is running: create a GameEngine (or a HeadlessHost) first");
+    /// <summary>The engine running on the calling thread: the one made on it last, or the last one to run a frame on it.</summary>
+    public static GameEngine Current => tCurrent ?? throw NoEngine();
 
-    /// <summary>Whether an engine exists.</summary>
-    public static bool HasCurrent => sCurrent is not null;
+    /// <summary>Whether an engine runs on the calling thread.</summary>
+    public static bool HasCurrent => tCurrent is not null;
+
+    /// <summary>The engine running on the calling thread, or null.</summary>
+    public static GameEngine? CurrentOrNull => tCurrent;
+
+    private static InvalidOperationException NoEngine() => new(
+        "No engine runs on this thread: game state belongs to an engine and is read on the thread that runs it " +
+        "(create a GameEngine or a HeadlessHost here, or take a snapshot on the engine's thread)");
+
+    /// <summary>Makes this engine the calling thread's until the returned scope is disposed (then the previous one is again).</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = tCurrent;
+        tCurrent = this;
+        return new CurrentScope(previous, this);
+    }
+
+    /// <summary>Puts back the thread's previous engine when disposed.</summary>
+    public readonly struct CurrentScope(GameEngine? previous, GameEngine engine) : IDisposable
+    {
+        /// <summary>Restores the engine the thread had before, if this scope's engine is still its current one.</summary>
+        public void Dispose()
+        {
+            if (ReferenceEquals(tCurrent, engine)) tCurrent = previous is { IsDisposed: false } ? previous : null;
+        }
+    }
 
     internal const int SlotFrame = 0, SlotLate = 1, SlotStep = 2, SlotGui = 3;
 
@@ -72,11 +99,19 @@ public sealed class GameEngine : IDisposable
     private bool mStarted;
     private bool mShutDown;
 
+    private readonly StateTable mEngineStates;
+    private readonly StateTable mSceneStates;
+    private readonly GameEngine? mOuter;
+    private int mNextInstanceId;
+
+    /// <summary>Makes an engine and makes it the calling thread's (<see cref="Current"/>).</summary>
     public GameEngine(EngineSettings? settings = null)
     {
-        if (sCurrent is not null) throw new InvalidOperationException("Another engine is running; dispose it first");
         Settings = settings ?? new EngineSettings();
-        sCurrent = this;
+        mEngineStates = new StateTable(this, StateLifetime.Engine);
+        mSceneStates = new StateTable(this, StateLifetime.Scene);
+        mOuter = tCurrent;
+        tCurrent = this;
         DataFolder = Path.GetFullPath(Settings.DataFolder ?? EngineSettings.DefaultDataFolder());
         Logger = new Logger(Settings, DataFolder);
         Clock = new Clock();
@@ -93,6 +128,25 @@ public sealed class GameEngine : IDisposable
         AddModule(new PhysicsWorld());
         AddModule(new GuiModule());
     }
+
+    /// <summary>This engine's state object of type T, made on first use; it lives as long as the engine.</summary>
+    public T State<T>() where T : class, new() => mEngineStates.Get<T>();
+
+    /// <summary>This engine's scene state object of type T, made on first use; every scene load drops it (disposing
+    /// it when it is <see cref="IDisposable"/>), so the next read after a load makes a fresh one.</summary>
+    public T SceneState<T>() where T : class, new() => mSceneStates.Get<T>();
+
+    /// <summary>The state object of type T if it has been made (of either lifetime), else null; makes nothing.</summary>
+    public T? PeekState<T>() where T : class => mEngineStates.Peek<T>() ?? mSceneStates.Peek<T>();
+
+    /// <summary>Drops the scene state (the one reset of a scene load; also at shutdown).</summary>
+    internal void DropSceneState() => mSceneStates.Clear(Logger);
+
+    /// <summary>The next instance number of this engine (the first is 1 in every engine).</summary>
+    internal int NextInstanceId() => ++mNextInstanceId;
+
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed { get; private set; }
 
     public EngineSettings Settings { get; }
     public string DataFolder { get; }
@@ -198,7 +252,7 @@ public sealed class GameEngine : IDisposable
     public void Frame(double realDeltaSeconds)
     {
         if (!mStarted) mStarted = true;
-        sCurrent = this;
+        tCurrent = this;
         long t0 = Stopwatch.GetTimestamp();
         long physics = 0;
         Input.BeginFrame((float)System.Math.Min(realDeltaSeconds, Clock.MaxFrameTime));
@@ -277,14 +331,16 @@ public sealed class GameEngine : IDisposable
     public void Shutdown()
     {
         if (mShutDown) return;
-        sCurrent = this;
+        using var scope = MakeCurrent();
         foreach (var root in mRoots.ToArray()) CallQuit(root);
         Preferences.Flush();
         foreach (var root in mRoots.ToArray()) DestroyNow(root);
         FinalizeDestroys();
+        DropSceneState();
         SceneStatics.RunResets(Logger);
         App.ClearFocusHandlers();
         foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.Shutdown(), 0f);
+        mEngineStates.Clear(Logger);
         mShutDown = true;
         Logger.Dispose();
     }
@@ -311,10 +367,13 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>Shuts down (if not yet) and leaves the calling thread: the thread's engine is again the one it had
+    /// before this one was made, if that one still lives, else none.</summary>
     public void Dispose()
     {
         Shutdown();
-        if (sCurrent == this) sCurrent = null;
+        IsDisposed = true;
+        if (ReferenceEquals(tCurrent, this)) tCurrent = mOuter is { IsDisposed: false } ? mOuter : null;
     }
 
     // ---- objects ----

@@ -14,29 +14,42 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> mComponents = [];
     internal bool mFinalized;
     internal int mRootIndex = -1;
+    internal readonly GameEngine mEngine;
 
     /// <summary>Creates an active root object in the running scene.</summary>
     public SceneObject(string name = "Object") : this(name, template: false) { }
 
-    private SceneObject(string name, bool template)
+    private SceneObject(string name, bool template) : this(GameEngine.Current, name, template) { }
+
+    private SceneObject(GameEngine engine, string name, bool template) : base(engine)
     {
+        mEngine = engine;
         mName = name;
         Transform = new Transform(this);
         mTemplate = template;
         if (!template)
         {
-            GameEngine.Current.AddRoot(this);
+            engine.AddRoot(this);
             mActiveInHierarchy = true;
         }
     }
 
+    /// <summary>Creates an active root object in the given engine's running scene.</summary>
+    public SceneObject(GameEngine engine, string name = "Object") : this(engine, name, template: false) { }
+
+    /// <summary>The engine this object belongs to (the thread's engine when it was made).</summary>
+    public override GameEngine Engine => mEngine;
+
     /// <summary>Creates a template: an object that stays inactive outside every scene until cloned.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, template: true);
+
+    internal static SceneObject CreateTemplate(GameEngine engine, string name) => new(engine, name, template: true);
 
     /// <summary>Creates an active object under a parent (kept at the parent's origin).</summary>
     public static SceneObject CreateChild(Transform parent, string name)
     {
-        var o = parent.SceneObject.InTemplate ? new SceneObject(name, template: true) { mTemplate = false } : new SceneObject(name);
+        var engine = parent.SceneObject.mEngine;
+        var o = parent.SceneObject.InTemplate ? new SceneObject(engine, name, template: true) { mTemplate = false } : new SceneObject(engine, name, template: false);
         o.Transform.SetParent(parent, keepWorldPose: false);
         return o;
     }
@@ -93,7 +106,7 @@ public sealed class SceneObject : EngineObject
         bool now = ComputeActive();
         if (now == mActiveInHierarchy) return;
         mActiveInHierarchy = now;
-        var engine = GameEngine.Current;
+        var engine = mEngine;
         for (int i = 0; i < mComponents.Count; i++)
         {
             engine.RefreshLive(mComponents[i]);
@@ -105,7 +118,7 @@ public sealed class SceneObject : EngineObject
 
     internal void OnReparented()
     {
-        var engine = GameEngine.Current;
+        var engine = mEngine;
         if (Transform.Parent is null && !mTemplate && !IsDestroyed) engine.AddRoot(this);
         else engine.RemoveRoot(this);
     }
@@ -122,9 +135,10 @@ public sealed class SceneObject : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object {Name}");
         c.mOwner = this;
+        c.EnsureInstanceId(mEngine);
         c.mHooks = HookTable.For(c.GetType());
         mComponents.Add(c);
-        GameEngine.Current.RefreshLive(c);
+        mEngine.RefreshLive(c);
         return c;
     }
 

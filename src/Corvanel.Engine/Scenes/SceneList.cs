@@ -91,6 +91,7 @@ public sealed class SceneList
             mEngine.Logger.Write(LogLevel.Error, $"Unloading scene '{CurrentName}' failed: {e}");
         }
         mEngine.UnloadSceneObjects();
+        mEngine.DropSceneState();
         SceneStatics.RunResets(mEngine.Logger);
         CurrentIndex = index;
         CurrentName = mScenes[index].Name;
