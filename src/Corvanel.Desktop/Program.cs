@@ -25,8 +25,6 @@ public static class Program
         }
 
         if (options.BenchRenderers > 0) return RenderBench.Run(options);
-        Corvanel.Game.Platform.AdsLaunchOptions.FillRate = options.AdFillRate;
-
         using var game = new DesktopGame(options);
         error = game.CreateEngine(BuildList.AddAll);
         if (error is not null)
@@ -34,6 +32,7 @@ public static class Program
             Console.Error.WriteLine("corvanel: " + error);
             return CommandLine.ExitUsage;
         }
+        Corvanel.Game.Platform.AdsLaunchOptions.FillRate = options.AdFillRate;
         error = game.OpenWindow();
         if (error is not null)
         {

@@ -19,7 +19,6 @@ public sealed class GuiFont : ISharedAsset
     private static readonly int[] sCandidateCodepoints = BuildCandidates();
 
     private static readonly object sLock = new();
-    private static readonly Dictionary<string, GuiFont> sByPath = [];
     private static string? sSystemFile;
     private static bool sSystemSearched;
 
@@ -89,26 +88,31 @@ public sealed class GuiFont : ISharedAsset
 
     private int[] CodepointArray { get; }
 
-    /// <summary>Reads a TTF file; on failure logs a warning and returns the fallback font.</summary>
+    /// <summary>Reads a TTF file; on failure logs a warning and returns the fallback font. Each engine keeps the
+    /// fonts it loaded (a font fills its measuring tables as it is used), so a file is read once per engine and size.</summary>
     public static GuiFont Load(string path, int size = DefaultSize)
     {
         string full = Path.GetFullPath(path);
+        var cache = GameEngine.CurrentOrNull?.State<FontCache>().ByPath;
         string key = full + "@" + size;
-        lock (sLock)
+        if (cache is not null && cache.TryGetValue(key, out var f)) return f;
+        try
         {
-            if (sByPath.TryGetValue(key, out var f)) return f;
-            try
-            {
-                f = new GuiFont(full, ReadFontFile(full), size);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or IndexOutOfRangeException or ArgumentException)
-            {
-                if (GameEngine.HasCurrent) Log.Warning($"Could not read the font '{path}' ({e.Message}); using the fallback text metric");
-                f = Fallback(size);
-            }
-            sByPath[key] = f;
-            return f;
+            f = new GuiFont(full, ReadFontFile(full), size);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or IndexOutOfRangeException or ArgumentException)
+        {
+            if (GameEngine.HasCurrent) Log.Warning($"Could not read the font '{path}' ({e.Message}); using the fallback text metric");
+            f = Fallback(size);
+        }
+        if (cache is not null) cache[key] = f;
+        return f;
+    }
+
+    /// <summary>One engine's loaded fonts by file and size.</summary>
+    internal sealed class FontCache
+    {
+        public readonly Dictionary<string, GuiFont> ByPath = [];
     }
 
     /// <summary>

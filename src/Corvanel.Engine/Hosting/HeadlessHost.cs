@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
         settings.LogToFile = false;
         settings.WebOpener ??= new RecordingWebOpener();
         Engine = new GameEngine(settings);
+        StandardModules.AddTo(Engine);
     }
 
     /// <summary>Creates a host whose engine knows the given scenes (not loaded yet).</summary>
