@@ -5,7 +5,8 @@ namespace Corvanel.Engine.Application;
 /// <summary>Opens web addresses on the platform.</summary>
 public interface IWebOpener
 {
-    void Open(Uri address);
+    /// <summary>Hands the address to the platform; false when it could not be handed over (no opener, no browser).</summary>
+    bool Open(Uri address);
 }
 
 /// <summary>
@@ -18,26 +19,31 @@ public sealed class PlatformWebOpener(string? opener = null) : IWebOpener
     /// <summary>The opener program: xdg-open, open on macOS.</summary>
     public string Opener { get; } = opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
 
-    public void Open(Uri address)
+    public bool Open(Uri address)
     {
         try
         {
             var psi = new ProcessStartInfo(Opener) { UseShellExecute = false };
             psi.ArgumentList.Add(address.AbsoluteUri);
             using var p = Process.Start(psi);
+            return p is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"Could not open {address.AbsoluteUri} with {Opener}: {e.Message}");
+            return false;
         }
     }
 }
 
-/// <summary>Records addresses instead of opening them (headless runs).</summary>
-public sealed class RecordingWebOpener : IWebOpener
+/// <summary>Opens nothing: a run without a window has no browser to show a page in. Each address is logged.</summary>
+public sealed class NoWebOpener : IWebOpener
 {
-    public List<Uri> Opened { get; } = [];
-    public void Open(Uri address) => Opened.Add(address);
+    public bool Open(Uri address)
+    {
+        Log.Info($"Not opening {address.AbsoluteUri}: this run has no browser");
+        return false;
+    }
 }
 
 /// <summary>The application: game loop state, data folder, quitting, web addresses and device facts.</summary>
@@ -76,7 +82,8 @@ public static class App
         remove => GameEngine.Current.FocusChanged -= value;
     }
 
-    /// <summary>Opens an http or https address with the platform opener; anything else is refused with a log line.</summary>
+    /// <summary>Opens an http or https address with the platform opener; anything else is refused with a log line.
+    /// False when the address was refused or could not be handed to the platform.</summary>
     public static bool OpenWebAddress(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -84,18 +91,18 @@ public static class App
             Log.Warning($"Refused to open '{address}': only http and https addresses are opened");
             return false;
         }
-        GameEngine.Current.WebOpener.Open(uri);
-        return true;
+        return GameEngine.Current.WebOpener.Open(uri);
     }
 
-    private static string? sDeviceModel;
-    private static int sMemoryMb = -1;
+    // facts of the machine, read once
+    private static readonly Lazy<string> sDeviceModel = new(ReadDeviceModel);
+    private static readonly Lazy<int> sMemoryMb = new(ReadMemoryMb);
 
     /// <summary>Device model as the operating system reports it.</summary>
-    public static string DeviceModel => sDeviceModel ??= ReadDeviceModel();
+    public static string DeviceModel => sDeviceModel.Value;
 
     /// <summary>System memory in megabytes as the operating system reports it.</summary>
-    public static int SystemMemoryMB => sMemoryMb >= 0 ? sMemoryMb : (sMemoryMb = ReadMemoryMb());
+    public static int SystemMemoryMB => sMemoryMb.Value;
 
     private static string ReadDeviceModel()
     {

@@ -18,9 +18,6 @@ public sealed class GuiFont : ISharedAsset
     /// <summary>Codepoints loaded by the window: printable ASCII, Latin-1 and a few typographic signs.</summary>
     private static readonly int[] sCandidateCodepoints = BuildCandidates();
 
-    private static readonly object sLock = new();
-    private static string? sSystemFile;
-    private static bool sSystemSearched;
 
     private readonly int[] mLatinAdvance = new int[256];
     private readonly Dictionary<int, int> mOtherAdvance = [];
@@ -166,23 +163,17 @@ public sealed class GuiFont : ISharedAsset
     /// The system's sans-serif TTF: fontconfig's match for "sans" when fc-match exists, else the usual DejaVu and
     /// Liberation locations; null when none is found. Searched once per process.
     /// </summary>
-    public static string? FindSystemFontFile()
-    {
-        lock (sLock)
-        {
-            if (sSystemSearched) return sSystemFile;
-            sSystemSearched = true;
-            sSystemFile = AskFontconfig() ?? FirstExisting(
+    public static string? FindSystemFontFile() => sSystemFile.Value;
+
+    // a fact of the machine, looked up once
+    private static readonly Lazy<string?> sSystemFile = new(static () => AskFontconfig() ?? FirstExisting(
                 "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
                 "/usr/share/fonts/dejavu/DejaVuSans.ttf",
                 "/usr/share/fonts/TTF/DejaVuSans.ttf",
                 "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
                 "/usr/share/fonts/liberation/LiberationSans-Regular.ttf",
                 "/System/Library/Fonts/Supplemental/Arial.ttf",
-                "C:\\Windows\\Fonts\\arial.ttf");
-            return sSystemFile;
-        }
-    }
+                "C:\\Windows\\Fonts\\arial.ttf"));
 
     /// <summary>The font a GUI uses when none is set: <paramref name="overridePath"/> if given, else the system font, else the fallback.</summary>
     public static GuiFont Resolve(string? overridePath, int size = DefaultSize)

@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld : EngineModule
     internal World JitterWorld => mWorld;
 
     /// <summary>Benchmarks: count the bytes Jitter2 itself allocates inside its steps.</summary>
-    internal static bool MeasureSolverAllocations;
+    internal bool MeasureSolverAllocations;
 
     /// <summary>Bytes allocated inside Jitter2's steps while <see cref="MeasureSolverAllocations"/> is on.</summary>
     internal long SolverAllocatedBytes;

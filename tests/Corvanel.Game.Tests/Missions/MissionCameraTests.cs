@@ -210,12 +210,12 @@ public sealed class InLevelButtonTests
     [Fact]
     public void Promotion_buttons_open_their_pages()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost().RecordWebAddresses();
         var buttons = Buttons(out _);
         buttons.promoFirst();
         buttons.promoSecond();
         buttons.promoThird();
-        var opened = host.WebOpener!.Opened.Select(u => u.ToString()).ToArray();
+        var opened = host.Opened().Select(u => u.ToString()).ToArray();
         Assert.Equal([ShellAddresses.PromoApp, ShellAddresses.PromoDeveloper, ShellAddresses.PromoApp], opened);
     }
 }
