@@ -64,6 +64,7 @@ internal sealed class DesktopGame : IDisposable
             ScreenHeight = mOptions.Height,
             FontPath = mOptions.FontPath,
         });
+        StandardModules.AddTo(mEngine);
         addScenes(mEngine.SceneList);
         if (mOptions.Scene is { } name && mEngine.SceneList.IndexOf(name) < 0)
         {

@@ -5,7 +5,8 @@ namespace Corvanel.Engine.Application;
 /// <summary>Opens web addresses on the platform.</summary>
 public interface IWebOpener
 {
-    void Open(Uri address);
+    /// <summary>Hands the address to the platform; false when it could not be handed over (no opener, no browser).</summary>
+    bool Open(Uri address);
 }
 
 /// <summary>
@@ -18,33 +19,38 @@ public sealed class PlatformWebOpener(string? opener = null) : IWebOpener
     /// <summary>The opener program: xdg-open, open on macOS.</summary>
     public string Opener { get; } = opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
 
-    public void Open(Uri address)
+    public bool Open(Uri address)
     {
         try
         {
             var psi = new ProcessStartInfo(Opener) { UseShellExecute = false };
             psi.ArgumentList.Add(address.AbsoluteUri);
             using var p = Process.Start(psi);
+            return p is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"Could not open {address.AbsoluteUri} with {Opener}: {e.Message}");
+            return false;
         }
     }
 }
 
-/// <summary>Records addresses instead of opening them (headless runs).</summary>
-public sealed class RecordingWebOpener : IWebOpener
+/// <summary>Opens nothing: a run without a window has no browser to show a page in. Each address is logged.</summary>
+public sealed class NoWebOpener : IWebOpener
 {
-    public List<Uri> Opened { get; } = [];
-    public void Open(Uri address) => Opened.Add(address);
+    public bool Open(Uri address)
+    {
+        Log.Info($"Not opening {address.AbsoluteUri}: this run has no browser");
+        return false;
+    }
 }
 
 /// <summary>The application: game loop state, data folder, quitting, web addresses and device facts.</summary>
 public static class App
 {
     /// <summary>Whether the game loop is running (false at edit time, outside a running engine).</summary>
-    public static bool IsRunning => GameEngine.HasCurrent && GameEngine.Current.IsRunning;
+    public static bool IsRunning => GameEngine.CurrentOrNull?.IsRunning ?? false;
 
     /// <summary>Whether the game runs inside an editor; always false here.</summary>
     public static bool IsEditor => false;
@@ -63,29 +69,21 @@ public static class App
     public static bool KeepScreenAwake { get => GameEngine.Current.KeepScreenAwake; set => GameEngine.Current.KeepScreenAwake = value; }
 
     /// <summary>Whether the application is in the foreground (focused, not minimised).</summary>
-    public static bool InForeground => !GameEngine.HasCurrent || GameEngine.Current.InForeground;
+    public static bool InForeground => GameEngine.CurrentOrNull?.InForeground ?? true;
 
     /// <summary>
-    /// Raised in the frame loop (at the start of a frame, after the components' background hooks) when the window
-    /// loses the foreground (false: unfocused or minimised) or gets it back (true). Subscribe on enable and
-    /// unsubscribe on disable; the list is emptied when the engine shuts down. A handler that throws is logged.
+    /// Raised in the frame loop of the calling thread's engine (at the start of a frame, after the components'
+    /// background hooks) when the window loses the foreground (false: unfocused or minimised) or gets it back (true).
+    /// Subscribe on enable and unsubscribe on disable; the list dies with the engine. A handler that throws is logged.
     /// </summary>
-    public static event Action<bool>? FocusChanged;
-
-    internal static void RaiseFocusChanged(bool foreground, Logger logger)
+    public static event Action<bool>? FocusChanged
     {
-        var handlers = FocusChanged;
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action<bool>)d)(foreground); }
-            catch (Exception e) { logger.Write(LogLevel.Error, $"A focus handler ({d.Method.DeclaringType?.Name}.{d.Method.Name}) failed: {e}"); }
-        }
+        add => GameEngine.Current.FocusChanged += value;
+        remove => GameEngine.Current.FocusChanged -= value;
     }
 
-    internal static void ClearFocusHandlers() => FocusChanged = null;
-
-    /// <summary>Opens an http or https address with the platform opener; anything else is refused with a log line.</summary>
+    /// <summary>Opens an http or https address with the platform opener; anything else is refused with a log line.
+    /// False when the address was refused or could not be handed to the platform.</summary>
     public static bool OpenWebAddress(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -93,18 +91,18 @@ public static class App
             Log.Warning($"Refused to open '{address}': only http and https addresses are opened");
             return false;
         }
-        GameEngine.Current.WebOpener.Open(uri);
-        return true;
+        return GameEngine.Current.WebOpener.Open(uri);
     }
 
-    private static string? sDeviceModel;
-    private static int sMemoryMb = -1;
+    // facts of the machine, read once
+    private static readonly Lazy<string> sDeviceModel = new(ReadDeviceModel);
+    private static readonly Lazy<int> sMemoryMb = new(ReadMemoryMb);
 
     /// <summary>Device model as the operating system reports it.</summary>
-    public static string DeviceModel => sDeviceModel ??= ReadDeviceModel();
+    public static string DeviceModel => sDeviceModel.Value;
 
     /// <summary>System memory in megabytes as the operating system reports it.</summary>
-    public static int SystemMemoryMB => sMemoryMb >= 0 ? sMemoryMb : (sMemoryMb = ReadMemoryMb());
+    public static int SystemMemoryMB => sMemoryMb.Value;
 
     private static string ReadDeviceModel()
     {
@@ -158,29 +156,14 @@ public static class Layers
     /// <summary>Every layer but <see cref="IgnoreRays"/>.</summary>
     public const int DefaultRayMask = ~(1 << IgnoreRays);
 
-    private static readonly string[] sNames = CreateNames();
+    /// <summary>Layer index of a name in the calling thread's engine, or −1.</summary>
+    public static int NameToLayer(string name) => GameEngine.Current.Layers.NameToLayer(name);
 
-    private static string[] CreateNames()
-    {
-        var n = new string[32];
-        for (int i = 0; i < 32; i++) n[i] = "";
-        n[Default] = "Default";
-        n[IgnoreRays] = "IgnoreRays";
-        n[Water] = "Water";
-        n[Gui] = "Gui";
-        return n;
-    }
+    /// <summary>The name of a layer in the calling thread's engine ("" for an unnamed or out-of-range layer).</summary>
+    public static string LayerToName(int layer) => GameEngine.Current.Layers.LayerToName(layer);
 
-    /// <summary>Layer index of a name, or −1.</summary>
-    public static int NameToLayer(string name)
-    {
-        for (int i = 0; i < 32; i++) if (sNames[i].Length > 0 && sNames[i] == name) return i;
-        return -1;
-    }
-
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? sNames[layer] : "";
-
-    public static void SetName(int layer, string name) => sNames[layer] = name;
+    /// <summary>Names a layer in the calling thread's engine.</summary>
+    public static void SetName(int layer, string name) => GameEngine.Current.Layers.SetName(layer, name);
 
     /// <summary>Mask with the bits of the named layers.</summary>
     public static int Mask(params string[] names)
@@ -188,5 +171,37 @@ public static class Layers
         int m = 0;
         foreach (var n in names) { int l = NameToLayer(n); if (l >= 0) m |= 1 << l; }
         return m;
+    }
+}
+
+/// <summary>One engine's names of its 32 layers: the engine names its own few, the game the rest.</summary>
+public sealed class LayerNames
+{
+    private readonly string[] mNames = new string[32];
+
+    internal LayerNames()
+    {
+        Array.Fill(mNames, "");
+        mNames[Layers.Default] = "Default";
+        mNames[Layers.IgnoreRays] = "IgnoreRays";
+        mNames[Layers.Water] = "Water";
+        mNames[Layers.Gui] = "Gui";
+    }
+
+    /// <summary>Layer index of a name, or −1.</summary>
+    public int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++) if (mNames[i].Length > 0 && mNames[i] == name) return i;
+        return -1;
+    }
+
+    /// <summary>The name of a layer ("" for an unnamed or out-of-range layer).</summary>
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? mNames[layer] : "";
+
+    /// <summary>Names a layer 0–31.</summary>
+    public void SetName(int layer, string name)
+    {
+        if (layer is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layer), "Layer must be 0–31");
+        mNames[layer] = name ?? "";
     }
 }

@@ -87,11 +87,11 @@ public sealed class AudioSource : Component
         StopCount++;
     }
 
-    protected internal override void OnEnabled() => RenderWorld.Current.AudioSources.Add(this);
+    protected internal override void OnEnabled() => Engine.RenderWorld.AudioSources.Add(this);
 
     protected internal override void OnDisabled()
     {
-        RenderWorld.Current.AudioSources.Remove(this);
+        Engine.RenderWorld.AudioSources.Remove(this);
         mPlaying = false;
         mOneShots.Clear();
         StopCount++;

@@ -113,8 +113,8 @@ public sealed class ParticleEffect : Component
         return Color.Lerp(StartColor, EndColor, f);
     }
 
-    protected internal override void OnEnabled() => RenderWorld.Current.ParticleEffects.Add(this);
-    protected internal override void OnDisabled() => RenderWorld.Current.ParticleEffects.Remove(this);
+    protected internal override void OnEnabled() => Engine.RenderWorld.ParticleEffects.Add(this);
+    protected internal override void OnDisabled() => Engine.RenderWorld.ParticleEffects.Remove(this);
 
     protected internal override void OnFirstFrame()
     {
@@ -127,7 +127,7 @@ public sealed class ParticleEffect : Component
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
-        mRandom ??= new GameRandom(Seed != 0 ? Seed : (int)GameEngine.Current.Random.NextUInt());
+        mRandom ??= new GameRandom(Seed != 0 ? Seed : (int)Engine.Random.NextUInt());
 
         // age, move, retire
         float dragFactor = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;

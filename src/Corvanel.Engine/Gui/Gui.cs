@@ -9,25 +9,10 @@ namespace Corvanel.Engine.Gui;
 /// </summary>
 public static class Gui
 {
-    private static GameEngine? sEngine;
-    private static GuiModule? sModule;
+    /// <summary>The GUI module of the calling thread's engine.</summary>
+    public static GuiModule Module => GameEngine.Current.GetModule<GuiModule>() ?? throw new InvalidOperationException("The engine has no GUI module");
 
-    /// <summary>The running engine's GUI module.</summary>
-    public static GuiModule Module
-    {
-        get
-        {
-            var e = GameEngine.Current;
-            if (!ReferenceEquals(e, sEngine) || sModule is null)
-            {
-                sModule = e.GetModule<GuiModule>() ?? throw new InvalidOperationException("The engine has no GUI module");
-                sEngine = e;
-            }
-            return sModule;
-        }
-    }
-
-    private static GuiModule? ModuleOrNull => GameEngine.HasCurrent ? Module : null;
+    private static GuiModule? ModuleOrNull => GameEngine.CurrentOrNull?.GetModule<GuiModule>();
 
     /// <summary>The kind of the running pass (layout, repaint, an input event, or used once a control took the event).</summary>
     public static GuiEventType CurrentEvent => ModuleOrNull?.CurrentEvent ?? GuiEventType.None;

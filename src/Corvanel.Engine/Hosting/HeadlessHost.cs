@@ -21,8 +21,9 @@ public sealed class HeadlessHost : IDisposable
         settings.CaptureLog = true;
         settings.LogToConsole = false;
         settings.LogToFile = false;
-        settings.WebOpener ??= new RecordingWebOpener();
+        settings.WebOpener ??= new NoWebOpener();
         Engine = new GameEngine(settings);
+        StandardModules.AddTo(Engine);
     }
 
     /// <summary>Creates a host whose engine knows the given scenes (not loaded yet).</summary>
@@ -43,8 +44,6 @@ public sealed class HeadlessHost : IDisposable
     public IReadOnlyList<LogLine> Log => Engine.Logger.Lines;
 
     public IEnumerable<string> LogTexts(LogLevel? level = null) => Engine.Logger.Lines.Where(l => level is null || l.Level == level).Select(l => l.Text);
-
-    public RecordingWebOpener? WebOpener => Engine.WebOpener as RecordingWebOpener;
 
     /// <summary>Starts the game loop (loading the first or the named scene).</summary>
     public HeadlessHost Start(string? scene = null) { Engine.Start(scene); return this; }

@@ -18,8 +18,6 @@ namespace Corvanel.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : EngineModule
 {
-    private static PhysicsWorld? sLast;
-
     private readonly World mWorld;
     private readonly List<RigidBody> mBodies = new(256);
     private readonly List<Collider> mStatics = new(64);
@@ -45,18 +43,10 @@ public sealed partial class PhysicsWorld : EngineModule
         mRayPost = RayPost;
         mSweepPre = SweepPre;
         mSweepPost = SweepPost;
-        sLast = this;
     }
 
     /// <summary>The physics world of the running engine, or null.</summary>
-    internal static PhysicsWorld? Find()
-    {
-        if (!GameEngine.HasCurrent) return null;
-        var engine = GameEngine.Current;
-        if (sLast is { } w && w.Engine == engine) return w.mDisposed ? null : w;
-        sLast = engine.GetModule<PhysicsWorld>();
-        return sLast is { mDisposed: false } ? sLast : null;
-    }
+    internal static PhysicsWorld? Find() => GameEngine.CurrentOrNull?.GetModule<PhysicsWorld>() is { mDisposed: false } w ? w : null;
 
     /// <summary>Gravity of the world; default (0, −9.81, 0).</summary>
     public Vector3 Gravity
@@ -83,7 +73,7 @@ public sealed partial class PhysicsWorld : EngineModule
     internal World JitterWorld => mWorld;
 
     /// <summary>Benchmarks: count the bytes Jitter2 itself allocates inside its steps.</summary>
-    internal static bool MeasureSolverAllocations;
+    internal bool MeasureSolverAllocations;
 
     /// <summary>Bytes allocated inside Jitter2's steps while <see cref="MeasureSolverAllocations"/> is on.</summary>
     internal long SolverAllocatedBytes;
@@ -765,6 +755,5 @@ public sealed partial class PhysicsWorld : EngineModule
         if (mDisposed) return;
         mDisposed = true;
         mWorld.Dispose();
-        if (sLast == this) sLast = null;
     }
 }

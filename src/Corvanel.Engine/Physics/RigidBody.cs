@@ -299,7 +299,7 @@ public sealed class RigidBody : Component
     /// <summary>Velocity of the body at a world point (linear plus the turning part).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
-    private static float StepSeconds => GameEngine.HasCurrent ? GameEngine.Current.Clock.StepTime : 0.02f;
+    private float StepSeconds => mOwner?.mEngine.Clock.StepTime ?? 0.02f;
 
     internal void StoreVelocities(Vector3 v, Vector3 w) { mVelocity = v; mAngularVelocity = w; }
     internal Vector3 StoredVelocity => mVelocity;
@@ -308,7 +308,7 @@ public sealed class RigidBody : Component
     /// <summary>Logs a refused value, at most once per second per body.</summary>
     internal void Refuse(string what, string value)
     {
-        double now = GameEngine.HasCurrent ? GameEngine.Current.Clock.RealNowPrecise : 0;
+        double now = mOwner?.mEngine.Clock.RealNowPrecise ?? 0;
         if (now - mLastRefusal < 1.0) return;
         mLastRefusal = now;
         Log.Error($"Rigid body on '{(mOwner?.Name ?? "?")}' refused a non-finite {what}: {value}");

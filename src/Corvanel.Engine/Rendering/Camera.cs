@@ -28,12 +28,12 @@ public sealed class Camera : Component
     public Color ClearColor { get; set; } = Color.FromHex("#9cc3d9");
 
     /// <summary>The main camera of the running engine, or null.</summary>
-    public static Camera? Main => GameEngine.HasCurrent ? RenderWorld.Current.MainCamera : null;
+    public static Camera? Main => GameEngine.CurrentOrNull?.RenderWorld.MainCamera;
 
     /// <summary>Width of the picture in pixels (the screen).</summary>
-    public int PixelWidth => GameEngine.Current.ScreenWidth;
+    public int PixelWidth => Engine.ScreenWidth;
     /// <summary>Height of the picture in pixels (the screen).</summary>
-    public int PixelHeight => GameEngine.Current.ScreenHeight;
+    public int PixelHeight => Engine.ScreenHeight;
     /// <summary>Width over height of the picture.</summary>
     public float Aspect => (float)PixelWidth / PixelHeight;
 
@@ -148,22 +148,24 @@ public sealed class Camera : Component
 
     protected internal override void OnEnabled()
     {
-        RenderWorld.Current.Cameras.Add(this);
-        var engine = GameEngine.Current;
-        engine.PointerRaySource ??= MainCameraRays.Instance;
+        var engine = Engine;
+        engine.RenderWorld.Cameras.Add(this);
+        engine.PointerRaySource ??= engine.State<MainCameraRays>();
     }
 
-    protected internal override void OnDisabled() => RenderWorld.Current.Cameras.Remove(this);
+    protected internal override void OnDisabled() => Engine.RenderWorld.Cameras.Remove(this);
 }
 
 /// <summary>Pointer rays through the main camera.</summary>
-public sealed class MainCameraRays : IPointerRaySource
+public sealed class MainCameraRays : IPointerRaySource, IEngineBound
 {
-    public static readonly MainCameraRays Instance = new();
+    private GameEngine? mEngine;
+
+    void IEngineBound.Attach(GameEngine engine, StateLifetime lifetime) => mEngine = engine;
 
     public bool TryGetRay(Vector2 pointerPosition, out Ray ray)
     {
-        var cam = Camera.Main;
+        var cam = (mEngine ?? GameEngine.Current).RenderWorld.MainCamera;
         if (cam is null) { ray = default; return false; }
         ray = cam.ScreenPointToRay(pointerPosition);
         return true;

@@ -9,7 +9,7 @@ namespace Corvanel.Engine.Rendering;
 /// allocate once its storage is large enough. Every change raises <see cref="Version"/>; the renderer uploads a mesh
 /// only when its version moved. Meshes are shared assets.
 /// </summary>
-public sealed class Mesh : ISharedAsset
+public sealed class Mesh : ISharedAsset, IReleasable
 {
     private Vector3[] mVertices = [];
     private Vector3[] mNormals = [];
@@ -52,6 +52,16 @@ public sealed class Mesh : ISharedAsset
 
     /// <summary>Bounds in the mesh's own coordinates (see <see cref="RecalculateBounds"/>).</summary>
     public Bounds Bounds { get; set; }
+
+    /// <summary>Whether the mesh was released (by its engine's asset cache): it has no geometry and is not drawn.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Removes all geometry and frees the storage; the renderer drops its copy.</summary>
+    public void Release()
+    {
+        Clear();
+        IsReleased = true;
+    }
 
     /// <summary>Removes all geometry (the storage is kept for reuse).</summary>
     public void Clear()

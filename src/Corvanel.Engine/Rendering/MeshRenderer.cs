@@ -86,8 +86,8 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnabled() => RenderWorld.Current.Renderers.Add(this);
-    protected internal override void OnDisabled() => RenderWorld.Current.Renderers.Remove(this);
+    protected internal override void OnEnabled() => Engine.RenderWorld.Renderers.Add(this);
+    protected internal override void OnDisabled() => Engine.RenderWorld.Renderers.Remove(this);
 }
 
 /// <summary>The sun: a directional light shining along its object's forward axis.</summary>
@@ -99,6 +99,6 @@ public sealed class SceneLight : Component
     /// <summary>Direction the light travels (the object's forward axis).</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnabled() => RenderWorld.Current.Lights.Add(this);
-    protected internal override void OnDisabled() => RenderWorld.Current.Lights.Remove(this);
+    protected internal override void OnEnabled() => Engine.RenderWorld.Lights.Add(this);
+    protected internal override void OnDisabled() => Engine.RenderWorld.Lights.Remove(this);
 }

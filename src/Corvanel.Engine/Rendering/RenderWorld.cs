@@ -44,19 +44,13 @@ public sealed class RegistryList<T> where T : class
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<GameEngine, RenderWorld> sWorlds = new();
+    /// <summary>The render world of the calling thread's engine.</summary>
+    public static RenderWorld Current => GameEngine.Current.RenderWorld;
 
-    /// <summary>The render world of the running engine.</summary>
-    public static RenderWorld Current => For(GameEngine.Current);
+    /// <summary>The render world of an engine.</summary>
+    public static RenderWorld For(GameEngine engine) => engine.RenderWorld;
 
-    public static RenderWorld For(GameEngine engine) => sWorlds.GetValue(engine, static e => new RenderWorld(e));
-
-    private RenderWorld(GameEngine engine)
-    {
-        Engine = engine;
-        // each scene starts from the default light and fog; its builder sets its own
-        engine.SceneList.Building += _ => Settings.Reset();
-    }
+    internal RenderWorld(GameEngine engine) => Engine = engine;
 
     public GameEngine Engine { get; }
 
@@ -67,8 +61,9 @@ public sealed class RenderWorld
     public RegistryList<ParticleEffect> ParticleEffects { get; } = new();
     public RegistryList<AudioSource> AudioSources { get; } = new();
 
-    /// <summary>Ambient light, fog and sky of the scene.</summary>
-    public RenderSettings Settings { get; } = new();
+    /// <summary>Ambient light, fog and sky of the scene: scene state, so each scene starts from the defaults and its
+    /// builder sets its own.</summary>
+    public RenderSettings Settings => Engine.SceneState<RenderSettings>();
 
     /// <summary>The first enabled camera whose object is tagged "MainCamera", or null.</summary>
     public Camera? MainCamera

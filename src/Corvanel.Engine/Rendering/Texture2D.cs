@@ -7,7 +7,7 @@ public enum TextureWrap { Clamp, Repeat }
 /// A texture made in code: RGBA pixels, row 0 at the bottom. Call <see cref="Apply"/> after changing pixels so the
 /// backend uploads the new version. Textures are shared assets (clones keep pointing to the same texture).
 /// </summary>
-public sealed class Texture2D : ISharedAsset
+public sealed class Texture2D : ISharedAsset, IReleasable
 {
     private readonly Color32[] mPixels;
 
@@ -40,6 +40,16 @@ public sealed class Texture2D : ISharedAsset
 
     /// <summary>Marks the pixels as changed.</summary>
     public void Apply() => Version++;
+
+    /// <summary>Whether the texture was released (by its engine's asset cache); the renderer drops its copy.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Marks the texture released: the window frees its uploaded copy and does not upload it again.</summary>
+    public void Release()
+    {
+        IsReleased = true;
+        Version++;
+    }
 
     public override string ToString() => $"{Name} {Width}×{Height}";
 }

@@ -107,6 +107,6 @@ public sealed class TextureProjector : Component
         }
     }
 
-    protected internal override void OnEnabled() => RenderWorld.Current.Projectors.Add(this);
-    protected internal override void OnDisabled() => RenderWorld.Current.Projectors.Remove(this);
+    protected internal override void OnEnabled() => Engine.RenderWorld.Projectors.Add(this);
+    protected internal override void OnDisabled() => Engine.RenderWorld.Projectors.Remove(this);
 }

@@ -92,7 +92,6 @@ public sealed class SceneList
         }
         mEngine.UnloadSceneObjects();
         mEngine.DropSceneState();
-        SceneStatics.RunResets(mEngine.Logger);
         CurrentIndex = index;
         CurrentName = mScenes[index].Name;
         Building?.Invoke(CurrentName);

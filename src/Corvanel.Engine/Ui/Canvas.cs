@@ -48,7 +48,7 @@ public sealed class Canvas : Component
         {
             if (mTakesAllInput == value) return;
             mTakesAllInput = value;
-            if (IsActiveAndEnabled && GameEngine.HasCurrent) Corvanel.Engine.Gui.Gui.Module.Ui.RefreshTakesAllInput();
+            if (IsActiveAndEnabled) Engine.GetModule<GuiModule>()?.Ui.RefreshTakesAllInput();
         }
     }
 
@@ -88,12 +88,12 @@ public sealed class Canvas : Component
         Array.Clear(mNodes);
         mNodeCount = 0;
         mLaidOut = false;
-        Corvanel.Engine.Gui.Gui.Module.Ui.Add(this);
+        (Engine.GetModule<GuiModule>() ?? throw new InvalidOperationException("The engine has no GUI module")).Ui.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
-        if (GameEngine.HasCurrent) Corvanel.Engine.Gui.Gui.Module.Ui.Remove(this);
+        Engine.GetModule<GuiModule>()?.Ui.Remove(this);
         mLaidOut = false;
         // let go of the widgets of the last layout
         Array.Clear(mNodes, 0, mNodeCount);

@@ -64,7 +64,7 @@ public abstract class UiSelectable : Component
     {
         mHovered = false;
         if (mPressed) Release(false);
-        if (GameEngine.HasCurrent) Corvanel.Engine.Gui.Gui.Module.Ui.Forget(this);
+        Engine.GetModule<GuiModule>()?.Ui.Forget(this);
         mTintStarted = false;
     }
 }
@@ -110,7 +110,7 @@ public sealed class UiAxisButton : UiSelectable
     {
         base.Release(overIt);
         if (mFedAxis is null) return;
-        if (GameEngine.HasCurrent) PlayerInput.SetVirtualAxis(mFedAxis, 0f);
+        Engine.Input.SetVirtualAxis(mFedAxis, 0f);
         mFedAxis = null;
     }
 }

@@ -81,11 +81,22 @@ public static class ShellAds
 /// <summary>Web addresses the campaign's buttons open (https only; the platform opener refuses anything else).</summary>
 public static class ShellAddresses
 {
-    public static string PrivacyPolicy = "https://corvanel.example.org/privacy";
-    public static string DeveloperPage = "https://corvanel.example.org/games";
-    public static string StorePage = "https://corvanel.example.org/store/corvanel";
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public string PrivacyPolicy = "https://corvanel.example.org/privacy";
+        public string DeveloperPage = "https://corvanel.example.org/games";
+        public string StorePage = "https://corvanel.example.org/store/corvanel";
+        public string PromoApp = "https://corvanel.example.org/store/harbourmaster";
+        public string PromoDeveloper = "https://corvanel.example.org/friends";
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    public static string PrivacyPolicy { get => PerEngine.Get.PrivacyPolicy; set => PerEngine.Get.PrivacyPolicy = value; }
+    public static string DeveloperPage { get => PerEngine.Get.DeveloperPage; set => PerEngine.Get.DeveloperPage = value; }
+    public static string StorePage { get => PerEngine.Get.StorePage; set => PerEngine.Get.StorePage = value; }
     /// <summary>Another app's store page (the first and third promotion buttons).</summary>
-    public static string PromoApp = "https://corvanel.example.org/store/harbourmaster";
+    public static string PromoApp { get => PerEngine.Get.PromoApp; set => PerEngine.Get.PromoApp = value; }
     /// <summary>Another developer page (the second promotion button).</summary>
-    public static string PromoDeveloper = "https://corvanel.example.org/friends";
+    public static string PromoDeveloper { get => PerEngine.Get.PromoDeveloper; set => PerEngine.Get.PromoDeveloper = value; }
 }

@@ -20,12 +20,10 @@ public sealed class NavalScenarioTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         foreach (var h in mHosts) h.Dispose();
-        GameCamera.target = null;
     }
 
     private HeadlessHost StartScene()
     {
-        GameCamera.target = null;
         var host = new HeadlessHost { FrameTime = FrameTime };
         mHosts.Add(host);
         BuildList.AddAll(host.Engine.SceneList);

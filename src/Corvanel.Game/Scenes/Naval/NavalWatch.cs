@@ -31,7 +31,17 @@ public sealed class NavalWatch : Component
         public float returnAt;
     }
 
-    public static NavalWatch? Instance { get; private set; }
+    /// <summary>One engine's published watch.</summary>
+    private sealed class PerEngine
+    {
+        public NavalWatch? Instance;
+    }
+
+    public static NavalWatch? Instance
+    {
+        get => GameEngine.Current.State<PerEngine>().Instance;
+        private set => GameEngine.Current.State<PerEngine>().Instance = value;
+    }
 
     public NavalArt? art;
     /// <summary>Plays splashes, hits and sinkings.</summary>
