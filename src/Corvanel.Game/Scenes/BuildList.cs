@@ -17,7 +17,7 @@ public static class BuildList
         scenes.Add(Shell.LevelsSelectionScene.Name, Shell.LevelsSelectionScene.Build);
         scenes.Add(Shell.MenuScene.AltName, Shell.MenuScene.Build);
         // the trade game, reached from the main menu; Escape goes back
-        scenes.Add(StrategyScene.Name, () => { StrategyScene.Build(); Shell.TradeGameExit.AddToScene(); });
+        scenes.Add(StrategyScene.Name, () => { StrategyScene.Build(); TradeGameExit.AddToScene(); });
         // renderer test scene, kept after the game's scenes
         scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());
         // the sea fight on autopilot
