@@ -8,6 +8,7 @@ public static class BuildList
     public static void AddAll(SceneList scenes)
     {
         GameLayers.Register();
+        Corvanel.Game.Shell.PrefKeys.DeclareRanges();
         // the campaign: the splash first, the levels at build indices 1 … 10 (the unlock index is a build index)
         scenes.Add(Shell.SplashScene.Name, Shell.SplashScene.Build);
         Levels.LevelBuilder.AddAll(scenes);
