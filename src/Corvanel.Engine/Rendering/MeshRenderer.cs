@@ -86,7 +86,9 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>Registers the renderer with the engine's <see cref="RenderWorld"/>, so the backend draws it.</summary>
     protected internal override void OnEnabled() => Engine.RenderWorld.Renderers.Add(this);
+    /// <summary>Leaves the render world.</summary>
     protected internal override void OnDisabled() => Engine.RenderWorld.Renderers.Remove(this);
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvanel.Game.Ads;
 using Corvanel.Game.Core;
+using Corvanel.Game.Demos;
 using Corvanel.Game.Platform;
 using Corvanel.Game.Scenes.Art;
 

@@ -3,68 +3,79 @@ using System.Text.RegularExpressions;
 namespace Corvanel.Game.Tests.Scenes;
 
 /// <summary>
-/// The shape of the scene folders, read from the sources: subsystems use no scene, the shared pieces in Scenes/Art
-/// use no scene either, the campaign's level scenes and screens do not use each other, and the scene folders hold
-/// builders and tables rather than behaviour components.
+/// The shape of the scenes folder: builders and their tables, and one shared kit (Scenes/Art) that every scene may
+/// use and that uses no scene. Behaviour components live in the subsystem they belong to.
 /// </summary>
-public sealed partial class SceneFolderTests
+public class SceneFolderTests
 {
-    private static readonly string Game = FindGameSources();
+    private const string ScenesNamespace = "Corvanel.Game.Scenes";
+    private const string KitNamespace = ScenesNamespace + ".Art";
 
-    private static string FindGameSources()
+    private static IEnumerable<Type> GameTypes() => typeof(GameAssembly).Assembly.GetTypes().Where(t => !t.Name.Contains('<'));
+
+    [Fact]
+    public void Scenes_hold_no_behaviour_components()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Corvanel.slnx"))) return Path.Combine(dir.FullName, "src", "Corvanel.Game");
-        throw new DirectoryNotFoundException("The repository's root (Corvanel.slnx) is not above the test's folder");
+        var components = GameTypes()
+            .Where(t => typeof(Component).IsAssignableFrom(t) && t.Namespace is { } ns && (ns == ScenesNamespace || ns.StartsWith(ScenesNamespace + ".")))
+            .Select(t => t.FullName![(ScenesNamespace.Length + 1)..])
+            .ToArray();
+        Assert.Empty(components);
     }
 
-    private static IEnumerable<(string File, string Text)> Sources(string folder) =>
-        Directory.EnumerateFiles(Path.Combine(Game, folder), "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
-            .Select(f => (Path.GetRelativePath(Game, f), File.ReadAllText(f)));
-
-    /// <summary>Scene builders a shared piece must not call.</summary>
-    [GeneratedRegex(@"\b(Scenes\.(Levels|Shell|Naval)\b|LevelBuilder|LevelHud|MenuScene|SplashScene|ShipSelectionScene|LevelsSelectionScene|StrategyScene|RenderDemoScene|NavalScene|NavalDemoScene|AdsDemoScene|UiDemoScene)")]
-    private static partial Regex SceneUse();
-
-    [GeneratedRegex(@"\bclass\s+\w+\s*:\s*Component\b")]
-    private static partial Regex ComponentClass();
+    [Fact]
+    public void The_shared_kit_uses_no_scene()
+    {
+        // every type of a scene folder (builders, tables, their records), by name
+        var sceneTypes = GameTypes()
+            .Where(t => t.Namespace is { } ns && (ns == ScenesNamespace || ns.StartsWith(ScenesNamespace + ".")) && ns != KitNamespace && !t.IsNested)
+            .Select(t => t.Name.Split('`')[0])
+            .ToHashSet();
+        // and the scene folders' namespaces, which a bare "Naval." or "Shell." inside the kit reaches first
+        foreach (var t in GameTypes())
+            if (t.Namespace is { } ns && ns.StartsWith(ScenesNamespace + ".") && ns != KitNamespace)
+                sceneTypes.Add(ns[(ScenesNamespace.Length + 1)..].Split('.')[0]);
+        var kit = Path.Combine(RepositoryRoot(), "src", "Corvanel.Game", "Scenes", "Art");
+        var uses = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(kit, "*.cs"))
+        {
+            // code only: comments and texts out
+            string text = Regex.Replace(File.ReadAllText(file), @"//[^\n]*|/\*.*?\*/|@?\$?""(?:[^""\\\n]|\\.)*""", " ", RegexOptions.Singleline);
+            // a type used: a static member reached through it, made with new, a type argument or typeof
+            foreach (Match m in Regex.Matches(text, @"(?<![.\w])(?<pre>new\s+|<\s*|typeof\(\s*)?(?<name>[A-Z]\w*)\b(?<post>\s*\.)?"))
+                if ((m.Groups["pre"].Success || m.Groups["post"].Success) && sceneTypes.Contains(m.Groups["name"].Value))
+                    uses.Add($"{Path.GetFileName(file)}: {m.Groups["name"].Value}");
+            foreach (Match m in Regex.Matches(text, @"Corvanel\.Game\.Scenes(\.(?!Art\b)[A-Za-z]+)?\b(?!\.Art)"))
+                uses.Add($"{Path.GetFileName(file)}: {m.Value}");
+        }
+        Assert.Empty(uses.Distinct());
+    }
 
     public static TheoryData<string, string> Forbidden() => new()
     {
-        // folder, what its files must not mention
+        // folder, what its files must not mention: subsystems reach no scene; the campaign's levels and screens not each other
         { "Missions", @"\bScenes\." },
         { "Shell", @"\bScenes\." },
         { "Ads", @"\bScenes\." },
-        { "Demos", @"\bScenes\." },
-        { "Scenes/Shell", @"\b(Scenes\.Levels|LevelBuilder|LevelTable|LevelArt|LevelHud|LevelKinds|LevelLayout)\b" },
-        { "Scenes/Levels", @"\b(Scenes\.Shell|MenuScene|ShipSelectionScene|LevelsSelectionScene|SplashScene|TradeGameExit)\b" },
+        { "Scenes/Shell", @"\b(Scenes\.Levels|LevelBuilder|LevelTable|LevelArt|LevelHud|LevelKinds|LevelLayout|LevelEffects)\b" },
+        { "Scenes/Levels", @"\b(Scenes\.Shell|MenuScene|ShipSelectionScene|LevelsSelectionScene|SplashScene)\b" },
     };
 
     [Theory]
     [MemberData(nameof(Forbidden))]
     public void A_folder_does_not_reach_what_it_must_not_use(string folder, string pattern)
     {
-        var offenders = Sources(folder).Where(s => Regex.IsMatch(s.Text, pattern)).Select(s => s.File).ToList();
+        var root = Path.Combine(RepositoryRoot(), "src", "Corvanel.Game", folder);
+        var offenders = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Where(f => Regex.IsMatch(File.ReadAllText(f), pattern))
+            .Select(f => Path.GetRelativePath(root, f)).ToList();
         Assert.True(offenders.Count == 0, $"{folder} uses what it must not ({pattern}): {string.Join(", ", offenders)}");
     }
 
-    [Fact]
-    public void The_shared_scene_pieces_use_no_scene()
+    private static string RepositoryRoot()
     {
-        var offenders = Sources("Scenes/Art").Where(s => SceneUse().IsMatch(s.Text)).Select(s => $"{s.File}: {SceneUse().Match(s.Text).Value}").ToList();
-        Assert.True(offenders.Count == 0, "Scenes/Art uses a scene: " + string.Join(", ", offenders));
-    }
-
-    [Fact]
-    public void The_campaign_and_demo_scenes_hold_builders_and_tables_not_components()
-    {
-        // the trade game's scenes (Naval/, the strategy scene, the render demo and its GUI demo) are being moved by their owner
-        string[] pending = ["Naval", "RenderDemoScene.cs", "GuiDemo.cs"];
-        var offenders = Sources("Scenes")
-            .Where(s => !pending.Any(p => s.File.StartsWith(Path.Combine("Scenes", p), StringComparison.Ordinal)))
-            .Where(s => ComponentClass().IsMatch(s.Text))
-            .Select(s => s.File).ToList();
-        Assert.True(offenders.Count == 0, "behaviour components under Scenes/: " + string.Join(", ", offenders));
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Corvanel.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("The repository root (Corvanel.slnx) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,12 +1,14 @@
+using System.Numerics;
+using Corvanel.Game.Ads;
 using Corvanel.Game.Platform;
 
-namespace Corvanel.Game.Ads;
+namespace Corvanel.Game.Demos;
 
 /// <summary>The demo's buttons and read-outs (immediate-mode GUI at the left of the screen).</summary>
 internal sealed class AdsDemoPanel : Component
 {
     public SceneObject? showAdPanel;
-    /// <summary>An ad kind to show by itself once loaded (see <see cref="AdsDemoScene"/>), or empty.</summary>
+    /// <summary>An ad kind to show by itself once loaded (see <see cref="Scenes.AdsDemoScene"/>), or empty.</summary>
     public string tour = "";
 
     private GuiStyle? mInk;

@@ -2,10 +2,13 @@ using System.Numerics;
 
 namespace Corvanel.Game.Scenes.Art;
 
-/// <summary>A small harbour island with a town and a windmill, behind the campaign's screens and in the render demo.</summary>
-public static class HarbourIsland
+/// <summary>
+/// A small harbour island for close views: sand, grass and rock, cream houses under terracotta roofs, a taller
+/// harbour house, a dock, a windmill whose sails turn, and light shallows round it.
+/// </summary>
+public static class WindmillIsland
 {
-    /// <summary>The island at <paramref name="at"/>: sand, grass and rock, shallows, five houses, a dock, the harbour house and a turning windmill.</summary>
+    /// <summary>Builds the island with its centre at <paramref name="at"/>.</summary>
     public static void Build(Vector3 at)
     {
         var island = new SceneObject("Island");
@@ -92,9 +95,9 @@ public static class HarbourIsland
         return b.ToMesh("Roof", false);
     }
 
-    private static MeshRenderer Part(string name, Mesh mesh, Material material, Transform parent)
+    private static MeshRenderer Part(string name, Mesh mesh, Material material, Transform? parent = null)
     {
-        var o = SceneObject.CreateChild(parent, name);
+        var o = parent is null ? new SceneObject(name) : SceneObject.CreateChild(parent, name);
         o.AddComponent<MeshHolder>().Mesh = mesh;
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
