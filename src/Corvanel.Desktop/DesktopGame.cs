@@ -64,7 +64,7 @@ internal sealed class DesktopGame : IDisposable
         RaylibLog.Attach(mOptions.LogLevel);
         var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
-        if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0) flags &= ~RL.ConfigFlags.ResizableWindow;
+        if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0 || mOptions.BenchScenes) flags &= ~RL.ConfigFlags.ResizableWindow;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(mOptions.Width, mOptions.Height, title);
         DisplayProbe.Release();
@@ -107,7 +107,7 @@ internal sealed class DesktopGame : IDisposable
         int frame = 0;
         bool fixedStep = mOptions.Frames > 0;
         var clock = Stopwatch.StartNew();
-        double last = 0, swapMs = 0;
+        double last = 0;
         while (true)
         {
             if (RL.Raylib.WindowShouldClose() || engine.QuitRequested || Volatile.Read(ref sStopSignalled)) break;
@@ -119,13 +119,7 @@ internal sealed class DesktopGame : IDisposable
             double dt = fixedStep ? 1.0 / 60.0 : Math.Max(1e-4, now - last);
             last = now;
 
-            RL.Raylib.BeginDrawing();
-            engine.Frame(dt);
-            long guiStart = Stopwatch.GetTimestamp();
-            GuiLayer.Draw(engine);
-            if (engine.Input.KeyDown(Key.F3)) mOverlay.Visible = !mOverlay.Visible;
-            mOverlay.Record(engine.LastFrameTimes, Stopwatch.GetElapsedTime(guiStart).TotalMilliseconds, swapMs);
-            mOverlay.Draw();
+            DrawFrame(dt);
             frame++;
             bool lastFrame = fixedStep && frame >= mOptions.Frames;
             for (int i = 0; i < screenshotKeys; i++) SaveScreenshot(NewScreenshotPath(engine.DataFolder));
@@ -134,9 +128,7 @@ internal sealed class DesktopGame : IDisposable
                 RL.Raylib.EndDrawing();
                 return CommandLine.ExitUsage;
             }
-            long swapStart = Stopwatch.GetTimestamp();
-            RL.Raylib.EndDrawing();
-            swapMs = Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds;
+            Present();
             if (lastFrame) break;
         }
         if (!fixedStep && mOptions.ScreenshotPath is { } shot)
@@ -150,6 +142,48 @@ internal sealed class DesktopGame : IDisposable
             if (!saved) return CommandLine.ExitUsage;
         }
         return 0;
+    }
+
+    private FrameSample mSample;
+    private long mFrameStart, mFrameBytes;
+
+    /// <summary>The parts of the last frame presented.</summary>
+    internal FrameSample LastFrame { get; private set; }
+
+    /// <summary>Draws one frame up to its present: the engine's frame (whose render phase draws the scene), the GUI
+    /// and the frame overlay.</summary>
+    internal void DrawFrame(double dt)
+    {
+        var engine = Engine;
+        mFrameStart = Stopwatch.GetTimestamp();
+        mFrameBytes = GC.GetAllocatedBytesForCurrentThread();
+        RL.Raylib.BeginDrawing();
+        engine.Frame(dt);
+        long guiStart = Stopwatch.GetTimestamp();
+        GuiLayer.Draw(engine);
+        double guiDraw = Stopwatch.GetElapsedTime(guiStart).TotalMilliseconds;
+        if (engine.Input.KeyDown(Key.F3)) mOverlay.Visible = !mOverlay.Visible;
+        mOverlay.Draw();
+        var t = engine.LastFrameTimes;
+        double shadow = Renderer?.ShadowPassMilliseconds ?? 0;
+        mSample = new FrameSample
+        {
+            Logic = t.Logic, Physics = t.Physics + t.Pointer, Gui = t.Gui + guiDraw, Render = Math.Max(0, t.Render - shadow), Shadow = shadow,
+            DrawCalls = Renderer?.DrawCalls ?? 0,
+        };
+    }
+
+    /// <summary>Presents the frame drawn by <see cref="DrawFrame"/> and completes its figures.</summary>
+    internal void Present()
+    {
+        long swapStart = Stopwatch.GetTimestamp();
+        RL.Raylib.EndDrawing();
+        long end = Stopwatch.GetTimestamp();
+        mSample.Swap = Stopwatch.GetElapsedTime(swapStart, end).TotalMilliseconds;
+        mSample.Frame = Stopwatch.GetElapsedTime(mFrameStart, end).TotalMilliseconds;
+        mSample.Bytes = GC.GetAllocatedBytesForCurrentThread() - mFrameBytes;
+        LastFrame = mSample;
+        mOverlay.Record(mSample);
     }
 
     private static bool sStopSignalled;

@@ -25,6 +25,8 @@ internal sealed record LaunchOptions
     public float? AdFillRate { get; init; }
     /// <summary>Renderers of the benchmark; 0 runs the game.</summary>
     public int BenchRenderers { get; init; }
+    /// <summary>Run the scene benchmark instead of the game.</summary>
+    public bool BenchScenes { get; init; }
 }
 
 /// <summary>The command line: options, parsing and the one-line error reports.</summary>
@@ -46,11 +48,12 @@ internal static class CommandLine
     public static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     public static readonly Option<float?> AdFillRate = new("--ad-fill-rate") { Description = "Share of ad requests the simulated ads SDK fills, 0 to 1 (default 1; 0 shows the no-fill paths)", HelpName = "RATE" };
     public static readonly Option<int> Bench = new("--bench") { Description = "Measure the renderer with N renderers against raylib drawing directly, then quit", HelpName = "N" };
+    public static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Time every scene (or the --scene) for --frames frames (default 600) after start-up, print a table, then quit" };
 
     public static RootCommand Create()
     {
         var root = new RootCommand("Corvanel: a naval trading and combat game.");
-        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench })
+        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench, BenchScenes })
             root.Add(o);
         return root;
     }
@@ -121,6 +124,7 @@ internal static class CommandLine
             Mute = r.GetValue(Mute),
             AdFillRate = fillRate,
             BenchRenderers = bench,
+            BenchScenes = r.GetValue(BenchScenes),
         };
         return null;
     }

@@ -25,6 +25,7 @@ public static class Program
         }
 
         if (options.BenchRenderers > 0) return RenderBench.Run(options);
+        if (options.BenchScenes) return SceneBench.Run(options);
         Corvanel.Game.Platform.AdsLaunchOptions.FillRate = options.AdFillRate;
 
         using var game = new DesktopGame(options);

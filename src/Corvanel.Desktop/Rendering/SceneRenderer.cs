@@ -56,6 +56,9 @@ internal sealed class SceneRenderer : EngineModule
     /// includes its vertex work).</summary>
     public double OpaquePassMilliseconds { get; private set; }
 
+    /// <summary>Time the last frame's shadow pass took to submit.</summary>
+    public double ShadowPassMilliseconds { get; private set; }
+
     /// <summary>Draw calls of renderers in the last frame, both passes (an instanced draw counts once).</summary>
     public int DrawCalls { get; private set; }
 
@@ -67,7 +70,8 @@ internal sealed class SceneRenderer : EngineModule
         if (cam is null)
         {
             RL.Raylib.ClearBackground(new RL.Color(20, 28, 36, 255));
-            DrawnRenderers = 0;
+            DrawnRenderers = DrawCalls = 0;
+            ShadowPassMilliseconds = 0;
             return;
         }
         var settings = world.Settings;
@@ -93,12 +97,14 @@ internal sealed class SceneRenderer : EngineModule
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
         ShadowCasters = 0;
         DrawCalls = 0;
+        long shadowStart = Stopwatch.GetTimestamp();
         if (shadows)
         {
             mShadow.Begin();
             DrawCasters(world, MathF.Max(1f, settings.ShadowDistance));
             mShadow.End(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         }
+        ShadowPassMilliseconds = Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
         RL.Rlgl.SetMatrixProjection(mProjection);
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(mView));
 
