@@ -17,6 +17,8 @@ internal sealed class DesktopGame : IDisposable
     private readonly GpuResources mGpu = new();
     private readonly ShaderPrograms mPrograms = new();
     private readonly ShadowMap mShadow = new();
+    private readonly GlCalls mGl = new();
+    private SceneTarget? mTarget;
     private readonly FrameTimeOverlay mOverlay = new();
     private WindowInput? mInput;
     private bool mWindowOpen;
@@ -62,7 +64,8 @@ internal sealed class DesktopGame : IDisposable
             return $"cannot open a window: {why}: {hint}" + (why.Contains("OpenGL") ? " with Mesa (libgl1-mesa-dri) installed" : "");
 
         RaylibLog.Attach(mOptions.LogLevel);
-        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
+        // no multisampling in the window: the quality decides it for the scene's own picture
+        var flags = RL.ConfigFlags.ResizableWindow;
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
         if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0 || mOptions.BenchScenes) flags &= ~RL.ConfigFlags.ResizableWindow;
         RL.Raylib.SetConfigFlags(flags);
@@ -85,10 +88,12 @@ internal sealed class DesktopGame : IDisposable
         mGpu.Load();
         mPrograms.Load();
         mShadow.Load();
+        mTarget = new SceneTarget(mGl);
+        mTarget.Load();
         if (!mPrograms.AllValid) Log.Error("Some scene shaders did not compile; those materials draw with raylib's default shader");
         mInput = new WindowInput();
         Engine.SetScreenSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
-        Renderer = Engine.AddModule(new SceneRenderer(mGpu, mPrograms, mShadow));
+        Renderer = Engine.AddModule(new SceneRenderer(mGpu, mPrograms, mShadow, mTarget));
         Engine.AddModule(AudioOutput.Open(!mOptions.Mute));
         Engine.AddModule(new WindowState());
         GuiLayer.Load(Engine);
@@ -261,6 +266,7 @@ internal sealed class DesktopGame : IDisposable
             if (mGuiLoaded) GuiLayer.Unload();
             mGpu.Dispose();
             mShadow.Dispose();
+            mTarget?.Dispose();
             mPrograms.Unload();
             RL.Raylib.CloseWindow();
             mWindowOpen = false;
