@@ -24,7 +24,28 @@ internal sealed class DesktopGame : IDisposable
     private bool mWindowOpen;
     private bool mGuiLoaded;
 
-    public DesktopGame(LaunchOptions options) => mOptions = options;
+    private readonly PosixSignalRegistration[] mStopSignals;
+    private volatile bool mStopSignalled;
+
+    public DesktopGame(LaunchOptions options)
+    {
+        mOptions = options;
+        // closing the terminal (SIGHUP), SIGTERM and Ctrl+C end the game as closing the window does: quit hooks,
+        // preferences saved, log written, exit code 0; from here on, so a signal during start-up is no crash either
+        mStopSignals = [.. new[] { PosixSignal.SIGHUP, PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(s => PosixSignalRegistration.Create(s, OnStopSignal))];
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        mStopSignalled = true;
+    }
+
+    /// <summary>Writes an exception that escaped the game to the log, with its trace, before the engine shuts down.</summary>
+    public void LogCrash(Exception e)
+    {
+        if (mEngine is { IsDisposed: false } engine) engine.Logger.Write(LogLevel.Error, $"The game stopped on an internal error: {e}", toConsole: false);
+    }
 
     public GameEngine Engine => mEngine ?? throw new InvalidOperationException("The engine is not created yet");
     internal GpuResources Gpu => mGpu;
@@ -44,6 +65,7 @@ internal sealed class DesktopGame : IDisposable
             ScreenWidth = mOptions.Width,
             ScreenHeight = mOptions.Height,
             FontPath = mOptions.FontPath,
+            Quality = mOptions.Quality,
         });
         addScenes(mEngine.SceneList);
         if (mOptions.Scene is { } name && mEngine.SceneList.IndexOf(name) < 0)
@@ -105,9 +127,6 @@ internal sealed class DesktopGame : IDisposable
     public int Run()
     {
         var engine = Engine;
-        // SIGTERM and Ctrl+C end the game as closing the window does: preferences saved, log written
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         engine.Start(mOptions.Scene);
         int frame = 0;
         bool fixedStep = mOptions.Frames > 0;
@@ -115,7 +134,7 @@ internal sealed class DesktopGame : IDisposable
         double last = 0;
         while (true)
         {
-            if (RL.Raylib.WindowShouldClose() || engine.QuitRequested || Volatile.Read(ref sStopSignalled)) break;
+            if (RL.Raylib.WindowShouldClose() || engine.QuitRequested || mStopSignalled) break;
             if (RL.Raylib.IsWindowResized()) engine.SetScreenSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
             mInput!.Poll(engine);
             int screenshotKeys = mInput.ScreenshotPresses;
@@ -191,14 +210,6 @@ internal sealed class DesktopGame : IDisposable
         mOverlay.Record(mSample);
     }
 
-    private static bool sStopSignalled;
-
-    private static void OnStopSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        Volatile.Write(ref sStopSignalled, true);
-    }
-
     /// <summary>A new file in the data folder's screenshots: named by the time, numbered when taken in the same millisecond.</summary>
     private static string NewScreenshotPath(string dataFolder)
     {
@@ -257,6 +268,7 @@ internal sealed class DesktopGame : IDisposable
 
     public void Dispose()
     {
+        foreach (var r in mStopSignals) r.Dispose();
         if (mEngine is not null && mWindowOpen)
             Log.Info($"Renderer: {mGpu.MeshCount} meshes on the GPU, {mGpu.MeshUploads} buffer uploads, {mGpu.MeshUpdates} in-place updates in {mEngine.Clock.FrameCount} frames");
         mEngine?.Dispose();

@@ -69,6 +69,24 @@ internal static class GameProcess
             return new Result(process.ExitCode, stdout.Result, stderr.Result);
         }
 
+        /// <summary>Sends a signal (1 SIGHUP, 2 SIGINT, 9 SIGKILL, 15 SIGTERM …) without waiting.</summary>
+        public void Signal(int signal)
+        {
+            if (!process.HasExited) _ = SendSignal(process.Id, signal);
+        }
+
+        /// <summary>Waits for the game to end by itself and reads what it printed.</summary>
+        public Result Wait(int timeoutSeconds = 60)
+        {
+            if (!process.WaitForExit(timeoutSeconds * 1000))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The game did not quit within {timeoutSeconds} s");
+            }
+            process.WaitForExit();
+            return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        }
+
         public void Dispose()
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
@@ -112,7 +130,7 @@ internal static class GameProcess
         return (p.ExitCode, stdout.Result);
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;

@@ -28,12 +28,16 @@ public sealed class EngineSettings
     /// <summary>Graphics quality for this run, winning over the stored choice (which it leaves alone); null uses the stored one.</summary>
     public Rendering.QualityChoice? Quality { get; set; }
 
-    /// <summary>The user's data folder: $XDG_DATA_HOME/corvanel, else ~/.local/share/corvanel.</summary>
+    /// <summary>
+    /// The user's data folder: $XDG_DATA_HOME/corvanel (an absolute XDG_DATA_HOME), else $HOME/.local/share/corvanel.
+    /// Only the environment counts: with neither set to an absolute folder the result is a relative path, which a
+    /// host refuses (never the home folder of the password database, nor a folder relative to where it started).
+    /// </summary>
     public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "corvanel");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = Environment.GetEnvironmentVariable(OperatingSystem.IsWindows() ? "USERPROFILE" : "HOME") ?? "";
         return Path.Combine(home, ".local", "share", "corvanel");
     }
 }

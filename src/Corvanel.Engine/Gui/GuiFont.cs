@@ -47,7 +47,7 @@ public sealed class GuiFont : ISharedAsset
 
     private GuiFont(string path, byte[] data, int size) : this(Path.GetFileNameWithoutExtension(path), path, size)
     {
-        if (!LooksLikeFont(data)) throw new InvalidDataException("not a TrueType or OpenType font");
+        if (CheckFontData(data) is { } why) throw new InvalidDataException(why);
         var info = StbTrueType.CreateFont(data, 0) ?? throw new InvalidDataException("not a TrueType or OpenType font");
         try
         {
@@ -103,7 +103,7 @@ public sealed class GuiFont : ISharedAsset
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or IndexOutOfRangeException or ArgumentException)
             {
-                if (GameEngine.HasCurrent) Log.Warning($"Could not read the font '{path}' ({e.Message}); using the fallback text metric");
+                if (GameEngine.HasCurrent) Log.Warning($"Could not read the font '{path}' ({e.Message}); the GUI uses the built-in fallback font");
                 f = Fallback(size);
             }
             sByPath[key] = f;
@@ -111,15 +111,33 @@ public sealed class GuiFont : ISharedAsset
         }
     }
 
+    /// <summary>The reason <see cref="CheckFontFile"/> gives for a path where there is no file.</summary>
+    public const string NoSuchFile = "no such file";
+
     /// <summary>
-    /// Null when the file can be read as a font: a regular file of a sane size (devices and pipes show no length,
-    /// and would be read forever); else the reason.
+    /// Null when the file can be used as a font: a regular file of a sane size (devices and pipes show no length,
+    /// and would be read forever) whose header and tables pass <see cref="CheckFontData"/>; else the reason.
     /// </summary>
     public static string? CheckFontFile(string path)
     {
+        if (string.IsNullOrEmpty(path)) return "no file named";
+        byte[] data;
+        try { data = ReadFontFile(path); }
+        catch (FileNotFoundException) { return NoSuchFile; }
+        catch (DirectoryNotFoundException) { return NoSuchFile; }
+        catch (InvalidDataException e) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"it cannot be read ({e.Message})";
+        }
+        return CheckFontData(data);
+    }
+
+    private static string? CheckFileShape(string path)
+    {
         if (Directory.Exists(path)) return "it is a folder";
         var info = new FileInfo(path);
-        if (!info.Exists) return "no such file";
+        if (!info.Exists) return NoSuchFile;
         if (info.Length == 0) return "it is empty or not a regular file";
         if (info.Length > MaxFileBytes) return $"it is too large for a font ({info.Length:N0} bytes, at most {MaxFileBytes:N0})";
         return null;
@@ -127,7 +145,7 @@ public sealed class GuiFont : ISharedAsset
 
     private static byte[] ReadFontFile(string path)
     {
-        if (CheckFontFile(path) is { } why) throw new InvalidDataException(why);
+        if (CheckFileShape(path) is { } why) throw why == NoSuchFile ? new FileNotFoundException(why, path) : new InvalidDataException(why);
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var bytes = new byte[System.Math.Min(fs.Length, MaxFileBytes)];
         int n = fs.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
@@ -171,29 +189,105 @@ public sealed class GuiFont : ISharedAsset
             if (GameEngine.HasCurrent) Log.Warning($"The font '{overridePath}' does not exist; using the system font");
         }
         var sys = FindSystemFontFile();
-        return sys is null ? Fallback(size) : Load(sys, size);
+        if (sys is null)
+        {
+            if (GameEngine.HasCurrent) Log.Warning("No system font found (fc-match and the usual places); the GUI uses the built-in fallback font");
+            return Fallback(size);
+        }
+        return Load(sys, size);
     }
 
     /// <summary>
-    /// Checks the font header and table directory so the unmanaged reader never reads past the data: the version
-    /// tag, and every table lying inside the file.
+    /// Checks a font's header and the tables the text readers use, so neither the managed nor the window's reader
+    /// ever reads past the data: a TrueType or OpenType header (a collection is named as such: the window reads
+    /// single fonts only), every table inside the file, the tables needed for metrics and outlines present and
+    /// large enough, and the offsets inside them (character maps, glyph locations) pointing inside them.
+    /// Null when the data can be used; else the reason.
     /// </summary>
-    private static bool LooksLikeFont(byte[] d)
+    public static string? CheckFontData(ReadOnlySpan<byte> d)
     {
-        if (d.Length < 12) return false;
-        uint tag = Be32(d, 0);
-        if (tag is not (0x00010000u or 0x74727565u /* true */ or 0x4F54544Fu /* OTTO */)) return false;
-        int tables = (d[4] << 8) | d[5];
-        if (tables == 0 || 12 + tables * 16 > d.Length) return false;
+        if (d.Length < 12) return "it is too short to be a font";
+        uint version = Be32(d, 0);
+        if (version == 0x74746366u /* ttcf */) return "it is a font collection (.ttc); give one of its fonts as a .ttf or .otf file";
+        if (version is not (0x00010000u or 0x74727565u /* true */ or 0x4F54544Fu /* OTTO */))
+            return "it is not a TrueType or OpenType font (no font header)";
+        int tables = Be16(d, 4);
+        if (tables == 0) return "it has no tables";
+        if (12 + tables * 16 > d.Length) return "it is cut short (its table directory runs past the end)";
+        int head = -1, hhea = -1, hmtx = -1, maxp = -1, cmap = -1, loca = -1, glyf = -1, cff = -1;
+        int headLen = 0, hheaLen = 0, hmtxLen = 0, maxpLen = 0, cmapLen = 0, locaLen = 0, glyfLen = 0;
         for (int i = 0; i < tables; i++)
         {
             int rec = 12 + i * 16;
+            uint tag = Be32(d, rec);
             long offset = Be32(d, rec + 8), length = Be32(d, rec + 12);
-            if (offset + length > d.Length) return false;
+            if (offset + length > d.Length) return $"it is cut short (its '{TagText(tag)}' table runs past the end)";
+            int o = (int)offset, l = (int)length;
+            switch (tag)
+            {
+                case 0x68656164: head = o; headLen = l; break; // head
+                case 0x68686561: hhea = o; hheaLen = l; break; // hhea
+                case 0x686D7478: hmtx = o; hmtxLen = l; break; // hmtx
+                case 0x6D617870: maxp = o; maxpLen = l; break; // maxp
+                case 0x636D6170: cmap = o; cmapLen = l; break; // cmap
+                case 0x6C6F6361: loca = o; locaLen = l; break; // loca
+                case 0x676C7966: glyf = o; glyfLen = l; break; // glyf
+                case 0x43464620: cff = o; break;              // CFF
+            }
         }
-        return true;
+        if (head < 0 || headLen < 54) return Missing("head");
+        if (Be32(d, head + 12) != 0x5F0F3CF5u) return "its 'head' table is damaged";
+        if (hhea < 0 || hheaLen < 36) return Missing("hhea");
+        if (maxp < 0 || maxpLen < 6) return Missing("maxp");
+        if (cmap < 0 || cmapLen < 4) return Missing("cmap");
+        int metrics = Be16(d, hhea + 34), glyphs = Be16(d, maxp + 4);
+        if (metrics == 0 || hmtx < 0 || hmtxLen < metrics * 4) return Missing("hmtx");
+        if (glyphs == 0) return "it has no glyphs";
 
-        static uint Be32(byte[] b, int i) => (uint)(b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3]);
+        // the character maps: every subtable inside the table, with its own length inside too
+        int maps = Be16(d, cmap + 2);
+        if (4 + maps * 8 > cmapLen) return "its 'cmap' table is damaged";
+        for (int i = 0; i < maps; i++)
+        {
+            long sub = Be32(d, cmap + 4 + i * 8 + 4);
+            if (sub + 8 > cmapLen) return "its 'cmap' table is damaged";
+            int at = cmap + (int)sub, format = Be16(d, at);
+            long subLen = format switch { 0 or 2 or 4 or 6 => Be16(d, at + 2), 8 or 10 or 12 or 13 => Be32(d, at + 4), _ => 8 };
+            if (subLen < 8 || sub + subLen > cmapLen) return "its 'cmap' table is damaged";
+        }
+
+        if (version == 0x4F54544Fu) return cff < 0 ? Missing("CFF ") : null;
+        // outlines: every glyph's place in 'glyf', in order, inside the table
+        if (glyf < 0) return Missing("glyf");
+        int longOffsets = Be16(d, head + 50);
+        if (longOffsets > 1) return "its 'head' table is damaged";
+        int entry = longOffsets == 0 ? 2 : 4;
+        if (loca < 0 || locaLen < (glyphs + 1) * entry) return Missing("loca");
+        long previous = 0;
+        for (int g = 0; g <= glyphs; g++)
+        {
+            long at = longOffsets == 0 ? Be16(d, loca + g * 2) * 2L : Be32(d, loca + g * 4);
+            if (at < previous || at > glyfLen) return "its 'loca' table points outside its glyphs";
+            previous = at;
+        }
+        return null;
+
+        static string Missing(string tag) => $"it has no usable '{tag.TrimEnd()}' table";
+    }
+
+    private static uint Be32(ReadOnlySpan<byte> b, int i) => (uint)(b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3]);
+
+    private static int Be16(ReadOnlySpan<byte> b, int i) => b[i] << 8 | b[i + 1];
+
+    private static string TagText(uint tag)
+    {
+        Span<char> c = stackalloc char[4];
+        for (int i = 0; i < 4; i++)
+        {
+            char ch = (char)((tag >> (24 - 8 * i)) & 0xFF);
+            c[i] = ch is >= ' ' and <= '~' ? ch : '?';
+        }
+        return new string(c).TrimEnd();
     }
 
     private static string? AskFontconfig()
