@@ -51,6 +51,7 @@ internal sealed class DesktopGame : IDisposable
     internal GpuResources Gpu => mGpu;
     internal ShaderPrograms Programs => mPrograms;
     internal SceneRenderer? Renderer { get; private set; }
+    internal SceneTarget? Target => mTarget;
 
     /// <summary>Creates the engine with the game's scenes; returns a one-line reason when the start scene is unknown.</summary>
     public string? CreateEngine(Action<SceneList> addScenes)
@@ -116,6 +117,7 @@ internal sealed class DesktopGame : IDisposable
         mInput = new WindowInput();
         Engine.SetScreenSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Renderer = Engine.AddModule(new SceneRenderer(mGpu, mPrograms, mShadow, mTarget));
+        StartQuality();
         Engine.AddModule(AudioOutput.Open(!mOptions.Mute));
         Engine.AddModule(new WindowState());
         GuiLayer.Load(Engine);
@@ -169,7 +171,24 @@ internal sealed class DesktopGame : IDisposable
     }
 
     private FrameSample mSample;
-    private long mFrameStart, mFrameBytes;
+    private long mFrameStart, mFrameBytes, mLastPresent;
+    private GraphicsQuality? mQuality;
+    private readonly double[] mPresents = new double[120];
+    private int mPresentCount;
+
+    /// <summary>Makes the next frame's interval start at its own drawing (after frames Auto should not see).</summary>
+    internal void ForgetLastPresent() => mLastPresent = 0;
+
+    /// <summary>Auto starts from what the GL says of itself; the overlay shows the level in use.</summary>
+    private void StartQuality()
+    {
+        var quality = mQuality = Engine.State<GraphicsQuality>();
+        string renderer = GlInfo.Renderer();
+        bool software = GlInfo.IsSoftware(renderer);
+        quality.StartAuto(new MachineFacts(software, software ? GlInfo.RasterThreads() : Environment.ProcessorCount, Engine.ScreenWidth, Engine.ScreenHeight));
+        Log.Info($"Graphics: {renderer} ({(software ? $"software, {GlInfo.RasterThreads()} threads" : "hardware")}); quality {quality.InUseText}");
+        mOverlay.QualityText = () => quality.InUseText;
+    }
 
     /// <summary>The parts of the last frame presented.</summary>
     internal FrameSample LastFrame { get; private set; }
@@ -200,14 +219,31 @@ internal sealed class DesktopGame : IDisposable
     /// <summary>Presents the frame drawn by <see cref="DrawFrame"/> and completes its figures.</summary>
     internal void Present()
     {
+        // the GL finishes the picture first, so the present itself is only the copy (and any wait for the display)
         long swapStart = Stopwatch.GetTimestamp();
+        RL.Rlgl.DrawRenderBatchActive();
+        if (mGl.Available) mGl.Finish();
+        long finished = Stopwatch.GetTimestamp();
         RL.Raylib.EndDrawing();
         long end = Stopwatch.GetTimestamp();
+        double present = Stopwatch.GetElapsedTime(finished, end).TotalMilliseconds;
         mSample.Swap = Stopwatch.GetElapsedTime(swapStart, end).TotalMilliseconds;
         mSample.Frame = Stopwatch.GetElapsedTime(mFrameStart, end).TotalMilliseconds;
         mSample.Bytes = GC.GetAllocatedBytesForCurrentThread() - mFrameBytes;
         LastFrame = mSample;
         mOverlay.Record(mSample);
+
+        // Auto judges the time the frame kept the machine busy: the interval less what the present spent beyond its
+        // quickest lately (waiting for the display's refresh)
+        if (mLastPresent != 0 && mQuality is not null)
+        {
+            double interval = Stopwatch.GetElapsedTime(mLastPresent, end).TotalMilliseconds;
+            mPresents[mPresentCount++ % mPresents.Length] = present;
+            double floor = double.MaxValue;
+            for (int i = 0, n = Math.Min(mPresentCount, mPresents.Length); i < n; i++) floor = Math.Min(floor, mPresents[i]);
+            mQuality.ReportFrame(Math.Max(0, interval - Math.Max(0, present - floor)), interval);
+        }
+        mLastPresent = end;
     }
 
     /// <summary>A new file in the data folder's screenshots: named by the time, numbered when taken in the same millisecond.</summary>

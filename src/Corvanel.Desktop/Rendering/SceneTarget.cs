@@ -89,11 +89,7 @@ internal sealed unsafe class SceneTarget : IDisposable
         Samples = samples;
         EdgeFilter = edgeFilter;
         Offscreen = samples > 0 || edgeFilter || w != windowWidth || h != windowHeight;
-        if (!Offscreen)
-        {
-            ReleasePicture();
-            return;
-        }
+        if (!Offscreen) return;
         EnsurePicture(w, h);
         if (samples > 0)
             RL.Raylib.BeginTextureMode(new RL.RenderTexture2D { Id = mMsaaFbo, Texture = new RL.Texture2D { Width = w, Height = h } });
@@ -141,13 +137,30 @@ internal sealed unsafe class SceneTarget : IDisposable
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
     }
 
+    // pictures of the last few sizes, so switching between two qualities makes nothing new
+    private readonly List<RL.RenderTexture2D> mPictures = [];
+
     private void EnsurePicture(int w, int h)
     {
         if (mPicture.Id != 0 && mPicture.Texture.Width == w && mPicture.Texture.Height == h) return;
-        ReleasePicture();
-        mPicture = RL.Raylib.LoadRenderTexture(w, h);
-        RL.Raylib.SetTextureFilter(mPicture.Texture, RL.TextureFilter.Bilinear);
-        RL.Raylib.SetTextureWrap(mPicture.Texture, RL.TextureWrap.Clamp);
+        int found = mPictures.FindIndex(p => p.Texture.Width == w && p.Texture.Height == h);
+        if (found >= 0)
+        {
+            mPicture = mPictures[found];
+            mPictures.RemoveAt(found);
+        }
+        else
+        {
+            mPicture = RL.Raylib.LoadRenderTexture(w, h);
+            RL.Raylib.SetTextureFilter(mPicture.Texture, RL.TextureFilter.Bilinear);
+            RL.Raylib.SetTextureWrap(mPicture.Texture, RL.TextureWrap.Clamp);
+        }
+        mPictures.Add(mPicture);
+        while (mPictures.Count > 3)
+        {
+            RL.Raylib.UnloadRenderTexture(mPictures[0]);
+            mPictures.RemoveAt(0);
+        }
     }
 
     private bool EnsureMultisampled(int w, int h, int samples)
@@ -190,16 +203,17 @@ internal sealed unsafe class SceneTarget : IDisposable
         mMsaaWidth = mMsaaHeight = mMsaaSamples = 0;
     }
 
-    private void ReleasePicture()
+    private void ReleasePictures()
     {
-        if (mPicture.Id != 0) RL.Raylib.UnloadRenderTexture(mPicture);
+        foreach (var p in mPictures) RL.Raylib.UnloadRenderTexture(p);
+        mPictures.Clear();
         mPicture = default;
     }
 
     public void Dispose()
     {
         ReleaseMultisampled();
-        ReleasePicture();
+        ReleasePictures();
         if (mEdge.Id != 0) RL.Raylib.UnloadShader(mEdge);
         mEdge = default;
     }

@@ -57,21 +57,28 @@ internal sealed unsafe class ShadowMap : IDisposable
         Ready = RL.Raylib.IsShaderValid(mShader) && RL.Raylib.IsShaderValid(mInstancedShader);
     }
 
-    /// <summary>Makes the map <paramref name="size"/> texels square (a new quality); the old one is dropped.</summary>
+    private readonly Dictionary<int, (uint Framebuffer, uint Depth)> mMaps = [];
+
+    /// <summary>Uses a map <paramref name="size"/> texels square (a new quality); maps of other sizes are kept for a switch back.</summary>
     public void Resize(int size)
     {
         if (size == Size || !Ready) return;
-        ReleaseMap();
         if (!MakeMap(size)) Ready = false;
     }
 
     private bool MakeMap(int size)
     {
         Size = size;
+        if (mMaps.TryGetValue(size, out var made))
+        {
+            (mFramebuffer, mDepth) = made;
+            return true;
+        }
         mFramebuffer = RL.Rlgl.LoadFramebuffer();
         if (mFramebuffer == 0) return false;
         mDepth = RL.Rlgl.LoadTextureDepth(size, size, false);
         RL.Rlgl.FramebufferAttach(mFramebuffer, mDepth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+        mMaps[size] = (mFramebuffer, mDepth);
         if (!RL.Rlgl.FramebufferComplete(mFramebuffer))
         {
             Log.Warning("Shadows are off: the depth framebuffer is not complete");
@@ -82,8 +89,12 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private void ReleaseMap()
     {
-        if (mDepth != 0) RL.Rlgl.UnloadTexture(mDepth);
-        if (mFramebuffer != 0) RL.Rlgl.UnloadFramebuffer(mFramebuffer);
+        foreach (var (fb, depth) in mMaps.Values)
+        {
+            if (depth != 0) RL.Rlgl.UnloadTexture(depth);
+            if (fb != 0) RL.Rlgl.UnloadFramebuffer(fb);
+        }
+        mMaps.Clear();
         mDepth = mFramebuffer = 0;
     }
 

@@ -374,6 +374,17 @@ public sealed class GraphicsQuality : IEngineBound
         Update();
     }
 
+    /// <summary>Uses a choice for the rest of the run without storing it (as the host's choice does; the benchmark
+    /// switches presets this way).</summary>
+    public void UseForThisRun(QualityChoice choice)
+    {
+        if (!Enum.IsDefined(choice)) throw new ArgumentOutOfRangeException(nameof(choice), choice, "not a quality level");
+        if (choice == Choice) return;
+        Choice = choice;
+        if (choice == QualityChoice.Auto) mAuto.NewScene();
+        Update();
+    }
+
     /// <summary>Auto's first guess from the machine: High on a graphics card; with a software rasteriser the best
     /// rung whose estimate leaves room in the budget for the window's pixels and the rasteriser's threads.</summary>
     public static int StartingRung(in MachineFacts facts)
