@@ -68,6 +68,7 @@ internal sealed class DesktopGame : IDisposable
             FontPath = mOptions.FontPath,
             Quality = mOptions.Quality,
         });
+        StandardModules.AddTo(mEngine);
         addScenes(mEngine.SceneList);
         if (mOptions.Scene is { } name && mEngine.SceneList.IndexOf(name) < 0)
         {

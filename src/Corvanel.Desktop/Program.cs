@@ -52,8 +52,6 @@ public static class Program
 
         if (options.BenchRenderers > 0) return RenderBench.Run(options);
         if (options.BenchScenes) return SceneBench.Run(options);
-        Corvanel.Game.Platform.AdsLaunchOptions.FillRate = options.AdFillRate;
-
         using var game = new DesktopGame(options);
         try
         {
@@ -63,6 +61,7 @@ public static class Program
                 TolerantConsole.Error("corvanel: " + error);
                 return CommandLine.ExitUsage;
             }
+            Corvanel.Game.Platform.AdsLaunchOptions.FillRate = options.AdFillRate;
             error = game.OpenWindow();
             if (error is not null)
             {

@@ -1,2 +1,1 @@
-// The engine is one running instance at a time: tests in this assembly run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel: each makes its own engine, which is the only state it reads or changes.

@@ -15,3 +15,4 @@ global using Corvanel.Engine.Rendering;
 global using Corvanel.Engine.Scenes;
 global using Corvanel.Engine.Time;
 global using Corvanel.Engine.Ui;
+global using Corvanel.Testing;

@@ -210,7 +210,7 @@ public static class FallingBodiesReport
         const int steps = FallingBodiesBenchmark.Steps;
         using var host = FallingScene.BuildEngineWithListeners(listeners, trigger);
         var world = host.Engine.GetModule<PhysicsWorld>()!;
-        PhysicsWorld.MeasureSolverAllocations = true;
+        world.MeasureSolverAllocations = true;
         for (int i = 0; i < steps / 2; i++) host.Step(FallingBodiesBenchmark.Step);
         world.SolverAllocatedBytes = 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -218,7 +218,7 @@ public static class FallingBodiesReport
         for (int i = 0; i < steps / 2; i++) host.Step(FallingBodiesBenchmark.Step);
         sw.Stop();
         long total = GC.GetAllocatedBytesForCurrentThread() - a0;
-        PhysicsWorld.MeasureSolverAllocations = false;
+        world.MeasureSolverAllocations = false;
         int awake = 0;
         foreach (var rb in SceneObject.FindAll<Corvanel.Engine.Physics.RigidBody>()) if (!rb.IsSleeping) awake++;
         int heard = 0;
@@ -252,7 +252,7 @@ public static class FallingBodiesReport
             using (var host = FallingScene.BuildEngine())
             {
                 var world = host.Engine.GetModule<PhysicsWorld>()!;
-                PhysicsWorld.MeasureSolverAllocations = true;
+                world.MeasureSolverAllocations = true;
                 world.SolverAllocatedBytes = 0;
                 long a0 = GC.GetAllocatedBytesForCurrentThread(), aHalf = 0, sHalf = 0;
                 var sw = Stopwatch.StartNew();
@@ -263,7 +263,7 @@ public static class FallingBodiesReport
                 }
                 sw.Stop();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
-                PhysicsWorld.MeasureSolverAllocations = false;
+                world.MeasureSolverAllocations = false;
                 if (round > 0)
                 {
                     bestEngine = Math.Min(bestEngine, sw.Elapsed.TotalMilliseconds);

@@ -206,8 +206,8 @@ internal sealed class GpuResources : IDisposable
     {
         mFrame++;
         if (mFrame % 120 != 0) return;
-        foreach (var kv in mMeshes) if (mFrame - kv.Value.LastUsedFrame > KeepFrames) mStale.Add(kv.Key);
-        foreach (var kv in mTextures) if (mFrame - kv.Value.LastUsedFrame > KeepFrames) mStale.Add(kv.Key);
+        foreach (var kv in mMeshes) if (mFrame - kv.Value.LastUsedFrame > KeepFrames || kv.Key.IsReleased) mStale.Add(kv.Key);
+        foreach (var kv in mTextures) if (mFrame - kv.Value.LastUsedFrame > KeepFrames || kv.Key.IsReleased) mStale.Add(kv.Key);
         foreach (var k in mStale)
         {
             if (k is Corvanel.Engine.Rendering.Mesh m && mMeshes.Remove(m, out var gm)) gm.Dispose();

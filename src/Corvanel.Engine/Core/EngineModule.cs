@@ -9,6 +9,9 @@ public abstract class EngineModule
     /// <summary>The engine this module belongs to.</summary>
     public GameEngine Engine { get; internal set; } = null!;
 
+    /// <summary>The module was just added to <see cref="Engine"/>.</summary>
+    protected internal virtual void OnAdded() { }
+
     /// <summary>One fixed step, after the components' physics-step hooks: advance the simulation and report contacts.</summary>
     protected internal virtual void PhysicsStep(float stepSeconds) { }
     /// <summary>After all fixed steps of the frame (interpolation of shown poses).</summary>

@@ -119,7 +119,7 @@ public sealed class GameEngine : IDisposable
         mOuter = tCurrent;
         tCurrent = this;
         DataFolder = Path.GetFullPath(Settings.DataFolder ?? EngineSettings.DefaultDataFolder());
-        Logger = new Logger(Settings, DataFolder);
+        Logger = new Logger(Settings, DataFolder) { Engine = this };
         Clock = new Clock();
         Input = new InputState();
         Random = new GameRandom(Settings.Seed);
@@ -130,10 +130,18 @@ public sealed class GameEngine : IDisposable
         ScreenHeight = Settings.ScreenHeight;
         InternetReachable = Settings.InternetReachable;
         WebOpener = Settings.WebOpener ?? new PlatformWebOpener();
-        // Built-in modules are added here, in frame order.
-        AddModule(new PhysicsWorld());
-        AddModule(new GuiModule());
+        RenderWorld = new RenderWorld(this);
+        Layers = new LayerNames();
     }
+
+    /// <summary>What the renderer draws: this engine's cameras, renderers, lights, projectors, effects and sources.</summary>
+    public RenderWorld RenderWorld { get; }
+
+    /// <summary>This engine's shared assets made in code, released when the engine is disposed.</summary>
+    public AssetCache Assets => State<AssetCache>();
+
+    /// <summary>The names of this engine's 32 layers.</summary>
+    public LayerNames Layers { get; }
 
     /// <summary>This engine's state object of type T, made on first use; it lives as long as the engine.</summary>
     public T State<T>() where T : class, new() => mEngineStates.Get<T>();
@@ -204,9 +212,24 @@ public sealed class GameEngine : IDisposable
             InForeground = foreground;
             Logger.Write(LogLevel.Info, foreground ? "Application: back in the foreground" : "Application: in the background");
             SetBackground(!foreground);
-            App.RaiseFocusChanged(foreground, Logger);
+            RaiseFocusChanged(foreground);
         }
     }
+    /// <summary>Raised in the frame loop when the window loses (false) or regains (true) the foreground, after the
+    /// components' background hooks (see <see cref="App.FocusChanged"/>).</summary>
+    public event Action<bool>? FocusChanged;
+
+    private void RaiseFocusChanged(bool foreground)
+    {
+        var handlers = FocusChanged;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)d)(foreground); }
+            catch (Exception e) { Logger.Write(LogLevel.Error, $"A focus handler ({d.Method.DeclaringType?.Name}.{d.Method.Name}) failed: {e}"); }
+        }
+    }
+
     public bool QuitRequested { get; private set; }
     public bool IsRunning => mStarted && !mShutDown;
 
@@ -221,19 +244,39 @@ public sealed class GameEngine : IDisposable
 
     // ---- modules ----
 
-    /// <summary>Adds a module; modules run in the order added within each of their frame points.</summary>
+    /// <summary>Adds a module (the host assembles its engine this way, before <see cref="Start"/>); modules run in
+    /// the order added within each of their frame points. A module belongs to one engine.</summary>
     public T AddModule<T>(T module) where T : EngineModule
     {
+        ArgumentNullException.ThrowIfNull(module);
+        if (module.Engine is not null) throw new InvalidOperationException($"{module.GetType().Name} already belongs to an engine");
         module.Engine = this;
         mModules.Add(module);
+        mModuleCache = [];
+        module.OnAdded();
         return module;
     }
 
-    /// <summary>The module of type T, or null.</summary>
+    // the module found for each type, by its state slot (a miss is remembered as null)
+    private object?[] mModuleCache = [];
+    private static readonly object sNoModule = new();
+
+    /// <summary>The module of type T, or null (the answer is kept, so asking again each frame costs an array read).</summary>
     public T? GetModule<T>() where T : EngineModule
     {
-        foreach (var m in mModules) if (m is T t) return t;
-        return null;
+        int i = StateSlot<T>.Index;
+        var cache = mModuleCache;
+        if ((uint)i < (uint)cache.Length && cache[i] is { } hit) return hit as T;
+        return FindModule<T>(i);
+    }
+
+    private T? FindModule<T>(int i) where T : EngineModule
+    {
+        T? found = null;
+        foreach (var m in mModules) if (m is T t) { found = t; break; }
+        if (i >= mModuleCache.Length) Array.Resize(ref mModuleCache, System.Math.Max(i + 1, StateSlots.Count));
+        mModuleCache[i] = (object?)found ?? sNoModule;
+        return found;
     }
 
     public IReadOnlyList<EngineModule> Modules => mModules;
@@ -343,8 +386,7 @@ public sealed class GameEngine : IDisposable
         foreach (var root in mRoots.ToArray()) DestroyNow(root);
         FinalizeDestroys();
         DropSceneState();
-        SceneStatics.RunResets(Logger);
-        App.ClearFocusHandlers();
+        FocusChanged = null;
         foreach (var m in mModules) SafeModule(m, static (mm, _) => mm.Shutdown(), 0f);
         mEngineStates.Clear(Logger);
         mShutDown = true;

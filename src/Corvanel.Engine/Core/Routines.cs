@@ -186,7 +186,8 @@ internal sealed class RoutineRunner(GameEngine engine)
 /// <summary>Messages by method name to components, with no receiver required. Look-ups are cached per type.</summary>
 public static class Messages
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> sCache = [];
+    // a memo of type metadata, the same for every engine
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, bool), MethodInfo?> sCache = new();
 
     /// <summary>Calls the method named <paramref name="message"/> on each component of the object that has one.</summary>
     public static void Send(SceneObject target, string message, object? argument = null)
@@ -214,16 +215,15 @@ public static class Messages
         if (m is null) return;
         var ps = m.GetParameters();
         object?[]? args = ps.Length == 0 ? null : [argument];
-        GameEngine.Current.SafeCall(c, hook, comp => m.Invoke(comp, args));
+        c.Engine.SafeCall(c, hook, comp => m.Invoke(comp, args));
     }
 
     private static MethodInfo? Lookup(Type t, string name, bool hasArgument)
-    {
-        lock (sCache)
+        => sCache.GetOrAdd((t, name, hasArgument), static key =>
         {
-            if (sCache.TryGetValue((t, name), out var cached)) return cached;
+            var (type, name, hasArgument) = key;
             MethodInfo? found = null;
-            for (var cur = t; cur is not null && found is null; cur = cur.BaseType)
+            for (var cur = type; cur is not null && found is null; cur = cur.BaseType)
             {
                 foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
@@ -232,8 +232,6 @@ public static class Messages
                     if (n == 0 || n == 1) { found = m; if (n == (hasArgument ? 1 : 0)) break; }
                 }
             }
-            sCache[(t, name)] = found;
             return found;
-        }
-    }
+        });
 }

@@ -55,6 +55,9 @@ public sealed class Logger : IDisposable
         mPath = Path.Combine(dataFolder, FileName);
     }
 
+    /// <summary>The engine whose frames and real time the lines are stamped with.</summary>
+    internal GameEngine? Engine { get; set; }
+
     public LogLevel MinLevel { get => mSettings.MinLogLevel; set => mSettings.MinLogLevel = value; }
 
     /// <summary>Lines kept in memory (only with <see cref="EngineSettings.CaptureLog"/>).</summary>
@@ -72,7 +75,7 @@ public sealed class Logger : IDisposable
         if (level < mSettings.MinLogLevel || level == LogLevel.None) return;
         lock (mLock)
         {
-            if (mSettings.CaptureLog) mLines.Add(new LogLine(level, text, GameEngine.HasCurrent ? GameEngine.Current.Clock.FrameCount : 0));
+            if (mSettings.CaptureLog) mLines.Add(new LogLine(level, text, Engine?.Clock.FrameCount ?? 0));
             if (mSettings.LogToConsole && toConsole && level >= mSettings.ConsoleMinLogLevel) WriteConsole(level, text);
             if (mSettings.LogToFile) WriteFile(level, text);
             // after quit (the window closing) nothing flushes later: every line goes out at once
@@ -107,7 +110,7 @@ public sealed class Logger : IDisposable
         }
     }
 
-    private static double Now() => GameEngine.HasCurrent ? GameEngine.Current.Clock.RealNowPrecise : Environment.TickCount64 / 1000.0;
+    private double Now() => Engine?.Clock.RealNowPrecise ?? Environment.TickCount64 / 1000.0;
 
     private void WriteRepeats(Fold f, double now)
     {

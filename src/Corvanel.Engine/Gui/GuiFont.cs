@@ -8,6 +8,7 @@ namespace Corvanel.Engine.Gui;
 /// read. Metrics follow the window's text drawing exactly: the font is scaled so that ascent − descent equals the
 /// pixel size, and each glyph advances by its advance width at that scale truncated to whole pixels. The window
 /// loads the same file at each integer size, with <see cref="Codepoints"/>, so measured and drawn widths agree.
+/// A font fills its measuring tables as it is used and is not thread-safe: use it on its engine's thread.
 /// </summary>
 /// <remarks>
 /// Fallback metric (no readable font file): every character advances by half the pixel size rounded to the nearest
@@ -18,10 +19,6 @@ public sealed class GuiFont : ISharedAsset
     /// <summary>Codepoints loaded by the window: printable ASCII, Latin-1 and a few typographic signs.</summary>
     private static readonly int[] sCandidateCodepoints = BuildCandidates();
 
-    private static readonly object sLock = new();
-    private static readonly Dictionary<string, GuiFont> sByPath = [];
-    private static string? sSystemFile;
-    private static bool sSystemSearched;
 
     private readonly int[] mLatinAdvance = new int[256];
     private readonly Dictionary<int, int> mOtherAdvance = [];
@@ -89,26 +86,32 @@ public sealed class GuiFont : ISharedAsset
 
     private int[] CodepointArray { get; }
 
-    /// <summary>Reads a TTF file; on failure logs a warning and returns the fallback font.</summary>
+    /// <summary>Reads a TTF file; on failure logs a warning and returns the fallback font. Each engine keeps the
+    /// fonts it loaded (a font fills its measuring tables as it is used), so a file is read once per engine and size;
+    /// on a thread without an engine every call reads the file again (and logs nothing).</summary>
     public static GuiFont Load(string path, int size = DefaultSize)
     {
         string full = Path.GetFullPath(path);
+        var cache = GameEngine.CurrentOrNull?.State<FontCache>().ByPath;
         string key = full + "@" + size;
-        lock (sLock)
+        if (cache is not null && cache.TryGetValue(key, out var f)) return f;
+        try
         {
-            if (sByPath.TryGetValue(key, out var f)) return f;
-            try
-            {
-                f = new GuiFont(full, ReadFontFile(full), size);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or IndexOutOfRangeException or ArgumentException)
-            {
-                if (GameEngine.HasCurrent) Log.Warning($"Could not read the font '{path}' ({e.Message}); the GUI uses the built-in fallback font");
-                f = Fallback(size);
-            }
-            sByPath[key] = f;
-            return f;
+            f = new GuiFont(full, ReadFontFile(full), size);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or IndexOutOfRangeException or ArgumentException)
+        {
+            if (GameEngine.HasCurrent) Log.Warning($"Could not read the font '{path}' ({e.Message}); the GUI uses the built-in fallback font");
+            f = Fallback(size);
+        }
+        if (cache is not null) cache[key] = f;
+        return f;
+    }
+
+    /// <summary>One engine's loaded fonts by file and size.</summary>
+    internal sealed class FontCache
+    {
+        public readonly Dictionary<string, GuiFont> ByPath = [];
     }
 
     /// <summary>The reason <see cref="CheckFontFile"/> gives for a path where there is no file.</summary>
@@ -162,23 +165,17 @@ public sealed class GuiFont : ISharedAsset
     /// The system's sans-serif TTF: fontconfig's match for "sans" when fc-match exists, else the usual DejaVu and
     /// Liberation locations; null when none is found. Searched once per process.
     /// </summary>
-    public static string? FindSystemFontFile()
-    {
-        lock (sLock)
-        {
-            if (sSystemSearched) return sSystemFile;
-            sSystemSearched = true;
-            sSystemFile = AskFontconfig() ?? FirstExisting(
+    public static string? FindSystemFontFile() => sSystemFile.Value;
+
+    // a fact of the machine, looked up once
+    private static readonly Lazy<string?> sSystemFile = new(static () => AskFontconfig() ?? FirstExisting(
                 "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
                 "/usr/share/fonts/dejavu/DejaVuSans.ttf",
                 "/usr/share/fonts/TTF/DejaVuSans.ttf",
                 "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
                 "/usr/share/fonts/liberation/LiberationSans-Regular.ttf",
                 "/System/Library/Fonts/Supplemental/Arial.ttf",
-                "C:\\Windows\\Fonts\\arial.ttf");
-            return sSystemFile;
-        }
-    }
+                "C:\\Windows\\Fonts\\arial.ttf"));
 
     /// <summary>The font a GUI uses when none is set: <paramref name="overridePath"/> if given, else the system font, else the fallback.</summary>
     public static GuiFont Resolve(string? overridePath, int size = DefaultSize)
@@ -404,5 +401,6 @@ public sealed class GuiFont : ISharedAsset
         return HasFile ? size + (int)MathF.Round(mLineGap * Scale(size)) : size;
     }
 
+    /// <summary>The name and own size, such as "DejaVuSans 14px".</summary>
     public override string ToString() => $"{Name} {Size}px";
 }

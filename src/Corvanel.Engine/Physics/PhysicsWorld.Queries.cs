@@ -21,11 +21,6 @@ public sealed partial class PhysicsWorld
     private bool mQueryTriggers;
     private readonly List<IDynamicTreeProxy> mCandidates = new(64);
 
-    private SceneObject? mPointerObject;
-    private SceneObject? mPointerBodyObject;
-    private SceneObject? mPressedBodyObject;
-    private SceneObject? mPressedObject;
-
     private static uint[] CreateMasks()
     {
         var m = new uint[32];
@@ -219,84 +214,5 @@ public sealed partial class PhysicsWorld
         if (Vector3.Dot(n, dir) > 0f) n = -n;
         hit = new RayHit(onHit.ToV(), n, lambda, s.Collider);
         return true;
-    }
-
-    // ---------------------------------------------------------------- pointer hooks
-
-    protected internal override void PointerPhase()
-    {
-        if (mDisposed) return;
-        var engine = Engine;
-        SceneObject? hitObject = null;
-        SceneObject? bodyObject = null;
-        // the GUI on top owns the pointer: the world under it hears nothing (a press that began on the world
-        // still ends with its release below)
-        bool overUi = engine.GetModule<GuiModule>()?.PointerOverUI ?? false;
-        if (!overUi && engine.PointerRaySource is { } source && source.TryGetRay(engine.Input.PointerPosition, out var ray)
-            && RayCast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, Layers.DefaultRayMask, true))
-        {
-            hitObject = hit.Collider.mOwner;
-            var body = hit.Collider.AttachedRigidBody?.mOwner;
-            bodyObject = body == hitObject ? null : body;
-        }
-
-        if (hitObject != mPointerObject || bodyObject != mPointerBodyObject)
-        {
-            var previous = mPointerObject;
-            var previousBody = mPointerBodyObject;
-            mPointerObject = hitObject;
-            mPointerBodyObject = bodyObject;
-            if (previous.IsAlive()) DeliverPointer(previous!, previousBody, 1);
-            if (hitObject is not null) DeliverPointer(hitObject, bodyObject, 0);
-        }
-        if (hitObject is not null && hitObject.IsAlive())
-        {
-            DeliverPointer(hitObject, bodyObject, 2);
-            if (engine.Input.ButtonDown(0))
-            {
-                mPressedObject = hitObject;
-                mPressedBodyObject = bodyObject;
-                DeliverPointer(hitObject, bodyObject, 3);
-            }
-        }
-        if (engine.Input.ButtonUp(0) && mPressedObject is not null)
-        {
-            var pressed = mPressedObject;
-            mPressedObject = null;
-            if (pressed.IsAlive()) DeliverPointer(pressed, mPressedBodyObject, 4);
-            mPressedBodyObject = null;
-        }
-    }
-
-    // The collider's object hears the pointer, and so does the object of the rigid body it belongs to.
-    private void DeliverPointer(SceneObject o, SceneObject? body, int which)
-    {
-        DeliverPointer(o, which);
-        if (body is not null && body.IsAlive()) DeliverPointer(body, which);
-    }
-
-    private void DeliverPointer(SceneObject o, int which)
-    {
-        var comps = o.mComponents;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if ((c.mHooks & Hooks.Pointer) == 0 || !c.mLive) continue;
-            try
-            {
-                switch (which)
-                {
-                    case 0: c.OnPointerEnter(); break;
-                    case 1: c.OnPointerExit(); break;
-                    case 2: c.OnPointerOver(); break;
-                    case 3: c.OnPointerDown(); break;
-                    default: c.OnPointerUp(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                Engine.LogHookException(c, "pointer", e);
-            }
-        }
     }
 }

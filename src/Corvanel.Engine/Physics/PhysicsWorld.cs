@@ -14,12 +14,10 @@ namespace Corvanel.Engine.Physics;
 /// The physics world: a Jitter2 world stepped once per fixed step, single-threaded. Before each step, static and
 /// kinematic colliders take their transforms' poses and dynamic bodies get their forces and drag; after it, dynamic
 /// bodies write their poses back, then trigger and contact hooks run. Also answers the ray and sphere casts of
-/// <see cref="Physics"/> and sends the pointer hooks.
+/// <see cref="Physics"/> (and the pointer-picking module's ray). One per engine, used on that engine's thread.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineModule
 {
-    private static PhysicsWorld? sLast;
-
     private readonly World mWorld;
     private readonly List<RigidBody> mBodies = new(256);
     private readonly List<Collider> mStatics = new(64);
@@ -32,6 +30,8 @@ public sealed partial class PhysicsWorld : EngineModule
     private bool mFlushing;
     private bool mHasTriggers;
 
+    /// <summary>An empty world with gravity (0, −9.81, 0) and the repeatable solver; add it to an engine with
+    /// <see cref="GameEngine.AddModule"/> (<see cref="StandardModules"/> does).</summary>
     public PhysicsWorld()
     {
         mWorld = new World();
@@ -45,18 +45,10 @@ public sealed partial class PhysicsWorld : EngineModule
         mRayPost = RayPost;
         mSweepPre = SweepPre;
         mSweepPost = SweepPost;
-        sLast = this;
     }
 
     /// <summary>The physics world of the running engine, or null.</summary>
-    internal static PhysicsWorld? Find()
-    {
-        if (!GameEngine.HasCurrent) return null;
-        var engine = GameEngine.Current;
-        if (sLast is { } w && w.Engine == engine) return w.mDisposed ? null : w;
-        sLast = engine.GetModule<PhysicsWorld>();
-        return sLast is { mDisposed: false } ? sLast : null;
-    }
+    internal static PhysicsWorld? Find() => GameEngine.CurrentOrNull?.GetModule<PhysicsWorld>() is { mDisposed: false } w ? w : null;
 
     /// <summary>Gravity of the world; default (0, −9.81, 0).</summary>
     public Vector3 Gravity
@@ -83,7 +75,7 @@ public sealed partial class PhysicsWorld : EngineModule
     internal World JitterWorld => mWorld;
 
     /// <summary>Benchmarks: count the bytes Jitter2 itself allocates inside its steps.</summary>
-    internal static bool MeasureSolverAllocations;
+    internal bool MeasureSolverAllocations;
 
     /// <summary>Bytes allocated inside Jitter2's steps while <see cref="MeasureSolverAllocations"/> is on.</summary>
     internal long SolverAllocatedBytes;
@@ -437,6 +429,9 @@ public sealed partial class PhysicsWorld : EngineModule
 
     // ---------------------------------------------------------------- stepping
 
+    /// <summary>One fixed step of <paramref name="stepSeconds"/> game seconds: colliders added, changed or removed
+    /// since the last step are applied, kinematic and static poses taken from their transforms, forces applied, the
+    /// world stepped, dynamic poses written back, then trigger and contact hooks sent.</summary>
     protected internal override void PhysicsStep(float stepSeconds)
     {
         if (mDisposed) return;
@@ -740,6 +735,8 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
+    /// <summary>Shows interpolating dynamic bodies between their last two step poses, <paramref name="interpolation"/>
+    /// (0–1) of the way from the older to the newer; bodies at rest are left where they are.</summary>
     protected internal override void AfterPhysicsSteps(float interpolation)
     {
         if (mDisposed) return;
@@ -760,11 +757,11 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
+    /// <summary>Disposes the Jitter2 world; casts then hit nothing and steps do nothing.</summary>
     protected internal override void Shutdown()
     {
         if (mDisposed) return;
         mDisposed = true;
         mWorld.Dispose();
-        if (sLast == this) sLast = null;
     }
 }

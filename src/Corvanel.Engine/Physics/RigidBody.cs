@@ -299,7 +299,7 @@ public sealed class RigidBody : Component
     /// <summary>Velocity of the body at a world point (linear plus the turning part).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
-    private static float StepSeconds => GameEngine.HasCurrent ? GameEngine.Current.Clock.StepTime : 0.02f;
+    private float StepSeconds => mOwner?.mEngine.Clock.StepTime ?? 0.02f;
 
     internal void StoreVelocities(Vector3 v, Vector3 w) { mVelocity = v; mAngularVelocity = w; }
     internal Vector3 StoredVelocity => mVelocity;
@@ -308,12 +308,14 @@ public sealed class RigidBody : Component
     /// <summary>Logs a refused value, at most once per second per body.</summary>
     internal void Refuse(string what, string value)
     {
-        double now = GameEngine.HasCurrent ? GameEngine.Current.Clock.RealNowPrecise : 0;
+        double now = mOwner?.mEngine.Clock.RealNowPrecise ?? 0;
         if (now - mLastRefusal < 1.0) return;
         mLastRefusal = now;
         Log.Error($"Rigid body on '{(mOwner?.Name ?? "?")}' refused a non-finite {what}: {value}");
     }
 
+    /// <summary>Joins the engine's physics world with the colliders on and below its object; a clone starts clean
+    /// (no forces, no pending move).</summary>
     protected internal override void OnEnabled()
     {
         // a clone copies the runtime fields of its original: start clean
@@ -323,5 +325,6 @@ public sealed class RigidBody : Component
         PhysicsWorld.Find()?.BodyEnabled(this);
     }
 
+    /// <summary>Leaves the physics world; its colliders become static ones while they stay enabled.</summary>
     protected internal override void OnDisabled() => PhysicsWorld.Find()?.BodyDisabled(this);
 }

@@ -86,8 +86,10 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnabled() => RenderWorld.Current.Renderers.Add(this);
-    protected internal override void OnDisabled() => RenderWorld.Current.Renderers.Remove(this);
+    /// <summary>Registers the renderer with the engine's <see cref="RenderWorld"/>, so the backend draws it.</summary>
+    protected internal override void OnEnabled() => Engine.RenderWorld.Renderers.Add(this);
+    /// <summary>Leaves the render world.</summary>
+    protected internal override void OnDisabled() => Engine.RenderWorld.Renderers.Remove(this);
 }
 
 /// <summary>What kind of light a <see cref="SceneLight"/> is.</summary>
@@ -117,6 +119,6 @@ public sealed class SceneLight : Component
     /// <summary>Direction the light travels (the object's forward axis).</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnabled() => RenderWorld.Current.Lights.Add(this);
-    protected internal override void OnDisabled() => RenderWorld.Current.Lights.Remove(this);
+    protected internal override void OnEnabled() => Engine.RenderWorld.Lights.Add(this);
+    protected internal override void OnDisabled() => Engine.RenderWorld.Lights.Remove(this);
 }

@@ -5,17 +5,22 @@ namespace Corvanel.Engine.Rendering;
 
 /// <summary>
 /// A list of components with O(1) add and remove; the order changes on removal (the last item fills the hole).
-/// The renderer walks it every frame without allocating.
+/// The renderer walks it every frame without allocating. Adding an item twice keeps one entry; removing one not in the
+/// list does nothing. Not thread-safe: the engine's thread changes it, the window reads it between frames.
 /// </summary>
 public sealed class RegistryList<T> where T : class
 {
     private T[] mItems = new T[16];
     private readonly Dictionary<T, int> mIndex = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Number of items.</summary>
     public int Count { get; private set; }
+    /// <summary>The item at an index below <see cref="Count"/> (indices move when items are removed).</summary>
     public T this[int i] => mItems[i];
+    /// <summary>The items, in no set order; a view of the list, valid until it changes.</summary>
     public ReadOnlySpan<T> Items => mItems.AsSpan(0, Count);
 
+    /// <summary>Adds an item at the end, unless it is in the list already.</summary>
     public void Add(T item)
     {
         if (mIndex.ContainsKey(item)) return;
@@ -24,6 +29,7 @@ public sealed class RegistryList<T> where T : class
         mItems[Count++] = item;
     }
 
+    /// <summary>Removes an item; the last item takes its place.</summary>
     public void Remove(T item)
     {
         if (!mIndex.Remove(item, out int i)) return;
@@ -36,42 +42,48 @@ public sealed class RegistryList<T> where T : class
         mItems[last] = null!;
     }
 
+    /// <summary>Whether the item is in the list.</summary>
     public bool Contains(T item) => mIndex.ContainsKey(item);
 }
 
 /// <summary>
 /// What the renderer draws in the running engine: enabled cameras, renderers, lights, projectors, particle effects and
-/// audio sources, plus the scene's light and fog settings.
+/// audio sources, plus the scene's light and fog settings. Components register themselves when enabled on an active
+/// object and leave when disabled, so the lists hold exactly what is shown (and heard).
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<GameEngine, RenderWorld> sWorlds = new();
+    /// <summary>The render world of the calling thread's engine (throws <see cref="InvalidOperationException"/> on a
+    /// thread that runs none).</summary>
+    public static RenderWorld Current => GameEngine.Current.RenderWorld;
 
-    /// <summary>The render world of the running engine.</summary>
-    public static RenderWorld Current => For(GameEngine.Current);
+    /// <summary>The render world of an engine.</summary>
+    public static RenderWorld For(GameEngine engine) => engine.RenderWorld;
 
-    public static RenderWorld For(GameEngine engine) => sWorlds.GetValue(engine, static e => new RenderWorld(e));
+    internal RenderWorld(GameEngine engine) => Engine = engine;
 
-    private RenderWorld(GameEngine engine)
-    {
-        Engine = engine;
-        // each scene starts from the default light and fog; its builder sets its own
-        engine.SceneList.Building += _ => Settings.Reset();
-    }
-
+    /// <summary>The engine this world belongs to.</summary>
     public GameEngine Engine { get; }
 
+    /// <summary>Enabled cameras.</summary>
     public RegistryList<Camera> Cameras { get; } = new();
+    /// <summary>Enabled mesh renderers.</summary>
     public RegistryList<MeshRenderer> Renderers { get; } = new();
+    /// <summary>Enabled lights.</summary>
     public RegistryList<SceneLight> Lights { get; } = new();
+    /// <summary>Enabled texture projectors.</summary>
     public RegistryList<TextureProjector> Projectors { get; } = new();
+    /// <summary>Enabled particle effects.</summary>
     public RegistryList<ParticleEffect> ParticleEffects { get; } = new();
+    /// <summary>Enabled audio sources (the audio backend plays them).</summary>
     public RegistryList<AudioSource> AudioSources { get; } = new();
 
-    /// <summary>Ambient light, fog and sky of the scene.</summary>
-    public RenderSettings Settings { get; } = new();
+    /// <summary>Ambient light, fog and sky of the scene: scene state, so each scene starts from the defaults and its
+    /// builder sets its own.</summary>
+    public RenderSettings Settings => Engine.SceneState<RenderSettings>();
 
-    /// <summary>The first enabled camera whose object is tagged "MainCamera", or null.</summary>
+    /// <summary>Of the enabled cameras whose object is tagged "MainCamera", the one made first (lowest instance id), or
+    /// null. Looked up on each read (a walk over the cameras, no allocation).</summary>
     public Camera? MainCamera
     {
         get
@@ -143,6 +155,7 @@ public sealed class RenderSettings
     public Color AmbientColor { get; set; } = new(0.42f, 0.48f, 0.55f);
     /// <summary>Colour distance fog fades to (the sea at the horizon).</summary>
     public Color FogColor { get; set; } = Color.FromHex("#6f9fb8");
+    /// <summary>Whether distance fog is drawn (on by default).</summary>
     public bool Fog { get; set; } = true;
     /// <summary>Distance at which fog starts.</summary>
     public float FogStart { get; set; } = 60f;

@@ -50,8 +50,15 @@ public sealed class AdmobAds : Component
 
     // ---- run time ----
 
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public AdmobAds? instance;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
     /// <summary>The manager that woke last.</summary>
-    public static AdmobAds? instance;
+    public static AdmobAds? instance { get => PerEngine.Get.instance; set => PerEngine.Get.instance = value; }
     public string deviceModel = "";
     public bool deviceEligble;
     public IFullScreenAd? appOpenAd, interstitialAd, rewardedAd, rewardedInterstitialAd;

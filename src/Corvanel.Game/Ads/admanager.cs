@@ -12,8 +12,15 @@ public sealed class admanager : Component
     /// <summary>Stored-preference key of the reward kind asked for with the last rewarded ad.</summary>
     public const string RewardKey = "RewardKey";
 
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public admanager? Instance;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
     /// <summary>The facade screens use: the first one that woke, until it is destroyed.</summary>
-    public static admanager? Instance;
+    public static admanager? Instance { get => PerEngine.Get.Instance; set => PerEngine.Get.Instance = value; }
 
     /// <summary>The ad manager this facade drives; designer-set, or found by <see cref="GetAdmobReference"/>.</summary>
     public AdmobAds? admob;

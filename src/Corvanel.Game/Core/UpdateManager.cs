@@ -18,7 +18,14 @@ public sealed class UpdateManager : Component
         public UpdateCallback callback = null!;
     }
 
-    public static UpdateManager? mInstance;
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public UpdateManager? mInstance;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    public static UpdateManager? mInstance { get => PerEngine.Get.mInstance; set => PerEngine.Get.mInstance = value; }
 
     /// <summary>Per-frame registrations, in descending level order.</summary>
     public readonly List<Entry> mUpdate = [];

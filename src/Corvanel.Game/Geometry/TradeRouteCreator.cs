@@ -13,8 +13,15 @@ namespace Corvanel.Game.Geometry;
 /// </summary>
 public class TradeRouteCreator : Component
 {
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public TradeRouteCreator? Instance;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
     /// <summary>The enabled tool.</summary>
-    public static TradeRouteCreator? Instance;
+    public static TradeRouteCreator? Instance { get => PerEngine.Get.Instance; set => PerEngine.Get.Instance = value; }
 
     /// <summary>Texture given to every route the tool makes.</summary>
     public Texture2D? pathTexture;

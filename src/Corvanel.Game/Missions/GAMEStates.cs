@@ -16,12 +16,28 @@ public sealed class GAMEStates : Component
     public SceneObject? complete;
     public SceneObject? loading;
     public SceneObject? p1, p2, p3;
+
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public bool ispauseActive;
+        public int killedEnimies;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    /// <summary>One engine's storage behind this type's statics: every scene load drops it.</summary>
+    private sealed class PerScene
+    {
+        public bool isenemykill;
+        public static PerScene Get => GameEngine.Current.SceneState<PerScene>();
+    }
+
     /// <summary>The mission is paused or over; the timer stops while it is set. Survives scene loads.</summary>
-    public static bool ispauseActive;
+    public static bool ispauseActive { get => PerEngine.Get.ispauseActive; set => PerEngine.Get.ispauseActive = value; }
     public int aa;
-    public static bool isenemykill;
+    public static bool isenemykill { get => PerScene.Get.isenemykill; set => PerScene.Get.isenemykill = value; }
     /// <summary>Targets destroyed by the player. Survives scene loads; cleared by <see cref="resetvalue"/>.</summary>
-    public static int killedEnimies;
+    public static int killedEnimies { get => PerEngine.Get.killedEnimies; set => PerEngine.Get.killedEnimies = value; }
     public int tootalenemykill;
     public UiText? totlenemytxt;
     public UiText? totalenemytxtkil;
@@ -30,9 +46,6 @@ public sealed class GAMEStates : Component
     /// <summary>The result delay: 0 idle, 1 … 29 frames counted since a result.</summary>
     public int counter1;
     public int a;
-
-    // the counters above outlive scene loads; the flag nothing reads does not
-    static GAMEStates() => SceneStatics.ResetOnUnload(static () => isenemykill = false);
 
     // last numbers shown, so the texts are rebuilt only when they change
     private int mShownTarget = int.MinValue, mShownKills = int.MinValue;

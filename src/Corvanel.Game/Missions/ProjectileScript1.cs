@@ -9,8 +9,15 @@ public sealed class ProjectileScript1 : Component
     public SceneObject? health;
     public SceneObject? projectileParticle;
     public SceneObject[] trailParticles = [];
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public int playerHit;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
     /// <summary>The enemy hit counter: hits on the object named "Player". Survives scene loads.</summary>
-    public static int playerHit;
+    public static int playerHit { get => PerEngine.Get.playerHit; set => PerEngine.Get.playerHit = value; }
     public Vector3 impactNormal;
 
     protected override void OnFirstFrame()

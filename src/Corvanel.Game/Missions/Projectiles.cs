@@ -38,14 +38,19 @@ public sealed class ProjectileScript : Component
     /// <summary>Flight effect: the template, then the spawned copy riding on the projectile.</summary>
     public SceneObject? projectileParticle;
     public SceneObject[] trailParticles = [];
+    /// <summary>One engine's storage behind this type's statics: every scene load drops it.</summary>
+    private sealed class PerScene
+    {
+        public int a;
+        public static PerScene Get => GameEngine.Current.SceneState<PerScene>();
+    }
+
     /// <summary>Raised and set back to 0 on each kill.</summary>
-    public static int a;
+    public static int a { get => PerScene.Get.a; set => PerScene.Get.a = value; }
     /// <summary>Surface normal at the aimed point, set by the launcher.</summary>
     public Vector3 impactNormal;
 
     public const float KilledTargetLife = 10f;
-
-    static ProjectileScript() => SceneStatics.ResetOnUnload(static () => a = 0);
 
     protected override void OnFirstFrame()
     {
@@ -93,12 +98,17 @@ public sealed class FireProjectile : Component
     public float nextfire = 1f;
     public SceneObject? cam;
     public Component? _GUI;
+    /// <summary>One engine's storage behind this type's statics: every scene load drops it.</summary>
+    private sealed class PerScene
+    {
+        public bool istouch;
+        public static PerScene Get => GameEngine.Current.SceneState<PerScene>();
+    }
+
     /// <summary>Set when the player fires; nothing reads it.</summary>
-    public static bool istouch;
+    public static bool istouch { get => PerScene.Get.istouch; set => PerScene.Get.istouch = value; }
 
     public const float AimDistance = 100f, LaunchForce = 1000f;
-
-    static FireProjectile() => SceneStatics.ResetOnUnload(static () => istouch = false);
 
     protected override void OnFirstFrame() => istouch = false;
 

@@ -16,8 +16,15 @@ public sealed class playerhealthbar : Component
     /// <summary>Fire effect on the player boat.</summary>
     public SceneObject? playerfire;
     public GAMEStates? states;
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public bool isdestroy;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
     /// <summary>The player boat is doomed: enemy hits release its body to the physics. Survives scene loads.</summary>
-    public static bool isdestroy;
+    public static bool isdestroy { get => PerEngine.Get.isdestroy; set => PerEngine.Get.isdestroy = value; }
 
     private UiImage? mImage;
 

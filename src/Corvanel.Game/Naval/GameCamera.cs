@@ -9,15 +9,26 @@ namespace Corvanel.Game.Naval;
 /// </summary>
 public sealed class GameCamera : Component
 {
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public readonly List<Transform> mTargets = [];
+        public float mAlpha;
+        public GameCamera? mInstance;
+        public Vector3 direction = Vector3.UnitZ;
+        public Vector3 flatDirection = Vector3.UnitZ;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
     /// <summary>The camera target stack; the last element is the current target.</summary>
-    public static readonly List<Transform> mTargets = [];
+    public static List<Transform> mTargets => PerEngine.Get.mTargets;
     /// <summary>Progress of the current glide: 0 = a new glide is due, ≥ 1 = attached.</summary>
-    public static float mAlpha;
-    public static GameCamera? mInstance;
+    public static float mAlpha { get => PerEngine.Get.mAlpha; set => PerEngine.Get.mAlpha = value; }
+    public static GameCamera? mInstance { get => PerEngine.Get.mInstance; set => PerEngine.Get.mInstance = value; }
     /// <summary>The camera's world forward direction, updated each late frame.</summary>
-    public static Vector3 direction = Vector3.UnitZ;
+    public static Vector3 direction { get => PerEngine.Get.direction; set => PerEngine.Get.direction = value; }
     /// <summary><see cref="direction"/> without its vertical part, normalised.</summary>
-    public static Vector3 flatDirection = Vector3.UnitZ;
+    public static Vector3 flatDirection { get => PerEngine.Get.flatDirection; set => PerEngine.Get.flatDirection = value; }
 
     /// <summary>Glide duration in seconds.</summary>
     public float interpolationTime = 0.25f;

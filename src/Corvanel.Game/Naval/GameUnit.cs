@@ -9,10 +9,15 @@ namespace Corvanel.Game.Naval;
 /// </summary>
 public class GameUnit : Component
 {
-    /// <summary>Every enabled unit, in the order they were enabled.</summary>
-    public static readonly List<GameUnit> mList = [];
+    /// <summary>One engine's storage behind this type's statics: every scene load drops it.</summary>
+    private sealed class PerScene
+    {
+        public readonly List<GameUnit> mList = [];
+        public static PerScene Get => GameEngine.Current.SceneState<PerScene>();
+    }
 
-    static GameUnit() => SceneStatics.ResetOnUnload(mList.Clear);
+    /// <summary>Every enabled unit, in the order they were enabled.</summary>
+    public static List<GameUnit> mList => PerScene.Get.mList;
 
     /// <summary>Played once when the unit is destroyed; the object is removed when it has finished. May be none.</summary>
     public AnimationPlayer? destroyAnimation;

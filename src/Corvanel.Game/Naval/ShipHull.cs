@@ -21,7 +21,14 @@ public sealed class ShipHull : Component
 /// <summary>The text of a hit: "-" and the damage rounded half to even; the common figures are made once.</summary>
 public static class DamageText
 {
-    private static readonly string[] sCache = new string[1000];
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public readonly string[] sCache = new string[1000];
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    private static string[] sCache => PerEngine.Get.sCache;
 
     public static string For(float taken)
     {

@@ -16,10 +16,3 @@ public sealed class EngineDeviceInfo : IDeviceInfo
     public string DeviceModel => App.DeviceModel;
     public int SystemMemoryMB => App.SystemMemoryMB;
 }
-
-/// <summary>A device with given facts (tests, and trying the ads' device rules).</summary>
-public sealed class FixedDeviceInfo(string deviceModel, int systemMemoryMB) : IDeviceInfo
-{
-    public string DeviceModel { get; set; } = deviceModel;
-    public int SystemMemoryMB { get; set; } = systemMemoryMB;
-}

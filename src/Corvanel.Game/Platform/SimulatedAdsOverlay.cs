@@ -228,7 +228,15 @@ public sealed class SimulatedAdsOverlay : Component
         }
     }
 
-    private static readonly string?[] sCloseIn = new string?[32], sRewardIn = new string?[32];
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public readonly string?[] sCloseIn = new string?[32], sRewardIn = new string?[32];
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    private static string?[] sCloseIn => PerEngine.Get.sCloseIn;
+    private static string?[] sRewardIn => PerEngine.Get.sRewardIn;
 
     /// <summary>A countdown text, made once per number.</summary>
     private static string Counted(string?[] cache, string format, int n)

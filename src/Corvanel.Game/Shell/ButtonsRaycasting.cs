@@ -8,11 +8,6 @@ namespace Corvanel.Game.Shell;
 /// </summary>
 public sealed class ButtonsRaycasting : Component
 {
-    /// <summary>Store page of another app (the first and third promotion buttons).</summary>
-    public static string PromoAppAddress { get; set; } = "https://play.google.com/store/apps/details?id=com.corvanel.harbours";
-    /// <summary>A developer page in the app store (the second promotion button).</summary>
-    public static string PromoDeveloperAddress { get; set; } = "https://play.google.com/store/apps/dev?id=corvanel";
-
     private GAMEStates? States => GetComponent<GAMEStates>();
 
     public void Pause() => States?.ispause(true);
@@ -36,9 +31,9 @@ public sealed class ButtonsRaycasting : Component
         LoadScene("MenuScene");
     }
 
-    public void promoFirst() => App.OpenWebAddress(PromoAppAddress);
-    public void promoSecond() => App.OpenWebAddress(PromoDeveloperAddress);
-    public void promoThird() => App.OpenWebAddress(PromoAppAddress);
+    public void promoFirst() => App.OpenWebAddress(ShellAddresses.PromoApp);
+    public void promoSecond() => App.OpenWebAddress(ShellAddresses.PromoDeveloper);
+    public void promoThird() => App.OpenWebAddress(ShellAddresses.PromoApp);
 
     /// <summary>Loads a scene of the build list; one that is not there yet is a warning, not a fault.</summary>
     internal static void LoadScene(string name)

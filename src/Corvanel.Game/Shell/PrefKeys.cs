@@ -21,6 +21,28 @@ public static class PrefKeys
     public const string SelectedAnimal = "SelectedAnimal";
     public const string Locii = "locii";
     public const string Locii2 = "locii2";
+
+    /// <summary>
+    /// The usual values of the stored keys. The campaign's keys keep the meaning their readers give any value, so
+    /// an odd one is only logged; the one mend is an unlock index below 0 (which would lock even "Level1"), read
+    /// as 0. Settings of the game's own are clamped to their ranges: add a row per key.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Key, PreferenceRange Range)> Ranges =
+    [
+        (Car, PreferenceRange.Usual(1, 3)),
+        (LevelScore, PreferenceRange.Usual(0, 2)),
+        // entries 0 … the index are unlocked: 9 unlocks the last level, more unlocks nothing more
+        (Unlocked, new PreferenceRange(0, 9) { ClampAbove = false }),
+        (Privacy, PreferenceRange.Usual(0, 1)),
+        (AdsRemoved, PreferenceRange.Usual(0, 1)),
+        (SelectedAnimal, PreferenceRange.Usual(0, 3)),
+    ];
+
+    /// <summary>Declares <see cref="Ranges"/> on the running engine's stored preferences.</summary>
+    public static void DeclareRanges()
+    {
+        foreach (var (key, range) in Ranges) StoredPreferences.Declare(key, range);
+    }
 }
 
 /// <summary>The scene names the campaign loads.</summary>
@@ -59,11 +81,22 @@ public static class ShellAds
 /// <summary>Web addresses the campaign's buttons open (https only; the platform opener refuses anything else).</summary>
 public static class ShellAddresses
 {
-    public static string PrivacyPolicy = "https://corvanel.example.org/privacy";
-    public static string DeveloperPage = "https://corvanel.example.org/games";
-    public static string StorePage = "https://corvanel.example.org/store/corvanel";
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public string PrivacyPolicy = "https://corvanel.example.org/privacy";
+        public string DeveloperPage = "https://corvanel.example.org/games";
+        public string StorePage = "https://corvanel.example.org/store/corvanel";
+        public string PromoApp = "https://corvanel.example.org/store/harbourmaster";
+        public string PromoDeveloper = "https://corvanel.example.org/friends";
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    public static string PrivacyPolicy { get => PerEngine.Get.PrivacyPolicy; set => PerEngine.Get.PrivacyPolicy = value; }
+    public static string DeveloperPage { get => PerEngine.Get.DeveloperPage; set => PerEngine.Get.DeveloperPage = value; }
+    public static string StorePage { get => PerEngine.Get.StorePage; set => PerEngine.Get.StorePage = value; }
     /// <summary>Another app's store page (the first and third promotion buttons).</summary>
-    public static string PromoApp = "https://corvanel.example.org/store/harbourmaster";
+    public static string PromoApp { get => PerEngine.Get.PromoApp; set => PerEngine.Get.PromoApp = value; }
     /// <summary>Another developer page (the second promotion button).</summary>
-    public static string PromoDeveloper = "https://corvanel.example.org/friends";
+    public static string PromoDeveloper { get => PerEngine.Get.PromoDeveloper; set => PerEngine.Get.PromoDeveloper = value; }
 }

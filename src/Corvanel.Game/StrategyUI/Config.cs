@@ -34,8 +34,15 @@ public sealed class Config : Component
         "The strategy GUI is drawn from this configuration's callback lists; the player ship's active state is the mode.\n\n" +
         "F5 switches between Strategy and Exploration modes.";
 
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public Config? Instance;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
     /// <summary>The enabled configuration.</summary>
-    public static Config? Instance;
+    public static Config? Instance { get => PerEngine.Get.Instance; set => PerEngine.Get.Instance = value; }
 
     /// <summary>The player's gold; may become negative.</summary>
     public int gold = 10000;

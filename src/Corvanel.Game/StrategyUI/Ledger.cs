@@ -30,8 +30,15 @@ public sealed class Ledger : Component
     /// <summary>Whether the window is open.</summary>
     public bool visible;
 
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public Ledger? Instance;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
     /// <summary>The enabled ledger.</summary>
-    public static Ledger? Instance;
+    public static Ledger? Instance { get => PerEngine.Get.Instance; set => PerEngine.Get.Instance = value; }
 
     private int[] mHistory = [];
     private int mCount, mHead;

@@ -15,27 +15,33 @@ public class StrategicCamera : GameCameraTarget
     /// <summary>A tool's click handler: 0 for the primary button, 1 for the secondary.</summary>
     public delegate void OnClick(int button);
 
+    /// <summary>One engine's storage behind this type's statics: every scene load drops it.</summary>
+    private sealed class PerScene
+    {
+        public SceneObject? viewpoint;
+        public bool allowInput = true;
+        public OnClick? onClick;
+        public static PerScene Get => GameEngine.Current.SceneState<PerScene>();
+    }
+
     /// <summary>While set, the rig flies to this object's pose and ignores input (a town's window is open).</summary>
-    public static SceneObject? viewpoint;
+    public static SceneObject? viewpoint { get => PerScene.Get.viewpoint; set => PerScene.Get.viewpoint = value; }
 
     /// <summary>Cleared by an open town window in each GUI pass; the next late step then skips input.</summary>
-    public static bool allowInput = true;
+    public static bool allowInput { get => PerScene.Get.allowInput; set => PerScene.Get.allowInput = value; }
 
     /// <summary>A tool's claim on the next click; must be set again every frame, cleared after each input step.</summary>
-    public static OnClick? onClick;
+    public static OnClick? onClick { get => PerScene.Get.onClick; set => PerScene.Get.onClick = value; }
+
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public StrategicCamera? Instance;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
 
     /// <summary>The enabled rig.</summary>
-    public static StrategicCamera? Instance;
-
-    static StrategicCamera() => SceneStatics.ResetOnUnload(ResetStatics);
-
-    /// <summary>Back to no viewpoint, input allowed and no claimed click (run when a scene unloads).</summary>
-    public static void ResetStatics()
-    {
-        viewpoint = null;
-        allowInput = true;
-        onClick = null;
-    }
+    public static StrategicCamera? Instance { get => PerEngine.Get.Instance; set => PerEngine.Get.Instance = value; }
 
     /// <summary>Zoom value (0 to 1) to pitch in degrees.</summary>
     public FloatCurve angleCurve = new();

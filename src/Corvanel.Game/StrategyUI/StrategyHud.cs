@@ -45,8 +45,15 @@ public sealed class StrategyHud : Component
 
     private GuiRegistration? mGui;
 
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public StrategyHud? Instance;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
     /// <summary>The enabled controls.</summary>
-    public static StrategyHud? Instance;
+    public static StrategyHud? Instance { get => PerEngine.Get.Instance; set => PerEngine.Get.Instance = value; }
 
     /// <summary>The time scale these settings give.</summary>
     public float timeScale => paused ? 0f : speed;

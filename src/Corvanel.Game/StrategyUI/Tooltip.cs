@@ -12,9 +12,18 @@ public sealed class Tooltip : Component
     /// <summary>Draws a tooltip; <paramref name="pos"/> is the pointer in GUI coordinates.</summary>
     public delegate void OnDrawTooltip(Vector2 pos, object? param);
 
-    private static Rect mRect;
-    private static OnDrawTooltip? mCallback;
-    private static object? mParam;
+    /// <summary>One engine's storage behind this type's statics: every scene load drops it.</summary>
+    private sealed class PerScene
+    {
+        public Rect mRect;
+        public OnDrawTooltip? mCallback;
+        public object? mParam;
+        public static PerScene Get => GameEngine.Current.SceneState<PerScene>();
+    }
+
+    private static Rect mRect { get => PerScene.Get.mRect; set => PerScene.Get.mRect = value; }
+    private static OnDrawTooltip? mCallback { get => PerScene.Get.mCallback; set => PerScene.Get.mCallback = value; }
+    private static object? mParam { get => PerScene.Get.mParam; set => PerScene.Get.mParam = value; }
 
     /// <summary>Seconds the pointer must stand still.</summary>
     public float delay = 1f;
@@ -24,8 +33,6 @@ public sealed class Tooltip : Component
     public Vector2 mLastPos;
 
     private GuiRegistration? mGui;
-
-    static Tooltip() => SceneStatics.ResetOnUnload(ClearCandidate);
 
     /// <summary>Makes the area the tooltip candidate when the pointer lies inside it; otherwise does nothing.</summary>
     public static void AddArea(Rect inRect, OnDrawTooltip inCallback, object? inParam)

@@ -15,8 +15,16 @@ public sealed class TownMapLabel : Component
 
     private Town? mTown;
     private GuiRegistration? mGui;
-    private static GuiStyle? sStyle;
-    private static TextContent? sContent;
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public GuiStyle? sStyle;
+        public TextContent? sContent;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    private static GuiStyle? sStyle { get => PerEngine.Get.sStyle; set => PerEngine.Get.sStyle = value; }
+    private static TextContent? sContent { get => PerEngine.Get.sContent; set => PerEngine.Get.sContent = value; }
     private static readonly Color Backing = new(0.1f, 0.06f, 0.03f, 0.62f);
 
     protected override void OnAwake() => mGui = new GuiRegistration(DrawGUI);

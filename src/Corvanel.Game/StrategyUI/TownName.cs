@@ -12,8 +12,16 @@ public sealed class TownName : Component
     /// <summary>Names of towns farther than this from the main camera fade out.</summary>
     public const float MaxDistance = 60f;
 
-    private static GuiStyle? mStyle;
-    private static TextContent? mContent;
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public GuiStyle? mStyle;
+        public TextContent? mContent;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    private static GuiStyle? mStyle { get => PerEngine.Get.mStyle; set => PerEngine.Get.mStyle = value; }
+    private static TextContent? mContent { get => PerEngine.Get.mContent; set => PerEngine.Get.mContent = value; }
 
     /// <summary>Current opacity, 0 to 1.</summary>
     public float mAlpha;

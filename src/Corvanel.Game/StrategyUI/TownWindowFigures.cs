@@ -119,12 +119,24 @@ public sealed partial class Town
     /// <summary>The panel's and the tooltip's texts, made once per value so the GUI passes do not allocate.</summary>
     private static class Text
     {
-        private static readonly Dictionary<int, string> sMiles = [];
-        private static readonly Dictionary<(string?, int), string> sRoundTrip = [];
-        private static readonly Dictionary<string, string> sPays = [];
-        private static readonly Dictionary<(string, int, int), string> sTiers = [];
-        private static readonly Dictionary<string, string> sNotBought = [];
-        private static readonly Dictionary<AvailableShips.Template, (int, string)> sShips = [];
+        /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+        private sealed class PerEngine
+        {
+            public readonly Dictionary<int, string> sMiles = [];
+            public readonly Dictionary<(string?, int), string> sRoundTrip = [];
+            public readonly Dictionary<string, string> sPays = [];
+            public readonly Dictionary<(string, int, int), string> sTiers = [];
+            public readonly Dictionary<string, string> sNotBought = [];
+            public readonly Dictionary<AvailableShips.Template, (int, string)> sShips = [];
+            public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+        }
+
+        private static Dictionary<int, string> sMiles => PerEngine.Get.sMiles;
+        private static Dictionary<(string?, int), string> sRoundTrip => PerEngine.Get.sRoundTrip;
+        private static Dictionary<string, string> sPays => PerEngine.Get.sPays;
+        private static Dictionary<(string, int, int), string> sTiers => PerEngine.Get.sTiers;
+        private static Dictionary<string, string> sNotBought => PerEngine.Get.sNotBought;
+        private static Dictionary<AvailableShips.Template, (int, string)> sShips => PerEngine.Get.sShips;
 
         public static string Miles(int miles) => Get(sMiles, miles, m => m.ToString(CultureInfo.InvariantCulture) + " miles");
 

@@ -33,7 +33,14 @@ public sealed partial class Town
     private static readonly Color HalfBlack = new(0f, 0f, 0f, 0.5f);
 
     // grid points of the panel being drawn; panels are drawn one after another, never nested
-    private static readonly List<Vector2> sGrid = new(8);
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public readonly List<Vector2> sGrid = new(8);
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    private static List<Vector2> sGrid => PerEngine.Get.sGrid;
 
     private GuiRegistration? mGui;
     private Tooltip.OnDrawTooltip? mDrawTooltip;
@@ -452,9 +459,18 @@ public sealed partial class Town
     /// <summary>Decimal figures of the windows, made once per value so the GUI passes do not allocate.</summary>
     private static class Figures
     {
-        private static readonly Dictionary<int, string> sPlain = [];
-        private static readonly Dictionary<int, string> sSigned = [];
-        private static readonly Dictionary<int, string> sPrice = [];
+        /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+        private sealed class PerEngine
+        {
+            public readonly Dictionary<int, string> sPlain = [];
+            public readonly Dictionary<int, string> sSigned = [];
+            public readonly Dictionary<int, string> sPrice = [];
+            public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+        }
+
+        private static Dictionary<int, string> sPlain => PerEngine.Get.sPlain;
+        private static Dictionary<int, string> sSigned => PerEngine.Get.sSigned;
+        private static Dictionary<int, string> sPrice => PerEngine.Get.sPrice;
 
         /// <summary>The value in decimal, with a minus sign when negative.</summary>
         public static string Plain(int v) => Get(sPlain, v, "");

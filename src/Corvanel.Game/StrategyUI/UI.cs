@@ -15,7 +15,17 @@ public static class UI
     /// </summary>
     public static float FrameTime => MathF.Min(GameTime.RealDelta, Clock.MaxFrameTime);
 
-    private static Texture2D? sWhite;
+    /// <summary>One engine's storage behind this type's statics: it lives as long as the engine.</summary>
+    private sealed class PerEngine
+    {
+        public Texture2D? sWhite;
+        public GuiSkin? mNullSkin;
+        public TextContent? mContent;
+        public Color mColor = Color.White;
+        public static PerEngine Get => GameEngine.Current.State<PerEngine>();
+    }
+
+    private static Texture2D? sWhite { get => PerEngine.Get.sWhite; set => PerEngine.Get.sWhite = value; }
 
     /// <summary>Fills a rectangle with a colour (times the GUI colour): backings, rules and plots.</summary>
     public static void FillRect(Rect rect, Color colour)
@@ -39,22 +49,9 @@ public static class UI
     /// <summary>Name of the skin that draws panel frames.</summary>
     public const string NullSkinName = "Null Skin (Tools)";
 
-    private static GuiSkin? mNullSkin;
-    private static TextContent? mContent;
-    private static Color mColor = Color.White;
-    // the kit's shared objects belong to one engine run
-    private static GameEngine? sRun;
-
-    private static void CheckRun()
-    {
-        if (!GameEngine.HasCurrent) return;
-        var e = GameEngine.Current;
-        if (ReferenceEquals(e, sRun)) return;
-        sRun = e;
-        mNullSkin = null;
-        mContent = null;
-        mColor = Color.White;
-    }
+    private static GuiSkin? mNullSkin { get => PerEngine.Get.mNullSkin; set => PerEngine.Get.mNullSkin = value; }
+    private static TextContent? mContent { get => PerEngine.Get.mContent; set => PerEngine.Get.mContent = value; }
+    private static Color mColor { get => PerEngine.Get.mColor; set => PerEngine.Get.mColor = value; }
 
     /// <summary>
     /// The skin whose box style draws panel frames: the configuration's <c>windowBorder</c> sliced by its
@@ -64,7 +61,6 @@ public static class UI
     {
         get
         {
-            CheckRun();
             if (mNullSkin is null)
             {
                 var skin = new GuiSkin(NullSkinName);
@@ -85,7 +81,6 @@ public static class UI
     {
         get
         {
-            CheckRun();
             return mContent ??= new TextContent();
         }
     }
@@ -101,7 +96,6 @@ public static class UI
     /// <summary>Saves the GUI colour and sets it to white with alpha <paramref name="a"/>. Calls do not nest.</summary>
     public static void SetAlpha(float a)
     {
-        CheckRun();
         mColor = Gui.Color;
         Gui.Color = new Color(1f, 1f, 1f, a);
     }
@@ -109,7 +103,6 @@ public static class UI
     /// <summary>Puts back the GUI colour saved by the last <see cref="SetAlpha"/>.</summary>
     public static void RestoreAlpha()
     {
-        CheckRun();
         Gui.Color = mColor;
     }
 

@@ -34,7 +34,7 @@ public sealed class AvailableShips : Component
     }
 
     /// <summary>The catalogue in use.</summary>
-    public static AvailableShips? Instance;
+    public static AvailableShips? Instance { get => TradeState.Current.ships; set => TradeState.Current.ships = value; }
 
     /// <summary>The templates in shipyard order.</summary>
     public List<Template> prefabs = [];

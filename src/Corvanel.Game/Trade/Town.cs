@@ -23,7 +23,7 @@ public sealed partial class Town : Component
     }
 
     /// <summary>Every enabled town, in enabling order.</summary>
-    public static readonly List<Town> list = [];
+    public static List<Town> list => TradeState.Current.towns;
 
     public int wheat, food, wood, coal, ore, iron, tools;
 
@@ -40,12 +40,10 @@ public sealed partial class Town : Component
     public float mAlpha;
 
     // Drag state shared by every town window.
-    public static int mDragResource = -1;
-    public static Town? mDragTown;
-    public static AvailableShips.Template? mDragPrefab;
-    public static AvailableShips.Owned? mDragShip;
-
-    static Town() => SceneStatics.ResetOnUnload(CancelDrag);
+    public static int mDragResource { get => TradeSceneState.Current.dragResource; set => TradeSceneState.Current.dragResource = value; }
+    public static Town? mDragTown { get => TradeSceneState.Current.dragTown; set => TradeSceneState.Current.dragTown = value; }
+    public static AvailableShips.Template? mDragPrefab { get => TradeSceneState.Current.dragPrefab; set => TradeSceneState.Current.dragPrefab = value; }
+    public static AvailableShips.Owned? mDragShip { get => TradeSceneState.Current.dragShip; set => TradeSceneState.Current.dragShip = value; }
 
     /// <summary>The town's goods by good index, built from the catalogue on first use.</summary>
     public List<ResourceEntry> resources

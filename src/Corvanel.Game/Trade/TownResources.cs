@@ -14,7 +14,7 @@ public sealed class TownResource
 public sealed class TownResources : Component
 {
     /// <summary>The enabled catalogue.</summary>
-    public static TownResources? Instance;
+    public static TownResources? Instance { get => TradeState.Current.resources; set => TradeState.Current.resources = value; }
 
     public List<TownResource> list = [];
 

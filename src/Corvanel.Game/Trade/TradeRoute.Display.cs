@@ -11,9 +11,7 @@ public sealed partial class TradeRoute
     public const float RibbonWidth = 0.15f;
 
     /// <summary>Factor on every route's opacity target.</summary>
-    public static float globalAlpha = 1f;
-
-    static TradeRoute() => SceneStatics.ResetOnUnload(static () => globalAlpha = 1f);
+    public static float globalAlpha { get => TradeSceneState.Current.globalAlpha; set => TradeSceneState.Current.globalAlpha = value; }
 
     /// <summary>Opacity the ribbon fades towards.</summary>
     public float targetAlpha = 1f;
@@ -21,7 +19,7 @@ public sealed partial class TradeRoute
     public Texture2D? texture;
 
     /// <summary>The material every ribbon starts from, made by the first route that shows itself.</summary>
-    public static Material? mMat;
+    public static Material? mMat { get => TradeState.Current.ribbonMaterial; set => TradeState.Current.ribbonMaterial = value; }
 
     public Mesh? mMesh;
     public MeshHolder? mFilter;
@@ -31,28 +29,25 @@ public sealed partial class TradeRoute
     public Vector3 mTooltipPos;
 
     private Config.OnGUICallback? mDrawGui;
-    private static TextContent? sLabelContent;
     private static readonly Color LabelBacking = new(0.08f, 0.06f, 0.04f, 0.45f);
     private string? mLabel, mLabelName0, mLabelName1;
 
-    // One builder for every route: its arrays are reused from rebuild to rebuild.
-    private static readonly RouteRibbon sRibbon = new();
-
     /// <summary>The ribbon geometry of the last <see cref="CreateMesh"/> of any route.</summary>
-    internal static RouteRibbon Ribbon => sRibbon;
+    internal static RouteRibbon Ribbon => TradeState.Current.ribbon;
 
     /// <summary>Lays out the ribbon of <paramref name="initial"/> (moved by <paramref name="offset"/>) and anchors the label.</summary>
     public void CreateMesh(SplineV initial, Vector3 offset, float width, int subdivisions)
     {
         var mesh = mMesh;
         mesh?.Clear();
-        if (!sRibbon.Build(initial, offset, width, subdivisions)) return;
-        mTooltipPos = sRibbon.Middle;
+        var ribbon = Ribbon;
+        if (!ribbon.Build(initial, offset, width, subdivisions)) return;
+        mTooltipPos = ribbon.Middle;
         if (mesh is null) return;
-        mesh.SetVertices(sRibbon.Vertices);
-        mesh.SetNormals(sRibbon.Normals);
-        mesh.SetUVs(sRibbon.UVs);
-        mesh.SetTriangles(sRibbon.Triangles);
+        mesh.SetVertices(ribbon.Vertices);
+        mesh.SetNormals(ribbon.Normals);
+        mesh.SetUVs(ribbon.UVs);
+        mesh.SetTriangles(ribbon.Triangles);
     }
 
     protected override void OnFirstFrame() => RegisterLabel();
@@ -83,7 +78,7 @@ public sealed partial class TradeRoute
         UI.SetAlpha(mAlpha);
         // a dark backing the size of the text, so the label reads over sea, sand and sky
         var text = LabelText();
-        var content = sLabelContent ??= new TextContent();
+        var content = TradeState.Current.labelContent ??= new TextContent();
         content.Text = text;
         var size = config.infoStyle.CalcSize(content);
         UI.FillRect(new Rect(p.X - size.X * 0.5f - 4f, p.Y - 10f - size.Y * 0.5f, size.X + 8f, size.Y), LabelBacking);

@@ -7,8 +7,8 @@ namespace Corvanel.Game.Trade;
 // Putting owned ships on the route and taking them off.
 public sealed partial class TradeRoute
 {
-    private static readonly List<Collider> sColliders = [];
-    private static readonly List<MeshRenderer> sRenderers = [];
+    private static List<Collider> sColliders => TradeState.Current.colliders;
+    private static List<MeshRenderer> sRenderers => TradeState.Current.renderers;
 
     /// <summary>Puts an owned ship on this route (leaving any other) and spawns its sailing ship at the first point.</summary>
     public void AssignShip(AvailableShips.Owned ship)

@@ -21,7 +21,7 @@ public sealed partial class TradeRoute : Component
     public const float PathHeight = 0.05f;
 
     /// <summary>Every enabled route, in enabling order.</summary>
-    public static readonly List<TradeRoute> list = [];
+    public static List<TradeRoute> list => TradeState.Current.routes;
 
     public Town? town0;
     public Town? town1;

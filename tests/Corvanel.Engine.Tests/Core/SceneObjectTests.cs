@@ -180,9 +180,9 @@ public class SceneObjectTests
     [InlineData("example.org; rm -rf /", false)]
     public void OnlyHttpAddressesAreOpened(string address, bool opened)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost().RecordWebAddresses();
         Assert.Equal(opened, App.OpenWebAddress(address));
-        Assert.Equal(opened ? 1 : 0, host.WebOpener!.Opened.Count);
+        Assert.Equal(opened ? 1 : 0, host.Opened().Count);
     }
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f)

@@ -53,6 +53,7 @@ public class QueryTests
     [Fact]
     public void DefaultRayMaskIsEveryLayerButTwo()
     {
+        using var host = new HeadlessHost();
         Assert.Equal(~(1 << 2), P.DefaultRayMask);
         Assert.Equal(Layers.Water, P.NameToLayer("Water"));
         Assert.Equal(-1, P.NameToLayer("NoSuchLayer"));

@@ -2,69 +2,84 @@ namespace Corvanel.Engine.Tests.SceneTests;
 
 public class SceneUnloadTests
 {
-    // a static that belongs to the scene, as game code keeps them
-    private static SceneObject? sPublished;
-    private static readonly List<string> sEvents = [];
-
-    private static void ResetPublished()
+    /// <summary>Scene state as game code keeps it behind a static: a published object and a log of what happened.</summary>
+    private sealed class Published : IDisposable
     {
-        sEvents.Add($"reset: published {(sPublished.IsAlive() ? "alive" : "gone")}");
-        sPublished = null;
+        public SceneObject? Object;
+        public List<string>? Events;
+        public bool Fail;
+
+        public void Dispose()
+        {
+            Events?.Add($"dropped: published {(Object.IsAlive() ? "alive" : "gone")}");
+            if (Fail) throw new InvalidOperationException("boom");
+        }
     }
 
-    // registered for the whole test run, so it throws only while a test asks it to
-    private static bool sFail;
-    private static void FailingReset()
+    private sealed class Counter
     {
-        if (sFail) throw new InvalidOperationException("boom");
+        public int Value;
     }
 
-    static SceneUnloadTests()
+    private sealed class Other : IDisposable
     {
-        SceneStatics.ResetOnUnload(FailingReset);
-        SceneStatics.ResetOnUnload(ResetPublished);
-        SceneStatics.ResetOnUnload(ResetPublished);   // once only
+        public List<string>? Events;
+        public void Dispose() => Events?.Add("dropped: other");
     }
 
     [Fact]
-    public void StaticsResetAfterTheOldSceneIsGoneAndBeforeTheNewOneIsBuilt()
+    public void SceneStateIsDroppedAfterTheOldSceneIsGoneAndBeforeTheNewOneIsBuilt()
     {
+        var events = new List<string>();
         using var host = HeadlessHost.WithScenes(
-            ("First", () => { sPublished = new SceneObject("Published"); sEvents.Add("build First"); }),
-            ("Second", () => sEvents.Add($"build Second, published {(sPublished is null ? "cleared" : "kept")}")));
-        host.Engine.SceneList.Unloading += name => sEvents.Add($"unloading '{name}', published {(sPublished.IsAlive() ? "alive" : "gone")}");
-        host.Engine.SceneList.Building += name => sEvents.Add($"building {name}");
+            ("First", () =>
+            {
+                var e = GameEngine.Current;
+                e.SceneState<Other>().Events = events;
+                var p = e.SceneState<Published>();
+                p.Events = events;
+                p.Object = new SceneObject("Published");
+                e.State<Counter>().Value++;
+                events.Add("build First");
+            }),
+            ("Second", () =>
+            {
+                var e = GameEngine.Current;
+                events.Add($"build Second, published {(e.SceneState<Published>().Object is null ? "fresh" : "kept")}, count {e.State<Counter>().Value}");
+            }));
+        host.Engine.SceneList.Unloading += name => events.Add($"unloading '{name}'");
+        host.Engine.SceneList.Building += name => events.Add($"building {name}");
         host.Start("First");
-        sEvents.Clear();
+        events.Clear();
+        host.Engine.SceneState<Published>().Fail = true;
 
-        sFail = true;
-        try
-        {
-            SceneLoader.Load("Second");
-            host.Step();
-        }
-        finally { sFail = false; }
+        SceneLoader.Load("Second");
+        host.Step();
+
         Assert.Equal(
         [
-            "unloading 'First', published alive",
-            "reset: published gone",
+            "unloading 'First'",
+            // newest first; the one that throws does not stop the others
+            "dropped: published gone",
+            "dropped: other",
             "building Second",
-            "build Second, published cleared",
-        ], sEvents);
-        Assert.Null(sPublished);
-        // the failing reset was logged and did not stop the others
-        Assert.Contains(host.LogTexts(LogLevel.Error), t => t.Contains("FailingReset") && t.Contains("boom"));
+            "build Second, published fresh, count 1",
+        ], events);
+        Assert.Contains(host.LogTexts(LogLevel.Error), t => t.Contains("Published") && t.Contains("boom"));
     }
 
     [Fact]
-    public void ShuttingDownResetsTheStaticsToo()
+    public void ShuttingDownDropsSceneAndEngineState()
     {
-        var host = HeadlessHost.WithScenes(("Only", () => sPublished = new SceneObject("Published")));
+        var events = new List<string>();
+        var host = HeadlessHost.WithScenes(("Only", () =>
+        {
+            GameEngine.Current.SceneState<Published>().Events = events;
+            GameEngine.Current.State<Other>().Events = events;
+        }));
         host.Start("Only");
-        Assert.NotNull(sPublished);
-        sEvents.Clear();
         host.Dispose();
-        Assert.Null(sPublished);
-        Assert.Equal(["reset: published gone"], sEvents);
+        Assert.Equal(["dropped: published gone", "dropped: other"], events);
+        Assert.Throws<ObjectDisposedException>(() => host.Engine.State<Counter>());
     }
 }

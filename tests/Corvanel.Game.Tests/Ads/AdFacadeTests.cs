@@ -54,7 +54,7 @@ public sealed class AdFacadeTests : IDisposable
         Assert.True(panel.ActiveSelf);
         F.Facade.rateNow();
         Assert.False(panel.ActiveSelf);
-        Assert.Empty(F.Host.WebOpener!.Opened);
+        Assert.Empty(F.Host.Opened());
     }
 
     [Fact]

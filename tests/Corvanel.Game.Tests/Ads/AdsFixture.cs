@@ -9,7 +9,7 @@ internal sealed class AdsFixture : IDisposable
     /// <summary>Frames of 1/8 s: every delay of the ads is a whole number of frames.</summary>
     public const float Frame = 0.125f;
 
-    public readonly HeadlessHost Host = new() { FrameTime = Frame };
+    public readonly HeadlessHost Host = new HeadlessHost { FrameTime = Frame }.RecordWebAddresses();
     public readonly ScriptedAdsSdk Sdk = new();
     public readonly FixedDeviceInfo Device = new("Corvanel Test Phone", 4096);
     public readonly SceneObject Object;

@@ -21,7 +21,6 @@ public sealed class SimulatedAdsSdkTests : IDisposable
 
     public void Dispose()
     {
-        AdsLaunchOptions.FillRate = null;
         mHost.Dispose();
     }
 

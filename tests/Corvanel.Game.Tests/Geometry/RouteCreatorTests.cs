@@ -26,9 +26,6 @@ internal sealed class RouteFixture : IDisposable
 
     public RouteFixture()
     {
-        StrategicCamera.viewpoint = null;
-        StrategicCamera.allowInput = true;
-        StrategicCamera.onClick = null;
 
         Config = StrategyFixture.MakeConfig(c => c.showWelcome = false);
 
@@ -89,9 +86,6 @@ internal sealed class RouteFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        StrategicCamera.viewpoint = null;
-        StrategicCamera.allowInput = true;
-        StrategicCamera.onClick = null;
     }
 }
 

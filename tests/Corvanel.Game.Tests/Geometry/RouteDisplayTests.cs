@@ -19,7 +19,6 @@ public sealed class RouteDisplayTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        TradeRoute.list.Clear();
     }
 
     private static TradeRoute Straight20() => MakeRoute(MakeTown("A", Vector3.Zero), MakeTown("B", new Vector3(0, 3, 20)));

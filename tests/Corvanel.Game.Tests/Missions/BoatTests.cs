@@ -9,12 +9,10 @@ public sealed class BoatTests : IDisposable
     private const float Frame = 0.02f;
     private readonly HeadlessHost mHost = new() { FrameTime = Frame };
 
-    public BoatTests() => MissionStatics.Reset();
 
     public void Dispose()
     {
         mHost.Dispose();
-        MissionStatics.Reset();
     }
 
     /// <summary>A 400 × 400 water volume whose top face is y = 0; still unless waves are asked for.</summary>

@@ -6,11 +6,8 @@ using Corvanel.Game.Scenes.Levels;
 namespace Corvanel.Game.Tests.Missions;
 
 /// <summary>What the level's HUD shows at the start: texts the font can draw, and the boat clear of the control choice.</summary>
-public sealed class LevelHudTests : IDisposable
+public sealed class LevelHudTests
 {
-    public LevelHudTests() => MissionStatics.Reset();
-    public void Dispose() => MissionStatics.Reset();
-
     public static TheoryData<int> Numbers() => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
 
     [Theory]

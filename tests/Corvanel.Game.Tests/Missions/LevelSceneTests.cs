@@ -6,11 +6,8 @@ using Corvanel.Game.Scenes.Levels;
 namespace Corvanel.Game.Tests.Missions;
 
 /// <summary>Every level scene builds what its row of the table asks for, where a player can reach it.</summary>
-public sealed class LevelSceneTests : IDisposable
+public sealed class LevelSceneTests
 {
-    public LevelSceneTests() => MissionStatics.Reset();
-    public void Dispose() => MissionStatics.Reset();
-
     public static TheoryData<int> Numbers() => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
 
     [Theory]

@@ -9,12 +9,10 @@ public sealed class MissionCameraTests : IDisposable
     private const float Frame = 0.05f;
     private readonly HeadlessHost mHost = new() { FrameTime = Frame };
 
-    public MissionCameraTests() => MissionStatics.Reset();
 
     public void Dispose()
     {
         mHost.Dispose();
-        MissionStatics.Reset();
     }
 
     private static camsmoothness Showroom(params string[] names)
@@ -154,11 +152,8 @@ internal static class TurnerExtensions
     public static float transformYaw(this smoothcam s) => (s.Transform.EulerAngles.Y + 360f) % 360f;
 }
 
-public sealed class InLevelButtonTests : IDisposable
+public sealed class InLevelButtonTests
 {
-    public InLevelButtonTests() => MissionStatics.Reset();
-    public void Dispose() => MissionStatics.Reset();
-
     private static ButtonsRaycasting Buttons(out GAMEStates states)
     {
         var o = new SceneObject("Referee");
@@ -215,12 +210,12 @@ public sealed class InLevelButtonTests : IDisposable
     [Fact]
     public void Promotion_buttons_open_their_pages()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost().RecordWebAddresses();
         var buttons = Buttons(out _);
         buttons.promoFirst();
         buttons.promoSecond();
         buttons.promoThird();
-        var opened = host.WebOpener!.Opened.Select(u => u.ToString()).ToArray();
-        Assert.Equal([ButtonsRaycasting.PromoAppAddress, ButtonsRaycasting.PromoDeveloperAddress, ButtonsRaycasting.PromoAppAddress], opened);
+        var opened = host.Opened().Select(u => u.ToString()).ToArray();
+        Assert.Equal([ShellAddresses.PromoApp, ShellAddresses.PromoDeveloper, ShellAddresses.PromoApp], opened);
     }
 }

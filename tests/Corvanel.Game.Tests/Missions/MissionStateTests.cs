@@ -8,12 +8,10 @@ public sealed class MissionStateTests : IDisposable
     private const float Frame = 0.0625f;
     private readonly HeadlessHost mHost = new() { FrameTime = Frame };
 
-    public MissionStateTests() => MissionStatics.Reset();
 
     public void Dispose()
     {
         mHost.Dispose();
-        MissionStatics.Reset();
     }
 
     private sealed record Level(GAMEStates States, timerscriptt Timer, playerhealthbar Bar, UiImage Fill);
@@ -231,11 +229,8 @@ public sealed class MissionStateTests : IDisposable
 }
 
 /// <summary>The unlock index is the finished level's build index; it never falls and the last level records nothing.</summary>
-public sealed class UnlockIndexTests : IDisposable
+public sealed class UnlockIndexTests
 {
-    public UnlockIndexTests() => MissionStatics.Reset();
-    public void Dispose() => MissionStatics.Reset();
-
     [Theory]
     [InlineData("Level3", 5, -1, 5)] // nothing stored yet
     [InlineData("Level3", 5, 3, 5)]

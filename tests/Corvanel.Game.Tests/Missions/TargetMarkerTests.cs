@@ -15,7 +15,6 @@ public sealed class TargetMarkerTests : IDisposable
 
     public TargetMarkerTests()
     {
-        MissionStatics.Reset();
         BuildList.AddAll(mHost.Engine.SceneList);
         mHost.Start("Level1");
         mLevel = LevelBuilder.Last!;
@@ -32,7 +31,6 @@ public sealed class TargetMarkerTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        MissionStatics.Reset();
     }
 
     private TargetMarkers.Marker MarkerOf(Collider target) => mMarkers.Markers.Single(m => m.Target == target);

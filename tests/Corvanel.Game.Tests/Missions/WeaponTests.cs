@@ -8,12 +8,10 @@ public sealed class WeaponTests : IDisposable
     private const float Frame = 0.05f;
     private readonly HeadlessHost mHost = new() { FrameTime = Frame };
 
-    public WeaponTests() => MissionStatics.Reset();
 
     public void Dispose()
     {
         mHost.Dispose();
-        MissionStatics.Reset();
     }
 
     /// <summary>The main camera at the origin looking along +z.</summary>
@@ -286,12 +284,10 @@ public sealed class HazardTests : IDisposable
     private const float Frame = 0.05f;
     private readonly HeadlessHost mHost = new() { FrameTime = Frame };
 
-    public HazardTests() => MissionStatics.Reset();
 
     public void Dispose()
     {
         mHost.Dispose();
-        MissionStatics.Reset();
     }
 
     [Theory]

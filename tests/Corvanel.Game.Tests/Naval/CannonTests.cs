@@ -11,7 +11,6 @@ public sealed class CannonTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        GameUnit.mList.Clear();
     }
 
     /// <summary>A cannon on the ship's right side, pointing along +x.</summary>

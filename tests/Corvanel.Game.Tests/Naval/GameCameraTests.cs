@@ -12,12 +12,10 @@ public sealed class GameCameraTests : IDisposable
     public GameCameraTests()
     {
         mHost = new HeadlessHost { FrameTime = Frame };
-        GameCamera.target = null; // the stack is static and outlives engines
     }
 
     public void Dispose()
     {
-        GameCamera.target = null;
         mHost.Dispose();
     }
 

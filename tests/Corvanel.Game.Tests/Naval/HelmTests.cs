@@ -15,9 +15,6 @@ public sealed class HelmTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        GameUnit.mList.Clear();
-        GameCamera.flatDirection = Vector3.UnitZ;
-        GameCamera.target = null;
     }
 
     private ShipController Helm(GameShip ship, bool input = false)

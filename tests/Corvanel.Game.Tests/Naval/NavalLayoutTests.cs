@@ -14,7 +14,6 @@ public sealed class NavalLayoutTests : IDisposable
 
     public NavalLayoutTests()
     {
-        GameCamera.target = null;
         BuildList.AddAll(mHost.Engine.SceneList);
         mHost.Start(StrategyScene.Name);
         mHost.Step();
@@ -23,7 +22,6 @@ public sealed class NavalLayoutTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        GameCamera.target = null;
     }
 
     /// <summary>The highest ground within <paramref name="radius"/> of a point (centre and a ring of 12).</summary>

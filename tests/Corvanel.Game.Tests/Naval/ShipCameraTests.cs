@@ -24,7 +24,6 @@ public sealed class ShipCameraTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        GameUnit.mList.Clear();
     }
 
     /// <summary>View-stick input turns the pivot (gain 75): the yaw wraps into ±180, the elevation is clamped.</summary>

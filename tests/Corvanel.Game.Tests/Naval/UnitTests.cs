@@ -12,7 +12,6 @@ public sealed class UnitTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        GameUnit.mList.Clear();
     }
 
     /// <summary>Hull hits through real contacts: what is taken, the red text, and when the ship is destroyed.</summary>

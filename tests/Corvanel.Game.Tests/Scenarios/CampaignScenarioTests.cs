@@ -20,7 +20,6 @@ public sealed class CampaignScenarioTests(ITestOutputHelper output) : IDisposabl
 
     private void Launch()
     {
-        MissionStatics.Reset();
         mHost = new HeadlessHost(new EngineSettings { DataFolder = mData }) { FrameTime = FrameTime };
         BuildList.AddAll(mHost.Engine.SceneList);
         mHost.Start();
@@ -30,7 +29,6 @@ public sealed class CampaignScenarioTests(ITestOutputHelper output) : IDisposabl
     public void Dispose()
     {
         mHost?.Dispose();
-        MissionStatics.Reset();
         try { Directory.Delete(mData, recursive: true); } catch (IOException) { }
     }
 

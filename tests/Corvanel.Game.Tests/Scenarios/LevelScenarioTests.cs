@@ -16,7 +16,6 @@ public sealed class LevelScenarioTests(ITestOutputHelper output) : IDisposable
 
     private static HeadlessHost NewHost()
     {
-        MissionStatics.Reset();
         var h = new HeadlessHost { FrameTime = FrameTime };
         BuildList.AddAll(h.Engine.SceneList);
         return h;
@@ -25,7 +24,6 @@ public sealed class LevelScenarioTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        MissionStatics.Reset();
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvanel.Game.Naval;
 using Corvanel.Game.Scenes;
+using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.Scenes.Naval;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Tests.StrategyUI;
@@ -20,12 +21,10 @@ public sealed class NavalScenarioTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         foreach (var h in mHosts) h.Dispose();
-        GameCamera.target = null;
     }
 
     private HeadlessHost StartScene()
     {
-        GameCamera.target = null;
         var host = new HeadlessHost { FrameTime = FrameTime };
         mHosts.Add(host);
         BuildList.AddAll(host.Engine.SceneList);

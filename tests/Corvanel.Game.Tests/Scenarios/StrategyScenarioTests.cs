@@ -22,10 +22,6 @@ public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposabl
     public void Dispose()
     {
         mHost.Dispose();
-        Town.CancelDrag();
-        StrategicCamera.viewpoint = null;
-        StrategicCamera.allowInput = true;
-        StrategicCamera.onClick = null;
     }
 
     private static Camera MainCamera => Camera.Main ?? throw new InvalidOperationException("the scene has no main camera");

@@ -34,7 +34,7 @@ internal sealed class ShellFixture : IDisposable
         scenes.Add((SceneNames.ShipSelection, BuildShips));
         scenes.Add((SceneNames.LevelsSelection, BuildLevels));
         scenes.Add((SceneNames.ManuScene, BuildMenu));
-        Host = HeadlessHost.WithScenes([.. scenes]);
+        Host = HeadlessHost.WithScenes([.. scenes]).RecordWebAddresses();
         Host.FrameTime = Frame;
         Host.Start("Splash");
         MakeAdsObject();

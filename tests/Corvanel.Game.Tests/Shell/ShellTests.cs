@@ -64,7 +64,7 @@ public sealed class ShellTests : IDisposable
         Assert.Equal(1, StoredPreferences.GetInt(PrefKeys.Privacy));
         Assert.False(mF.Privacy.PrivacyPanel.ActiveSelf);
         mF.Privacy.Privacy();
-        Assert.Equal(ShellAddresses.PrivacyPolicy, mF.Host.WebOpener!.Opened.Single().ToString().TrimEnd('/'));
+        Assert.Equal(ShellAddresses.PrivacyPolicy, mF.Host.Opened().Single().ToString().TrimEnd('/'));
     }
 
     [Fact]

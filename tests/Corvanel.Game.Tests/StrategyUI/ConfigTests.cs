@@ -13,8 +13,6 @@ public sealed class ConfigTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        Config.Instance = null;
-        GameCamera.target = null;
     }
 
     // the welcome window is centred on the 1280 × 720 screen; its content rectangle is 15 px inside it

@@ -29,9 +29,6 @@ internal sealed class MapFixture : IDisposable
 
     public MapFixture(float rigYaw = 0f, bool withConfig = false, bool welcome = false)
     {
-        StrategicCamera.viewpoint = null;
-        StrategicCamera.allowInput = true;
-        StrategicCamera.onClick = null;
 
         if (withConfig)
         {
@@ -92,9 +89,6 @@ internal sealed class MapFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        StrategicCamera.viewpoint = null;
-        StrategicCamera.allowInput = true;
-        StrategicCamera.onClick = null;
     }
 }
 

@@ -21,8 +21,6 @@ public sealed class TooltipTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        Config.Instance = null;
-        Tooltip.ClearCandidate();
     }
 
     private void Show(Vector2 pos, object? param)

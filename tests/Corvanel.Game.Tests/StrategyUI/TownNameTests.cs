@@ -26,7 +26,6 @@ public sealed class TownNameTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        Config.Instance = null;
     }
 
     private static TownName TownAt(Vector3 position, string name = "Port")
@@ -137,7 +136,6 @@ public sealed class TownMapLabelTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        StrategicCamera.viewpoint = null;
     }
 
     [Theory]

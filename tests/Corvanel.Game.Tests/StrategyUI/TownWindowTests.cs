@@ -82,7 +82,6 @@ public sealed class TownWindowTests : IDisposable
 
     public TownWindowTests()
     {
-        ResetStatics();
         mConfig = MakeConfig(c => c.showWelcome = false);
         mGoods = new SceneObject("Goods").AddComponent<TownResources>();
         foreach (var name in new[] { "Wheat", "Food", "Wood", "Coal", "Ore", "Iron", "Tools" })
@@ -110,19 +109,10 @@ public sealed class TownWindowTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        ResetStatics();
     }
 
     private static void ResetStatics()
     {
-        Town.list.Clear();
-        TradeRoute.list.Clear();
-        Town.CancelDrag();
-        Config.Instance = null;
-        Tooltip.ClearCandidate();
-        StrategicCamera.viewpoint = null;
-        StrategicCamera.allowInput = true;
-        StrategicCamera.onClick = null;
     }
 
     private static SceneObject ShipObject()

@@ -11,7 +11,6 @@ public sealed class UITests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        Config.Instance = null;
     }
 
     private List<GuiCommand> mDrawn = [];
@@ -271,9 +270,8 @@ public sealed class UITests : IDisposable
         var config = QuietConfig();
         Assert.Same(early, UI.nullSkin);
 
-        // a new run starts without it; made with a configuration it frames with the border texture
+        // a new engine starts without it; made with a configuration it frames with the border texture
         mHost.Dispose();
-        Config.Instance = null;
         using var host = new HeadlessHost();
         config = QuietConfig(c => c.windowPadding = 5);
         var skin = UI.nullSkin;

@@ -11,8 +11,6 @@ public sealed class TownTests : IDisposable
 
     public void Dispose()
     {
-        Town.CancelDrag();
-        StrategicCamera.viewpoint = null;
         mHost.Dispose();
     }
 

@@ -18,7 +18,6 @@ public sealed class TradeRouteTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        TradeRoute.list.Clear();
     }
 
     internal static Town MakeTown(string name, Vector3 position, Vector3? anchor = null)

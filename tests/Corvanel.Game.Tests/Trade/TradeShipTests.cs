@@ -28,8 +28,6 @@ public sealed class TradeShipTests : IDisposable
     public void Dispose()
     {
         mHost.Dispose();
-        TradeRoute.list.Clear();
-        Config.Instance = null;
     }
 
     private static AvailableShips.Template Template(int price = 1000, int speed = 50, int acceleration = 10, int cargo = 100, int colliders = 2)

@@ -9,8 +9,6 @@ public sealed record ShipModelParts(SceneObject Root, MeshRenderer Hull, MeshRen
 /// <summary>Builds the model of a sailing ship from code: a wooden hull, masts and yards, cut-out sails and a flag.</summary>
 public static class ShipModel
 {
-    private static readonly Dictionary<(int Masts, int Size), (Mesh Hull, Mesh Rigging, Mesh Sail, Mesh Flag)> sMeshes = [];
-
     /// <summary>
     /// Adds a child "Model" under <paramref name="parent"/> holding a ship about <paramref name="length"/> long, bow
     /// along +z, water line at the parent's origin; larger ships get more masts. Sails use their own cut-out material
@@ -20,11 +18,9 @@ public static class ShipModel
     {
         int masts = length < 3.5f ? 1 : length < 6f ? 2 : 3;
         int sizeKey = (int)MathF.Round(length * 10f);
-        if (!sMeshes.TryGetValue((masts, sizeKey), out var meshes))
-        {
-            meshes = BuildMeshes(length, masts);
-            sMeshes[(masts, sizeKey)] = meshes;
-        }
+        // the meshes of one size are made once per engine
+        var shared = AssetCache.Current.Get(("ShipModel", masts, sizeKey), () => { var (h, r, s, f) = BuildMeshes(length, masts); return new[] { h, r, s, f }; });
+        var meshes = (Hull: shared[0], Rigging: shared[1], Sail: shared[2], Flag: shared[3]);
         float beam = length * 0.3f;
 
         var root = SceneObject.CreateChild(parent, "Model");
@@ -107,10 +103,10 @@ public static class ShipModel
         return (hull, rigging, sail, flag);
     }
 
-    /// <summary>Textures shared by every ship.</summary>
+    /// <summary>Textures shared by every ship of an engine.</summary>
     private static class Textures
     {
-        public static readonly Texture2D Wood = ProceduralTextures.Wood(64, Color.White);
-        public static readonly Texture2D Sail = ProceduralTextures.SailCanvas();
+        public static Texture2D Wood => AssetCache.Current.Get("ShipModel.Wood", static () => ProceduralTextures.Wood(64, Color.White));
+        public static Texture2D Sail => AssetCache.Current.Get("ShipModel.Sail", static () => ProceduralTextures.SailCanvas());
     }
 }

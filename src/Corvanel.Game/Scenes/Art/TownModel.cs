@@ -26,15 +26,18 @@ internal static class TownModel
     public static readonly Color BoatPaint = Color.FromHex("#4f7a70");
     public const float BoatLength = 2.6f;
 
-    private static Mesh? sBoat, sBoatWood;
-
     /// <summary>
     /// A small rowing boat moored at a dock: a painted open hull, no mast (so it reads as harbour craft, not as one
     /// of the sailing ships), and its thwarts and a pair of oars in plain timber. Shared by every town.
     /// </summary>
     public static (Mesh Hull, Mesh Wood) RowingBoat()
     {
-        if (sBoat is not null && sBoatWood is not null) return (sBoat, sBoatWood);
+        var meshes = AssetCache.Current.Get("TownModel.RowingBoat", MakeRowingBoat);
+        return (meshes[0], meshes[1]);
+    }
+
+    private static Mesh[] MakeRowingBoat()
+    {
         var hull = new MeshBuilder();
         hull.Hull(BoatLength, 1f, 0.28f, 0.22f, 8);
         var wood = new MeshBuilder();
@@ -42,9 +45,7 @@ internal static class TownModel
         wood.Box(new Vector3(0f, 0.3f, 0.45f), new Vector3(0.78f, 0.06f, 0.22f));
         wood.Box(new Vector3(-0.18f, 0.36f, 0.05f), new Vector3(0.07f, 0.05f, 2.1f));
         wood.Box(new Vector3(0.18f, 0.36f, 0.0f), new Vector3(0.07f, 0.05f, 2.1f));
-        sBoat = hull.ToMesh("Rowing Boat");
-        sBoatWood = wood.ToMesh("Rowing Boat Wood");
-        return (sBoat, sBoatWood);
+        return [hull.ToMesh("Rowing Boat"), wood.ToMesh("Rowing Boat Wood")];
     }
 
     /// <summary>A placed building: footprint centre in the town frame, size, turn and height of its base.</summary>

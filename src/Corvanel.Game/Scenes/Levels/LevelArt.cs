@@ -14,19 +14,14 @@ internal static class LevelArt
     public static readonly Color MineBlack = Color.FromHex("#1c1d1f");
     public static readonly Color Timber = Color.FromHex("#5a3a20");
 
-    private static readonly Dictionary<string, Mesh> sMeshes = [];
-    private static Texture2D? sWood;
-
-    /// <summary>A mesh made once per run and shared by every model that uses it.</summary>
+    /// <summary>A mesh made once per engine and shared by every model that uses it.</summary>
     private static Mesh Shared(string key, Action<MeshBuilder> build)
-    {
-        if (sMeshes.TryGetValue(key, out var m)) return m;
-        var b = new MeshBuilder();
-        build(b);
-        m = b.ToMesh(key, withColors: false);
-        sMeshes[key] = m;
-        return m;
-    }
+        => AssetCache.Current.Get(("LevelArt", key), () =>
+        {
+            var b = new MeshBuilder();
+            build(b);
+            return b.ToMesh(key, withColors: false);
+        });
 
     public static MeshRenderer Part(Transform parent, string name, Mesh mesh, Color color, Texture2D? texture = null)
     {
@@ -92,7 +87,7 @@ internal static class LevelArt
     public static void SupplyBoat(Transform parent)
     {
         var hull = Shared("Supply Hull", b => b.Hull(4.2f, 1.8f, 0.7f, 0.5f, 8));
-        Part(parent, "Hull", hull, Color.FromHex("#6b4a2c"), sWood ??= ProceduralTextures.Wood(64, Color.White));
+        Part(parent, "Hull", hull, Color.FromHex("#6b4a2c"), AssetCache.Current.Get("LevelArt.Wood", static () => ProceduralTextures.Wood(64, Color.White)));
         var crates = Shared("Supply Crates", b =>
         {
             b.Box(new Vector3(-0.35f, 0.95f, 0.2f), new Vector3(0.6f, 0.6f, 0.6f));

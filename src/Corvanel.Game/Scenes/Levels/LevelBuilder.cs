@@ -42,10 +42,18 @@ internal static class LevelBuilder
     /// <summary>The built level's parts that tests and tools look at.</summary>
     internal sealed record BuiltLevel(GAMEStates States, SceneObject[] Boats, SceneObject Chosen, LevelLayout Layout, LevelHud Hud);
 
-    /// <summary>The level built last, while its scene is loaded (tests read it).</summary>
-    internal static BuiltLevel? Last { get; private set; }
+    /// <summary>The level of the loaded scene (scene state: a load drops it).</summary>
+    private sealed class PerScene
+    {
+        public BuiltLevel? Last;
+    }
 
-    static LevelBuilder() => SceneStatics.ResetOnUnload(static () => Last = null);
+    /// <summary>The level built last, while its scene is loaded (tests read it).</summary>
+    internal static BuiltLevel? Last
+    {
+        get => GameEngine.Current.SceneState<PerScene>().Last;
+        private set => GameEngine.Current.SceneState<PerScene>().Last = value;
+    }
 
     public static BuiltLevel Build(int number, LevelSpec spec)
     {
@@ -115,7 +123,7 @@ internal static class LevelBuilder
         var r = sea.AddComponent<MeshRenderer>();
         r.CastShadows = false;
         // the shader animates the ripple from the texture's two fields
-        var material = new Material(Shader.Water, "Sea") { MainTexture = (sSea ??= new SeaTexture()).Texture, Color = Color.FromHex(spec.Sky.Sea), TextureScale = new Vector2(1f / 14f) };
+        var material = new Material(Shader.Water, "Sea") { MainTexture = AssetCache.Current.Get("Level.Sea", static () => new SeaTexture()).Texture, Color = Color.FromHex(spec.Sky.Sea), TextureScale = new Vector2(1f / 14f) };
         material.SetFloat(Material.RippleProperty, 1f);
         r.SharedMaterial = material;
         sea.AddComponent<RepositionWater>();
@@ -174,7 +182,7 @@ internal static class LevelBuilder
         var boat = o.AddComponent<BoatController>();
         boat.motorForce = motorForce;
         boat.rudderSensivity = rudder;
-        boat.engineSound = sEngine ??= SoundPresets.EngineHum();
+        boat.engineSound = AssetCache.Current.Get("Level.EngineSound", static () => SoundPresets.EngineHum());
 
         var muzzle = SceneObject.CreateChild(o.Transform, "Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0f, 2.1f, 2.4f);
@@ -183,9 +191,6 @@ internal static class LevelBuilder
         gun.projectiles = PlayerShots();
         return o;
     }
-
-    private static AudioClip? sEngine;
-    private static SeaTexture? sSea;
 
     /// <summary>The three projectiles the player chooses from: shell, rocket and fire bomb.</summary>
     private static SceneObject[] PlayerShots()

@@ -169,12 +169,11 @@ internal sealed class LevelHud
         return o;
     }
 
-    private static Texture2D? sCross;
-
     /// <summary>A white ring with four ticks and a dark outline.</summary>
-    private static Texture2D CrossTexture()
+    private static Texture2D CrossTexture() => AssetCache.Current.Get("LevelHud.Cross", MakeCross);
+
+    private static Texture2D MakeCross()
     {
-        if (sCross is not null) return sCross;
         const int s = 48;
         var t = new Texture2D(s, s, "Crosshair");
         var c = new Vector2((s - 1) * 0.5f);
@@ -190,7 +189,7 @@ internal sealed class LevelHud
                 t.SetPixel(x, y, ring || tick || dot ? Color.White : edge ? new Color(0f, 0f, 0f, 0.55f) : new Color(0f, 0f, 0f, 0f));
             }
         t.Apply();
-        return sCross = t;
+        return t;
     }
 }
 

@@ -166,14 +166,13 @@ internal sealed class TargetMarkers : Component
         return ((i % ArrowDirections) + ArrowDirections) % ArrowDirections;
     }
 
-    private static Texture2D? sDot;
-    private static readonly Texture2D?[] sArrows = new Texture2D?[ArrowDirections];
     private const int TextureSize = 32;
 
     /// <summary>A red diamond with a dark outline.</summary>
-    private static Texture2D DotTexture()
+    private static Texture2D DotTexture() => AssetCache.Current.Get("TargetMarkers.Dot", MakeDot);
+
+    private static Texture2D MakeDot()
     {
-        if (sDot is not null) return sDot;
         var t = new Texture2D(TextureSize, TextureSize, "Target Marker");
         float c = (TextureSize - 1) * 0.5f;
         for (int y = 0; y < TextureSize; y++)
@@ -183,13 +182,21 @@ internal sealed class TargetMarkers : Component
                 t.SetPixel(x, y, r < 9f ? Red : r < 12f ? Outline : Color.Clear);
             }
         t.Apply();
-        return sDot = t;
+        return t;
     }
 
     /// <summary>A red dart pointing along direction <paramref name="index"/> of <see cref="ArrowIndex"/>.</summary>
-    private static Texture2D ArrowTexture(int index)
+    private static Texture2D ArrowTexture(int index) => AssetCache.Current.Get("TargetMarkers.Arrows", MakeArrows)[index];
+
+    private static Texture2D[] MakeArrows()
     {
-        if (sArrows[index] is { } made) return made;
+        var arrows = new Texture2D[ArrowDirections];
+        for (int i = 0; i < arrows.Length; i++) arrows[i] = MakeArrow(i);
+        return arrows;
+    }
+
+    private static Texture2D MakeArrow(int index)
+    {
         var t = new Texture2D(TextureSize, TextureSize, "Target Arrow");
         float angle = index * MathF.Tau / ArrowDirections;
         // canvas y runs down, texture rows run up
@@ -207,6 +214,6 @@ internal sealed class TargetMarkers : Component
                 t.SetPixel(x, y, inside ? Red : edge ? Outline : Color.Clear);
             }
         t.Apply();
-        return sArrows[index] = t;
+        return t;
     }
 }

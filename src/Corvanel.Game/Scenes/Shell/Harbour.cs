@@ -25,7 +25,7 @@ public static class Harbour
         SeaStage.Sun(new Vector3(48f, 40f, 0f), new Color(1f, 0.92f, 0.78f), 1.05f);
         SeaStage.Sea(900f, 12);
 
-        RenderDemoScene.BuildIsland(new Vector3(9f, 0f, 14f));
+        WindmillIsland.Build(new Vector3(9f, 0f, 14f));
 
         Ship("Merchant", new Vector3(-4f, 0f, 6f), 70f, 5f, null);
         Ship("Sloop", new Vector3(3f, 0f, -2f), -35f, 3f, null);

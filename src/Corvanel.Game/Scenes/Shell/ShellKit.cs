@@ -14,14 +14,13 @@ public static class ShellKit
     public static readonly Color GoldText = Color.FromHex("#f0cf7a");
     public static readonly Color Dim = new(0.05f, 0.08f, 0.12f, 0.62f);
 
-    private static Texture2D? sParchment, sFrame, sButton, sWhite, sPadlock, sChart;
-
-    public static Texture2D Parchment => sParchment ??= StrategyLook.CreateWindowBackground();
-    public static Texture2D Frame => sFrame ??= StrategyLook.CreateWindowBorder();
-    public static Texture2D ButtonWood => sButton ??= MakeButtonTexture();
-    public static Texture2D White => sWhite ??= ProceduralTextures.Solid(Color.White, 4, "White");
-    public static Texture2D Padlock => sPadlock ??= MakePadlock();
-    public static Texture2D SeaChart => sChart ??= MakeSeaChart();
+    // made once per engine, in its asset cache
+    public static Texture2D Parchment => AssetCache.Current.Get("ShellKit.Parchment", static () => StrategyLook.CreateWindowBackground());
+    public static Texture2D Frame => AssetCache.Current.Get("ShellKit.Frame", static () => StrategyLook.CreateWindowBorder());
+    public static Texture2D ButtonWood => AssetCache.Current.Get("ShellKit.Button", MakeButtonTexture);
+    public static Texture2D White => AssetCache.Current.Get("ShellKit.White", static () => ProceduralTextures.Solid(Color.White, 4, "White"));
+    public static Texture2D Padlock => AssetCache.Current.Get("ShellKit.Padlock", MakePadlock);
+    public static Texture2D SeaChart => AssetCache.Current.Get("ShellKit.Chart", MakeSeaChart);
 
     public const int FrameBorder = StrategyLook.BorderSize;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Corvanel.Game.Shell;
+using Corvanel.Game.StrategyUI;
 using static Corvanel.Game.Scenes.Shell.ShellKit;
 
-namespace Corvanel.Game.Scenes.Shell;
+namespace Corvanel.Game.Scenes;
 
 /// <summary>Adds the way back to the main menu to the trade game: Escape and a question before leaving.</summary>
 public static class TradeGameExit

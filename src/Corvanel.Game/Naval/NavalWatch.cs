@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Corvanel.Game.Naval;
+using Corvanel.Game.Naval.AI;
+using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.StrategyUI;
 
-namespace Corvanel.Game.Scenes.Naval;
+namespace Corvanel.Game.Naval;
 
 /// <summary>Where a ship comes (back) into the world.</summary>
 public readonly record struct SpawnPoint(string Name, Vector3 Position, float Yaw);
@@ -31,7 +32,17 @@ public sealed class NavalWatch : Component
         public float returnAt;
     }
 
-    public static NavalWatch? Instance { get; private set; }
+    /// <summary>One engine's published watch.</summary>
+    private sealed class PerEngine
+    {
+        public NavalWatch? Instance;
+    }
+
+    public static NavalWatch? Instance
+    {
+        get => GameEngine.Current.State<PerEngine>().Instance;
+        private set => GameEngine.Current.State<PerEngine>().Instance = value;
+    }
 
     public NavalArt? art;
     /// <summary>Plays splashes, hits and sinkings.</summary>
