@@ -51,6 +51,7 @@ public static class Program
         }
 
         if (options.BenchRenderers > 0) return RenderBench.Run(options);
+        if (options.BenchScenes) return SceneBench.Run(options);
         using var game = new DesktopGame(options);
         try
         {

@@ -1,2 +1,1 @@
-// The runs share one virtual display and the machine's cores: one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side, each with a virtual display of its own (the displays are class fixtures).

@@ -32,6 +32,7 @@ internal static class GameProcess
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        ShareTheCores(psi);
         if (environment is not null)
             foreach (var (k, v) in environment)
             {
@@ -103,6 +104,7 @@ internal static class GameProcess
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        ShareTheCores(psi);
         if (environment is not null)
             foreach (var (k, v) in environment)
             {
@@ -128,6 +130,13 @@ internal static class GameProcess
         p.WaitForExit();
         _ = stderr.Result;
         return (p.ExitCode, stdout.Result);
+    }
+
+    /// <summary>Games run side by side in the tests: each renders with a few of Mesa's threads, not all cores (a
+    /// test's own environment may set another count).</summary>
+    private static void ShareTheCores(ProcessStartInfo psi)
+    {
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "4";
     }
 
     internal static string DotnetHost()

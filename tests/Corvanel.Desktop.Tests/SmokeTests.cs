@@ -2,21 +2,27 @@ using Corvanel.Game.Scenes;
 
 namespace Corvanel.Desktop.Tests;
 
-/// <summary>Every scene of the build list starts in a real window, runs 120 frames and leaves a screenshot.</summary>
-public class SceneSmokeTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+/// <summary>
+/// Every scene of the build list starts in a real window, runs 120 frames and leaves a screenshot. The scenes are
+/// dealt to a few test classes, each with a virtual display of its own, so they run side by side.
+/// </summary>
+public abstract class SceneSmokeTests
 {
-    public static TheoryData<string> BuildScenes()
+    private const int Parts = 7;
+
+    /// <summary>The build list's scenes dealt round-robin into <see cref="Parts"/> parts.</summary>
+    public static TheoryData<string> BuildScenes(int part)
     {
         using var host = new HeadlessHost();
         BuildList.AddAll(host.Engine.SceneList);
         var data = new TheoryData<string>();
-        foreach (var n in host.Engine.SceneList.Names) data.Add(n);
+        int i = 0;
+        foreach (var n in host.Engine.SceneList.Names)
+            if (i++ % Parts == part) data.Add(n);
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(BuildScenes))]
-    public void SceneDrawsAWindowSizedPictureWithContent(string scene)
+    protected static void DrawsAWindowSizedPictureWithContent(VirtualDisplay display, string scene)
     {
         Assert.True(display.Display is not null, display.Problem);
         var dir = Directory.CreateTempSubdirectory("corvanel-smoke-");
@@ -61,6 +67,48 @@ public class SceneSmokeTests(VirtualDisplay display) : IClassFixture<VirtualDisp
             }
         }
     }
+}
+
+public sealed class SceneSmokeTests1(VirtualDisplay display) : SceneSmokeTests, IClassFixture<VirtualDisplay>
+{
+    [Theory, MemberData(nameof(BuildScenes), 0, MemberType = typeof(SceneSmokeTests))]
+    public void SceneDrawsAWindowSizedPictureWithContent(string scene) => DrawsAWindowSizedPictureWithContent(display, scene);
+}
+
+public sealed class SceneSmokeTests2(VirtualDisplay display) : SceneSmokeTests, IClassFixture<VirtualDisplay>
+{
+    [Theory, MemberData(nameof(BuildScenes), 1, MemberType = typeof(SceneSmokeTests))]
+    public void SceneDrawsAWindowSizedPictureWithContent(string scene) => DrawsAWindowSizedPictureWithContent(display, scene);
+}
+
+public sealed class SceneSmokeTests3(VirtualDisplay display) : SceneSmokeTests, IClassFixture<VirtualDisplay>
+{
+    [Theory, MemberData(nameof(BuildScenes), 2, MemberType = typeof(SceneSmokeTests))]
+    public void SceneDrawsAWindowSizedPictureWithContent(string scene) => DrawsAWindowSizedPictureWithContent(display, scene);
+}
+
+public sealed class SceneSmokeTests4(VirtualDisplay display) : SceneSmokeTests, IClassFixture<VirtualDisplay>
+{
+    [Theory, MemberData(nameof(BuildScenes), 3, MemberType = typeof(SceneSmokeTests))]
+    public void SceneDrawsAWindowSizedPictureWithContent(string scene) => DrawsAWindowSizedPictureWithContent(display, scene);
+}
+
+public sealed class SceneSmokeTests5(VirtualDisplay display) : SceneSmokeTests, IClassFixture<VirtualDisplay>
+{
+    [Theory, MemberData(nameof(BuildScenes), 4, MemberType = typeof(SceneSmokeTests))]
+    public void SceneDrawsAWindowSizedPictureWithContent(string scene) => DrawsAWindowSizedPictureWithContent(display, scene);
+}
+
+public sealed class SceneSmokeTests6(VirtualDisplay display) : SceneSmokeTests, IClassFixture<VirtualDisplay>
+{
+    [Theory, MemberData(nameof(BuildScenes), 5, MemberType = typeof(SceneSmokeTests))]
+    public void SceneDrawsAWindowSizedPictureWithContent(string scene) => DrawsAWindowSizedPictureWithContent(display, scene);
+}
+
+public sealed class SceneSmokeTests7(VirtualDisplay display) : SceneSmokeTests, IClassFixture<VirtualDisplay>
+{
+    [Theory, MemberData(nameof(BuildScenes), 6, MemberType = typeof(SceneSmokeTests))]
+    public void SceneDrawsAWindowSizedPictureWithContent(string scene) => DrawsAWindowSizedPictureWithContent(display, scene);
 }
 
 /// <summary>Runs of the demo scene in a real window.</summary>

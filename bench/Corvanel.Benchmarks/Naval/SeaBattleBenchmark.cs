@@ -2,7 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Corvanel.Game.Core;
 using Corvanel.Game.Naval;
-using Corvanel.Game.Scenes.Naval;
+using Corvanel.Game.Naval.AI;
+using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.StrategyUI;
 
 namespace Corvanel.Benchmarks.Naval;

@@ -9,30 +9,38 @@ public enum AnimationWrap
     Once,
     /// <summary>Starts again from the beginning.</summary>
     Loop,
-    /// <summary>Plays back and forth.</summary>
+    /// <summary>Plays forwards to the end, then backwards to the beginning, and again.</summary>
     PingPong,
 }
 
 /// <summary>
 /// Keyed local positions and rotations of an object and its descendants over time. Tracks are addressed by a
-/// path of child names from the animated object ("" for the object itself, "Mast/Flag" for a grandchild).
-/// Values between keys are interpolated linearly (rotations spherically). Clips are shared assets.
+/// path of child names from the animated object ("" for the object itself, "Mast/Flag" for a grandchild; each name
+/// is a direct child's, the first living one of that name). Values between keys are interpolated linearly (rotations
+/// spherically); before a track's first key it holds the first value, after its last key the last. A track moves only
+/// what it has keys for. Times are seconds of clip time. Clips are shared assets (cloning an object keeps the clip);
+/// build them up front, since adding keys allocates.
 /// </summary>
 public sealed class AnimationClip : ISharedAsset
 {
     private readonly List<Track> mTracks = [];
 
+    /// <summary>An empty clip (length 0) that plays once.</summary>
     public AnimationClip(string name = "clip") => Name = name;
 
+    /// <summary>The name <see cref="AnimationPlayer.Play(string)"/> finds the clip by.</summary>
     public string Name { get; set; }
+    /// <summary>What playing does at the end of the clip; <see cref="AnimationWrap.Once"/> by default.</summary>
     public AnimationWrap Wrap { get; set; } = AnimationWrap.Once;
 
-    /// <summary>Time of the last key of any track, in seconds.</summary>
+    /// <summary>Time of the last key of any track, in seconds; 0 for a clip without keys at positive times.</summary>
     public float Length { get; private set; }
 
     internal IReadOnlyList<Track> Tracks => mTracks;
 
-    /// <summary>Adds a key of the local position of the object at <paramref name="path"/>.</summary>
+    /// <summary>Adds a key of the local position of the object at <paramref name="path"/> at <paramref name="time"/>
+    /// seconds, replacing a key of the same track at the same time; returns the clip for chaining. A null path throws
+    /// <see cref="NullReferenceException"/>.</summary>
     public AnimationClip PositionKey(string path, float time, Vector3 localPosition)
     {
         GetTrack(path).Positions.Insert(time, localPosition);
@@ -40,7 +48,8 @@ public sealed class AnimationClip : ISharedAsset
         return this;
     }
 
-    /// <summary>Adds a key of the local rotation of the object at <paramref name="path"/>.</summary>
+    /// <summary>Adds a key of the local rotation (normalised here) of the object at <paramref name="path"/>; see
+    /// <see cref="PositionKey"/>.</summary>
     public AnimationClip RotationKey(string path, float time, Quaternion localRotation)
     {
         GetTrack(path).Rotations.Insert(time, Quaternion.Normalize(localRotation));
@@ -48,10 +57,11 @@ public sealed class AnimationClip : ISharedAsset
         return this;
     }
 
-    /// <summary>Adds a key of the local rotation given as Euler degrees (pitch, yaw, roll).</summary>
+    /// <summary>Adds a key of the local rotation given as Euler degrees (x pitch, y yaw, z roll, the engine's order; see
+    /// <see cref="Transform.FromEuler(Vector3)"/>).</summary>
     public AnimationClip EulerKey(string path, float time, Vector3 localEulerDegrees) => RotationKey(path, time, Transform.FromEuler(localEulerDegrees));
 
-    /// <summary>Adds a key of the local scale of the object at <paramref name="path"/>.</summary>
+    /// <summary>Adds a key of the local scale of the object at <paramref name="path"/>; see <see cref="PositionKey"/>.</summary>
     public AnimationClip ScaleKey(string path, float time, Vector3 localScale)
     {
         GetTrack(path).Scales.Insert(time, localScale);
@@ -59,7 +69,9 @@ public sealed class AnimationClip : ISharedAsset
         return this;
     }
 
-    /// <summary>Places the objects below <paramref name="root"/> as the clip has them at a time (already wrapped).</summary>
+    /// <summary>Places the objects below <paramref name="root"/> as the clip has them at <paramref name="time"/> seconds
+    /// (already wrapped: no wrap mode is applied here). Tracks whose path finds no object are skipped. Walks the paths
+    /// each call and allocates nothing.</summary>
     public void Sample(Transform root, float time)
     {
         foreach (var track in mTracks)
@@ -130,29 +142,31 @@ public sealed class AnimationClip : ISharedAsset
     }
 }
 
-/// <summary>Plays animation clips on its object (and the object's children named by the tracks).</summary>
+/// <summary>Plays animation clips on its object (and the object's children named by the tracks), one clip at a time,
+/// advancing by the frame's game time (<see cref="GameTime.FrameTime"/>) × <see cref="Speed"/> in its per-frame hook.</summary>
 public sealed class AnimationPlayer : Component
 {
     private readonly List<AnimationClip> mClips = [];
     private AnimationClip? mPlaying;
     private float mTime;
 
-    /// <summary>The clip <see cref="Play()"/> starts.</summary>
+    /// <summary>The clip <see cref="Play()"/> starts; the first clip added with <see cref="AddClip"/> when not set.</summary>
     public AnimationClip? Clip { get; set; }
 
-    /// <summary>Starts <see cref="Clip"/> on the first frame.</summary>
+    /// <summary>Starts <see cref="Clip"/> at the component's first-frame hook, unless a clip is already playing.</summary>
     public bool PlayOnStart { get; set; }
 
-    /// <summary>Playback speed (1 = as keyed).</summary>
+    /// <summary>Playback speed (1 = as keyed, 0 holds). Keep it at 0 or above: going backwards past the start holds the
+    /// objects at the first keys, and a once clip then never ends.</summary>
     public float Speed { get; set; } = 1f;
 
     /// <summary>Whether a clip is playing (a clip that plays once stops after its length).</summary>
     public bool IsPlaying => mPlaying is not null;
 
-    /// <summary>Seconds into the playing clip.</summary>
+    /// <summary>Seconds of clip time since the clip started, before wrapping (a looping clip's time keeps growing).</summary>
     public float Time => mTime;
 
-    /// <summary>Makes a clip playable by name.</summary>
+    /// <summary>Makes a clip playable by name (adding one twice keeps one entry); the first becomes <see cref="Clip"/>.</summary>
     public void AddClip(AnimationClip clip)
     {
         if (!mClips.Contains(clip)) mClips.Add(clip);
@@ -162,7 +176,8 @@ public sealed class AnimationPlayer : Component
     /// <summary>Starts <see cref="Clip"/> from the beginning; false without a clip.</summary>
     public bool Play() => Clip is not null && Play(Clip);
 
-    /// <summary>Starts the clip with the given name (added with <see cref="AddClip"/> or <see cref="Clip"/>); false if unknown.</summary>
+    /// <summary>Starts the clip with the given name (added with <see cref="AddClip"/> or <see cref="Clip"/>; the first
+    /// of that name); false if unknown.</summary>
     public bool Play(string clipName)
     {
         if (Clip?.Name == clipName) return Play(Clip);
@@ -170,6 +185,8 @@ public sealed class AnimationPlayer : Component
         return false;
     }
 
+    /// <summary>Starts <paramref name="clip"/> (it need not have been added) from the beginning, placing the objects at
+    /// its first keys at once; always true. A null clip throws <see cref="NullReferenceException"/>.</summary>
     public bool Play(AnimationClip clip)
     {
         mPlaying = clip;
@@ -178,17 +195,19 @@ public sealed class AnimationPlayer : Component
         return true;
     }
 
-    /// <summary>Stops where it is.</summary>
+    /// <summary>Stops where it is: the objects keep their last sampled pose.</summary>
     public void Stop() => mPlaying = null;
 
     /// <summary>Whether the named clip is the one playing.</summary>
     public bool IsPlayingClip(string clipName) => mPlaying?.Name == clipName;
 
+    /// <summary>Plays <see cref="Clip"/> when <see cref="PlayOnStart"/> is set.</summary>
     protected internal override void OnFirstFrame()
     {
         if (PlayOnStart && mPlaying is null) Play();
     }
 
+    /// <summary>Advances the playing clip, wraps its time and places the objects; a once clip stops at its end, at its last keys.</summary>
     protected internal override void OnFrame()
     {
         var clip = mPlaying;

@@ -4,12 +4,18 @@ namespace Corvanel.Engine.Audio;
 
 /// <summary>A sound started by <see cref="AudioSource.PlayOneShot"/>: it plays to its end beside the source's clip
 /// and beside other one-shots. <see cref="Serial"/> numbers the source's one-shots from 1, so the backend can tell new ones.</summary>
+/// <param name="Clip">The sound.</param>
+/// <param name="VolumeScale">Factor on the source's <see cref="AudioSource.Volume"/>.</param>
+/// <param name="Time">Seconds into the clip (game time × pitch since it started).</param>
+/// <param name="Serial">The source's count of one-shots when this one started (1 for the first).</param>
 public readonly record struct OneShot(AudioClip Clip, float VolumeScale, float Time, int Serial);
 
 /// <summary>
 /// Plays an <see cref="AudioClip"/>, and one-shot sounds over it. The engine keeps track of play state (a clip that
 /// does not loop stops after its length, sped up by the pitch; a one-shot ends after its clip's length); the audio
-/// backend, if there is a sound device, makes it heard.
+/// backend, if there is a sound device, makes it heard. Play time follows game time (<see cref="GameTime.FrameTime"/>),
+/// so a paused game (time scale 0) holds its sounds where they are. Only an enabled source on an active object is
+/// heard. Use it on the engine's thread; playing allocates nothing once the one-shot list has grown.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -23,6 +29,8 @@ public sealed class AudioSource : Component
     private float mVolume = 1f;
     private int mOneShotSerial;
 
+    /// <summary>The source's own sound, started by <see cref="Play"/>; null plays nothing. Changing it does not restart
+    /// playing: call <see cref="Play"/>.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>Loudness as given (values above 1 are kept, so a script can read back what it set); the sound is
@@ -32,32 +40,36 @@ public sealed class AudioSource : Component
     /// <summary>The loudness heard: <see cref="Volume"/> clamped to 0–1 (NaN is silent).</summary>
     public float OutputVolume => VectorMath.Clamp01(mVolume);
 
-    /// <summary>Playback speed and pitch (1 = as recorded); kept above zero.</summary>
+    /// <summary>Playback speed and pitch (1 = as recorded), kept within 0.01–4; it speeds the clip and the one-shots alike.</summary>
     public float Pitch { get => mPitch; set => mPitch = System.Math.Clamp(value, 0.01f, 4f); }
+    /// <summary>Whether the clip starts over at its end instead of stopping (one-shots never loop).</summary>
     public bool Loop { get; set; }
-    /// <summary>Starts playing when the component first runs.</summary>
+    /// <summary>Starts playing at the component's first-frame hook (unless it is already playing).</summary>
     public bool PlayOnStart { get; set; }
 
     /// <summary>Whether the source's own clip plays (one-shots are counted by <see cref="OneShotCount"/>).</summary>
     public bool IsPlaying => mPlaying;
-    /// <summary>Seconds into the clip.</summary>
+    /// <summary>Seconds into the clip (game time × pitch since <see cref="Play"/>; 0 after <see cref="Stop"/> or the clip's end).</summary>
     public float Time => mTime;
 
-    /// <summary>Raised by every <see cref="Play"/>, so the backend restarts the sound.</summary>
+    /// <summary>Raised by every <see cref="Play"/> that has a clip, so the backend restarts the sound.</summary>
     public int PlayCount { get; private set; }
 
     /// <summary>Raised by every <see cref="Stop"/> and when the source is disabled, so the backend silences its one-shots.</summary>
     public int StopCount { get; private set; }
 
-    /// <summary>The one-shots still sounding, oldest first.</summary>
+    /// <summary>The one-shots still sounding, oldest first. A view of the source's list: read it before the source
+    /// plays, stops or runs again.</summary>
     public ReadOnlySpan<OneShot> OneShots => CollectionsMarshal.AsSpan(mOneShots);
 
+    /// <summary>Number of one-shots still sounding (at most <see cref="MaxOneShots"/>).</summary>
     public int OneShotCount => mOneShots.Count;
 
     /// <summary>The loudness heard for a one-shot: <see cref="Volume"/> × its scale, clamped to 0–1.</summary>
     public float OneShotOutputVolume(in OneShot shot) => VectorMath.Clamp01(mVolume * shot.VolumeScale);
 
-    /// <summary>Plays the clip from its beginning (does nothing without a clip).</summary>
+    /// <summary>Plays the clip from its beginning, also when it already plays (does nothing without a clip). On a
+    /// disabled source it is heard once the source is enabled (disabling, in turn, stops it).</summary>
     public void Play()
     {
         if (Clip is null) return;
@@ -69,7 +81,7 @@ public sealed class AudioSource : Component
     /// <summary>
     /// Plays <paramref name="clip"/> once at <see cref="Volume"/> × <paramref name="volumeScale"/>, overlapping the
     /// source's clip and the one-shots still sounding (four calls in one frame are four sounds). Does nothing without
-    /// a clip or while the source is disabled.
+    /// a clip or while the source is disabled. With <see cref="MaxOneShots"/> sounding, the oldest is dropped.
     /// </summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
@@ -78,7 +90,7 @@ public sealed class AudioSource : Component
         mOneShots.Add(new OneShot(clip, volumeScale, 0f, ++mOneShotSerial));
     }
 
-    /// <summary>Stops the clip and every one-shot.</summary>
+    /// <summary>Stops the clip (back to its beginning) and every one-shot.</summary>
     public void Stop()
     {
         mPlaying = false;
@@ -87,8 +99,10 @@ public sealed class AudioSource : Component
         StopCount++;
     }
 
+    /// <summary>Registers the source with the engine's <see cref="RenderWorld"/>, where the backend finds it.</summary>
     protected internal override void OnEnabled() => Engine.RenderWorld.AudioSources.Add(this);
 
+    /// <summary>Leaves the render world and stops the clip and the one-shots (raising <see cref="StopCount"/>).</summary>
     protected internal override void OnDisabled()
     {
         Engine.RenderWorld.AudioSources.Remove(this);
@@ -97,11 +111,13 @@ public sealed class AudioSource : Component
         StopCount++;
     }
 
+    /// <summary>Plays the clip when <see cref="PlayOnStart"/> is set.</summary>
     protected internal override void OnFirstFrame()
     {
         if (PlayOnStart && !mPlaying) Play();
     }
 
+    /// <summary>Advances the clip and the one-shots by the frame's game time × pitch, ending those past their end.</summary>
     protected internal override void OnFrame()
     {
         float step = GameTime.FrameTime * mPitch;

@@ -1,8 +1,22 @@
 namespace Corvanel.Engine.Diagnostics;
 
-public enum LogLevel { Info = 0, Warning = 1, Error = 2, None = 3 }
+/// <summary>How much a log line matters; a minimum level keeps the lines at or above it.</summary>
+public enum LogLevel
+{
+    /// <summary>What happened, for the record (the file gets it within half a second).</summary>
+    Info = 0,
+    /// <summary>Something odd the game got over (written out at once; "warning: " on the console).</summary>
+    Warning = 1,
+    /// <summary>A failure (written out at once; "error: " on the console's error stream).</summary>
+    Error = 2,
+    /// <summary>As a minimum level: nothing is logged. Lines of this level are never written.</summary>
+    None = 3,
+}
 
 /// <summary>One line of the log.</summary>
+/// <param name="Level">How much it matters.</param>
+/// <param name="Text">The text as written (it may hold newlines, such as an exception's trace).</param>
+/// <param name="Frame">The engine's frame count when it was written (0 before the first frame).</param>
 public readonly record struct LogLine(LogLevel Level, string Text, int Frame);
 
 /// <summary>
@@ -11,11 +25,15 @@ public readonly record struct LogLine(LogLevel Level, string Text, int Frame);
 /// quit or a crash), so a line every physics step costs no write of its own and allocates nothing beyond its text.
 /// The file is bounded: past <see cref="MaxFileBytes"/> it becomes <see cref="OldFileName"/> (the one old file kept)
 /// and a new one starts. The same exception from the same hook is written in full once, then counted: one line a
-/// minute says how often it repeated.
+/// minute says how often it repeated. One logger per engine (<see cref="GameEngine.Logger"/>). Writing is safe from
+/// any thread; <see cref="Lines"/> and <see cref="Clear"/> belong to the engine's thread. When the file cannot be
+/// written, one error goes to the console and the file is given up for the run.
 /// </summary>
 public sealed class Logger : IDisposable
 {
+    /// <summary>The log file's name in the data folder.</summary>
     public const string FileName = "corvanel.log";
+    /// <summary>The name the full log file is renamed to when it rotates (replacing the older one).</summary>
     public const string OldFileName = "corvanel.old.log";
     /// <summary>Size at which the file is rotated.</summary>
     public const long MaxFileBytes = 4L << 20;
@@ -58,15 +76,22 @@ public sealed class Logger : IDisposable
     /// <summary>The engine whose frames and real time the lines are stamped with.</summary>
     internal GameEngine? Engine { get; set; }
 
+    /// <summary>Lowest level written anywhere (the engine's <see cref="EngineSettings.MinLogLevel"/>); lower lines are
+    /// dropped at once. <see cref="LogLevel.None"/> silences the log.</summary>
     public LogLevel MinLevel { get => mSettings.MinLogLevel; set => mSettings.MinLogLevel = value; }
 
-    /// <summary>Lines kept in memory (only with <see cref="EngineSettings.CaptureLog"/>).</summary>
+    /// <summary>Lines kept in memory, in order (only with <see cref="EngineSettings.CaptureLog"/>; empty otherwise). They
+    /// are never dropped until <see cref="Clear"/>.</summary>
     public IReadOnlyList<LogLine> Lines => mLines;
 
+    /// <summary>Full path of the log file (it may not exist yet: it is made at the first line written to it).</summary>
     public string FilePath => mPath;
 
+    /// <summary>Full path of the rotated old file.</summary>
     public string OldFilePath => Path.Combine(Path.GetDirectoryName(mPath)!, OldFileName);
 
+    /// <summary>Writes a line at <paramref name="level"/> to the console (from <see cref="EngineSettings.ConsoleMinLogLevel"/>
+    /// up), the file and memory, as the settings say; a line below <see cref="MinLevel"/> is dropped.</summary>
     public void Write(LogLevel level, string text) => Write(level, text, toConsole: true);
 
     /// <summary>Writes a line; with <paramref name="toConsole"/> false it goes to the file (and memory) only.</summary>
@@ -270,8 +295,11 @@ public sealed class Logger : IDisposable
 
     private void OnProcessEnd(object? sender, EventArgs e) => Flush();
 
+    /// <summary>Forgets the lines kept in memory (the file keeps them).</summary>
     public void Clear() => mLines.Clear();
 
+    /// <summary>Tells pending repeat counts, writes everything out, stops the half-second flush and closes the file
+    /// (the engine does this at shutdown). A line written afterwards is written out at once.</summary>
     public void Dispose()
     {
         lock (mLock)
@@ -296,13 +324,19 @@ public sealed class Logger : IDisposable
     }
 }
 
-/// <summary>The debug log: information, warning and error lines.</summary>
+/// <summary>The debug log: information, warning and error lines, into the log of the engine running on the calling
+/// thread (<see cref="GameEngine.Current"/>'s <see cref="Logger"/>). On a thread that runs no engine a line goes
+/// straight to the console (warnings and errors to the error stream), unfiltered.</summary>
 public static class Log
 {
+    /// <summary>Logs an information line.</summary>
     public static void Info(string text) => Write(LogLevel.Info, text);
+    /// <summary>Logs a warning.</summary>
     public static void Warning(string text) => Write(LogLevel.Warning, text);
+    /// <summary>Logs an error.</summary>
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Logs a line at <paramref name="level"/>; see <see cref="Log"/> for where it goes.</summary>
     public static void Write(LogLevel level, string text)
     {
         if (GameEngine.HasCurrent) GameEngine.Current.Logger.Write(level, text);

@@ -20,19 +20,34 @@ public enum GuiCommandKind : byte
 }
 
 /// <summary>Where a radial fill starts: the middle of one edge of the rectangle.</summary>
-public enum RadialOrigin : byte { Bottom, Right, Top, Left }
+public enum RadialOrigin : byte
+{
+    /// <summary>The middle of the bottom edge (as seen on screen).</summary>
+    Bottom,
+    /// <summary>The middle of the right edge.</summary>
+    Right,
+    /// <summary>The middle of the top edge.</summary>
+    Top,
+    /// <summary>The middle of the left edge.</summary>
+    Left,
+}
 
 /// <summary>
 /// One drawing command in screen pixels (origin top-left, y down). Colours are final: the style's colour already
-/// multiplied by the GUI colour in force when the command was recorded.
+/// multiplied by the GUI colour in force when the command was recorded. Fields a kind does not use are left at
+/// their defaults.
 /// </summary>
 public struct GuiCommand
 {
+    /// <summary>What the command draws (and so which fields below it uses).</summary>
     public GuiCommandKind Kind;
     /// <summary>Quad: destination; text: the line's box (width = measured width, height = line height); clip: the clip rectangle.</summary>
     public Rect Rect;
+    /// <summary>Quad and radial quad: tint multiplied with the texture; text: the text's colour.</summary>
     public Color Color;
+    /// <summary>Quad and radial quad: the texture drawn (never null in a recorded quad).</summary>
     public Texture2D? Texture;
+    /// <summary>Quad: nine-slice border in texture pixels; zero stretches the whole texture (see <see cref="GuiDrawList.NineSlice(Rect, int, int, GuiBorder, float, Span{GuiSlice})"/>).</summary>
     public GuiBorder Border;
     /// <summary>Quad: the part of the texture drawn, in texture pixels counted from the top row; empty for the whole texture
     /// (then the border slices apply).</summary>
@@ -41,13 +56,17 @@ public struct GuiCommand
     public float SliceScale;
     /// <summary>Radial quad: the part of the full turn shown, in (0, 1].</summary>
     public float Fill;
+    /// <summary>Radial quad: the edge whose middle the shown part starts from.</summary>
     public RadialOrigin FillOrigin;
     /// <summary>Radial quad: whether the shown part grows clockwise on screen.</summary>
     public bool Clockwise;
     /// <summary>Text: the string holding the line, drawn from <see cref="Start"/> for <see cref="Length"/> characters.</summary>
     public string? Text;
+    /// <summary>Text: index in <see cref="Text"/> of the line's first character.</summary>
     public int Start;
+    /// <summary>Text: number of characters of the line (newlines and the space a wrap broke at left out).</summary>
     public int Length;
+    /// <summary>Text: the font measured with; the window draws with the same file at <see cref="FontSize"/>.</summary>
     public GuiFont? Font;
     /// <summary>Pixel size the text is drawn at (never 0).</summary>
     public int FontSize;
@@ -59,9 +78,13 @@ public struct GuiCommand
 }
 
 /// <summary>One piece of a nine-sliced quad: where it goes on screen and where it comes from in the texture (pixels, y down from the top row).</summary>
+/// <param name="Destination">Screen pixels, origin top-left, y down.</param>
+/// <param name="Source">Texture pixels, counted from the texture's top row down.</param>
 public readonly record struct GuiSlice(Rect Destination, Rect Source);
 
-/// <summary>The commands recorded by the last repaint pass, in drawing order. Reused from frame to frame.</summary>
+/// <summary>The commands recorded by the last repaint pass, in drawing order, read by the window after the frame.
+/// Reused from frame to frame: read it between frames on the engine's thread, and copy what must outlive the next
+/// repaint.</summary>
 public sealed class GuiDrawList
 {
     private GuiCommand[] mItems = new GuiCommand[256];
@@ -72,6 +95,7 @@ public sealed class GuiDrawList
     /// <summary>The commands in order.</summary>
     public ReadOnlySpan<GuiCommand> Commands => new(mItems, 0, Count);
 
+    /// <summary>The command at an index in drawing order; out of [0, <see cref="Count"/>) throws <see cref="ArgumentOutOfRangeException"/>.</summary>
     public ref readonly GuiCommand this[int index]
     {
         get
@@ -100,14 +124,17 @@ public sealed class GuiDrawList
     /// <summary>
     /// Splits a quad into up to nine pieces: corners keep their pixel size, edges stretch along one axis and the
     /// middle along both. When the destination is smaller than two opposite borders, those borders shrink in
-    /// proportion. Returns the number of pieces written to <paramref name="output"/> (which needs room for nine).
+    /// proportion. Returns the number of pieces written to <paramref name="output"/> (which needs room for nine); pieces
+    /// of no area are left out, and a destination of no area gives 0. Borders wider than the texture are clamped to it.
+    /// Allocates nothing.
     /// </summary>
     public static int NineSlice(Rect destination, int textureWidth, int textureHeight, GuiBorder border, Span<GuiSlice> output)
         => NineSlice(destination, textureWidth, textureHeight, border, 1f, output);
 
     /// <summary>
     /// <see cref="NineSlice(Rect, int, int, GuiBorder, Span{GuiSlice})"/> with corners drawn at <paramref name="sliceScale"/>
-    /// screen pixels per texture pixel (a canvas scaled to the window scales its frames too).
+    /// screen pixels per texture pixel (a canvas scaled to the window scales its frames too); a scale of 0, below 0 or
+    /// not finite counts as 1.
     /// </summary>
     public static int NineSlice(Rect destination, int textureWidth, int textureHeight, GuiBorder border, float sliceScale, Span<GuiSlice> output)
     {
@@ -156,7 +183,8 @@ public sealed class GuiDrawList
     /// The outline of a radial fill of <paramref name="rect"/>: the centre, then the points where the sweep of
     /// <paramref name="fill"/> × 360° from <paramref name="origin"/> meets the rectangle's edge (corners included), in
     /// sweep order. Draw it as a triangle fan around point 0. Returns the number of points written (at most 7; 0 when
-    /// nothing shows). Screen pixels, y down.
+    /// nothing shows: a fill of 0 or less, NaN, or a rectangle of no area; a fill above 1 counts as 1). Screen pixels,
+    /// y down. <paramref name="output"/> needs room for seven points. Allocates nothing.
     /// </summary>
     public static int RadialFan(Rect rect, float fill, RadialOrigin origin, bool clockwise, Span<Vector2> output)
     {

@@ -8,6 +8,7 @@ namespace Corvanel.Engine.Gui;
 /// read. Metrics follow the window's text drawing exactly: the font is scaled so that ascent − descent equals the
 /// pixel size, and each glyph advances by its advance width at that scale truncated to whole pixels. The window
 /// loads the same file at each integer size, with <see cref="Codepoints"/>, so measured and drawn widths agree.
+/// A font fills its measuring tables as it is used and is not thread-safe: use it on its engine's thread.
 /// </summary>
 /// <remarks>
 /// Fallback metric (no readable font file): every character advances by half the pixel size rounded to the nearest
@@ -86,7 +87,8 @@ public sealed class GuiFont : ISharedAsset
     private int[] CodepointArray { get; }
 
     /// <summary>Reads a TTF file; on failure logs a warning and returns the fallback font. Each engine keeps the
-    /// fonts it loaded (a font fills its measuring tables as it is used), so a file is read once per engine and size.</summary>
+    /// fonts it loaded (a font fills its measuring tables as it is used), so a file is read once per engine and size;
+    /// on a thread without an engine every call reads the file again (and logs nothing).</summary>
     public static GuiFont Load(string path, int size = DefaultSize)
     {
         string full = Path.GetFullPath(path);
@@ -399,5 +401,6 @@ public sealed class GuiFont : ISharedAsset
         return HasFile ? size + (int)MathF.Round(mLineGap * Scale(size)) : size;
     }
 
+    /// <summary>The name and own size, such as "DejaVuSans 14px".</summary>
     public override string ToString() => $"{Name} {Size}px";
 }

@@ -5,7 +5,9 @@ namespace Corvanel.Engine.Gui;
 /// <summary>
 /// The immediate-mode GUI service. Each frame it runs a layout pass, one pass per input event of the frame and a
 /// repaint pass; each pass runs every component's GUI-pass hook. The repaint pass records the draw list that the
-/// window renders over the scene. Use it through <see cref="Gui"/> and <see cref="GuiLayout"/>.
+/// window renders over the scene. Use it through <see cref="Gui"/> and <see cref="GuiLayout"/>. Rectangles are GUI
+/// coordinates (pixels from the top-left corner of the screen, y down), relative to the innermost group. It belongs to
+/// one engine and is used on that engine's thread. Outside a pass the controls do nothing (buttons return false).
 /// </summary>
 public sealed class GuiModule : EngineModule
 {
@@ -60,27 +62,31 @@ public sealed class GuiModule : EngineModule
     /// <summary>The retained widgets' canvases, their layout, input and drawing.</summary>
     internal UiSystem Ui { get; }
 
+    /// <summary>A GUI module with no skin or font loaded yet; add it to an engine with <see cref="GameEngine.AddModule"/>.</summary>
     public GuiModule() => Ui = new UiSystem(this);
 
     /// <summary>The kind of the pass being run; <see cref="GuiEventType.None"/> outside the passes.</summary>
     public GuiEventType CurrentEvent { get; private set; } = GuiEventType.None;
 
-    /// <summary>The input event of the current event pass (default in layout and repaint passes).</summary>
+    /// <summary>The input event of the current event pass, its position in pointer coordinates (y up); the default
+    /// value in layout and repaint passes and outside them.</summary>
     public InputEvent CurrentInput { get; private set; }
 
     /// <summary>Whether a GUI pass is running.</summary>
     public bool InPass { get; private set; }
 
-    /// <summary>Number of passes run in the last frame.</summary>
+    /// <summary>Number of passes run in the last frame: layout, one per input event, repaint.</summary>
     public int PassesLastFrame { get; private set; }
 
-    /// <summary>The font used where neither style nor skin sets one: the engine's font setting, else the system font, else the fallback metric.</summary>
+    /// <summary>The font used where neither style nor skin sets one: the engine's font setting, else the system font,
+    /// else the fallback metric. Resolved (and the file read) on first use.</summary>
     public GuiFont DefaultFont => mDefaultFont ??= GuiFont.Resolve(Engine?.Settings.FontPath);
 
     /// <summary>The skin made in code, used when no other skin is set.</summary>
     public GuiSkin DefaultSkin => mDefaultSkin ??= GuiSkin.CreateDefault(DefaultFont);
 
-    /// <summary>The skin of unnamed controls; reset to the default skin at the start of each pass.</summary>
+    /// <summary>The skin of controls drawn without a style; reset to the default skin at the start of each pass, so set
+    /// it in each pass that wants another. Setting null means the default skin.</summary>
     public GuiSkin Skin
     {
         get => mSkin ?? DefaultSkin;
@@ -92,6 +98,9 @@ public sealed class GuiModule : EngineModule
 
     // ---- passes ----
 
+    /// <summary>Runs the frame's GUI: the retained widgets' layout, the layout pass, one pass per input event of the
+    /// frame (retained widgets on top take theirs first; the immediate GUI then sees them as used), then the repaint
+    /// pass, which records the draw list between the canvases below and above the immediate GUI.</summary>
     protected internal override void GuiPasses()
     {
         int passes = 0;
@@ -221,7 +230,8 @@ public sealed class GuiModule : EngineModule
 
     private ref Group Top => ref mGroups[mGroupCount - 1];
 
-    /// <summary>The pointer in GUI screen coordinates: the event's position in event passes, else the current pointer.</summary>
+    /// <summary>The pointer in GUI screen coordinates (pixels, top-left origin, y down): the event's position in event
+    /// passes, else the current pointer.</summary>
     public Vector2 PointerScreen
     {
         get
@@ -233,10 +243,10 @@ public sealed class GuiModule : EngineModule
         }
     }
 
-    /// <summary>The pointer in the coordinates of the innermost group.</summary>
+    /// <summary>The pointer in the coordinates of the innermost group (screen coordinates outside a pass).</summary>
     public Vector2 PointerLocal => PointerScreen - (InPass ? Top.Origin : Vector2.Zero);
 
-    /// <summary>The innermost group's top-left corner on screen.</summary>
+    /// <summary>The innermost group's top-left corner on screen (zero outside a pass).</summary>
     public Vector2 GroupOrigin => InPass ? Top.Origin : Vector2.Zero;
 
     private Rect ToScreen(Rect local)
@@ -260,6 +270,7 @@ public sealed class GuiModule : EngineModule
 
     // ---- groups ----
 
+    /// <summary>Opens a clip group on <paramref name="rect"/> of the current group; see <see cref="Gui.BeginGroup"/>.</summary>
     public void BeginGroup(Rect rect)
     {
         if (!InPass) return;
@@ -275,6 +286,7 @@ public sealed class GuiModule : EngineModule
         }
     }
 
+    /// <summary>Closes the innermost group; see <see cref="Gui.EndGroup"/>.</summary>
     public void EndGroup()
     {
         if (!InPass) return;
@@ -294,6 +306,8 @@ public sealed class GuiModule : EngineModule
 
     // ---- controls ----
 
+    /// <summary>Draws <paramref name="text"/> and <paramref name="style"/>'s background in <paramref name="rect"/> (repaint
+    /// pass only); the pointer passes through it.</summary>
     public void Label(Rect rect, string? text, GuiStyle style)
     {
         if (CurrentEvent != GuiEventType.Repaint) return;
@@ -313,6 +327,8 @@ public sealed class GuiModule : EngineModule
     /// topmost control under it, or nothing was drawn there in the last repaint.</summary>
     private bool OwnsPointer(int id) => mPointerOwner == 0 || mPointerOwner == id;
 
+    /// <summary>A button; true in the pass where button 0 is released over it after being pressed over it. See
+    /// <see cref="Gui.Button(Rect, string?)"/>.</summary>
     public bool Button(Rect rect, string? text, GuiStyle style)
     {
         if (!InPass) return false;
@@ -342,6 +358,8 @@ public sealed class GuiModule : EngineModule
         }
     }
 
+    /// <summary>Draws <paramref name="texture"/> stretched into <paramref name="rect"/>, tinted by <see cref="Color"/>
+    /// (repaint pass only; a null texture draws nothing).</summary>
     public void DrawTexture(Rect rect, Texture2D? texture)
     {
         if (CurrentEvent != GuiEventType.Repaint || texture is null) return;
@@ -451,6 +469,7 @@ public sealed class GuiModule : EngineModule
 
     private ref Area CurrentArea => ref mAreaCount > 0 ? ref mAreas[mAreaCount - 1] : ref mRootArea;
 
+    /// <summary>Opens a layout area; see <see cref="GuiLayout.BeginArea(Rect, GuiStyle?)"/>.</summary>
     public void BeginArea(Rect rect, GuiStyle? style)
     {
         if (!InPass) return;
@@ -468,6 +487,7 @@ public sealed class GuiModule : EngineModule
         };
     }
 
+    /// <summary>Closes the innermost layout area; see <see cref="GuiLayout.EndArea"/>.</summary>
     public void EndArea()
     {
         if (!InPass) return;
@@ -480,13 +500,15 @@ public sealed class GuiModule : EngineModule
         EndGroup();
     }
 
+    /// <summary>Moves the layout down by <paramref name="pixels"/>; see <see cref="GuiLayout.Space"/>.</summary>
     public void Space(float pixels)
     {
         if (!InPass) return;
         CurrentArea.Cursor += pixels;
     }
 
-    /// <summary>Reserves the next rectangle of the layout for a control of <paramref name="height"/> in <paramref name="style"/>'s margins.</summary>
+    /// <summary>Reserves the next rectangle of the layout for a control of <paramref name="height"/> in <paramref name="style"/>'s
+    /// margins (none when null), in the area's coordinates; the default rectangle outside a pass.</summary>
     public Rect ReserveRect(float height, GuiStyle? style)
     {
         if (!InPass) return default;
@@ -517,6 +539,7 @@ public sealed class GuiModule : EngineModule
     /// <summary>The rectangle of the last control placed by automatic layout in this pass, in the layout area's coordinates.</summary>
     public Rect LastLayoutRect => mLastLayoutRect;
 
+    /// <summary>Empties the draw list, the controls known to be under the pointer and the retained widgets' canvases.</summary>
     protected internal override void Shutdown()
     {
         DrawList.Clear();

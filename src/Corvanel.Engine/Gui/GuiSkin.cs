@@ -2,12 +2,14 @@ namespace Corvanel.Engine.Gui;
 
 /// <summary>
 /// A set of named styles: "label", "button" and "box", plus any custom style added by name. A new skin's styles
-/// are empty (no background, black text, the font's own size).
+/// are empty (no background, black text, the font's own size). A skin is shared by reference and not thread-safe: use
+/// it on the engine's thread.
 /// </summary>
 public sealed class GuiSkin : ISharedAsset
 {
     private readonly Dictionary<string, GuiStyle> mCustom = new(StringComparer.Ordinal);
 
+    /// <summary>A skin with empty "label", "button" and "box" styles and no custom ones.</summary>
     public GuiSkin(string name = "skin")
     {
         Name = name;
@@ -16,19 +18,25 @@ public sealed class GuiSkin : ISharedAsset
         Box = new GuiStyle("box");
     }
 
+    /// <summary>Name for logs (the warning of a missing style names the skin).</summary>
     public string Name { get; set; }
 
     /// <summary>Font of styles that have none; null uses the GUI's default font.</summary>
     public GuiFont? Font { get; set; }
 
+    /// <summary>Style of labels drawn without a style (the "label" style).</summary>
     public GuiStyle Label { get; set; }
+    /// <summary>Style of buttons drawn without a style (the "button" style).</summary>
     public GuiStyle Button { get; set; }
+    /// <summary>Style of boxes drawn without a style (the "box" style).</summary>
     public GuiStyle Box { get; set; }
 
-    /// <summary>Custom styles, by name.</summary>
+    /// <summary>The custom styles added with <see cref="AddStyle"/> (in no set order).</summary>
     public IEnumerable<GuiStyle> CustomStyles => mCustom.Values;
 
-    /// <summary>Adds or replaces a custom style under its name.</summary>
+    /// <summary>Adds or replaces a custom style under its name as it is now (renaming the style later does not move it);
+    /// returns the style. Null throws <see cref="ArgumentNullException"/>. The built-in names go to
+    /// <see cref="Label"/>, <see cref="Button"/> and <see cref="Box"/> when looked up, never to a custom style.</summary>
     public GuiStyle AddStyle(GuiStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
@@ -36,7 +44,7 @@ public sealed class GuiSkin : ISharedAsset
         return style;
     }
 
-    /// <summary>The style of that name ("label", "button", "box" or a custom one), or null.</summary>
+    /// <summary>The style of that name ("label", "button", "box" or a custom one, compared exactly), or null.</summary>
     public GuiStyle? FindStyle(string name) => name switch
     {
         "label" => Label,
@@ -54,11 +62,13 @@ public sealed class GuiSkin : ISharedAsset
         return Label;
     }
 
+    /// <summary>"GuiSkin " and the name.</summary>
     public override string ToString() => $"GuiSkin {Name}";
 
     /// <summary>
     /// The default skin, made in code: a dark wood frame with a gold line around a parchment box, wooden buttons
-    /// that lighten under the pointer, and white labels that wrap.
+    /// that lighten under the pointer, and white labels that wrap. Each call makes new textures; the GUI module keeps
+    /// the one it made (<see cref="GuiModule.DefaultSkin"/>).
     /// </summary>
     public static GuiSkin CreateDefault(GuiFont? font = null)
     {

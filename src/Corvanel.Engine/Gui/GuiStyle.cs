@@ -5,12 +5,14 @@ namespace Corvanel.Engine.Gui;
 /// <summary>
 /// How a control looks: font and size, alignment, border slices of the background, padding, margins (used by
 /// automatic layout), word wrap, and a normal and a hover state. Styles are shared by reference: a change is seen
-/// by everything that draws with the style.
+/// by everything that draws with the style. Sizes are pixels. Use a style on the engine's thread.
 /// </summary>
 public sealed class GuiStyle : ISharedAsset
 {
+    /// <summary>An empty style named "": no background, black text, the font's own size, upper-left, no wrap.</summary>
     public GuiStyle() { }
 
+    /// <summary>An empty style with a name (see <see cref="GuiStyle()"/>).</summary>
     public GuiStyle(string name) => Name = name;
 
     /// <summary>A copy with its own states and offsets (textures and font stay shared).</summary>
@@ -28,6 +30,7 @@ public sealed class GuiStyle : ISharedAsset
         Hover = new GuiStyleState(other.Hover);
     }
 
+    /// <summary>The name a skin finds it by (<see cref="GuiSkin.AddStyle"/> files it under the name it has then).</summary>
     public string Name { get; set; } = "";
 
     /// <summary>The font; null uses the skin's font (then the GUI's default font).</summary>
@@ -36,6 +39,7 @@ public sealed class GuiStyle : ISharedAsset
     /// <summary>Pixel size of text; 0 means the font's own size.</summary>
     public int FontSize { get; set; }
 
+    /// <summary>Where text sits inside the control less its padding.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
 
     /// <summary>Texture pixels at each edge of the background that are not stretched (nine-slice).</summary>
@@ -47,14 +51,18 @@ public sealed class GuiStyle : ISharedAsset
     /// <summary>Space kept around the control by automatic layout.</summary>
     public GuiOffsets Margin { get; set; } = new();
 
-    /// <summary>Breaks text into lines at spaces to fit the control's width.</summary>
+    /// <summary>Breaks text into lines at spaces to fit the control's width (a word longer than the line stays whole);
+    /// newlines always break.</summary>
     public bool WordWrap { get; set; }
 
+    /// <summary>The look when not hovered.</summary>
     public GuiStyleState Normal { get; set; } = new();
 
+    /// <summary>The look of a button under the pointer (labels and boxes always use <see cref="Normal"/>).</summary>
     public GuiStyleState Hover { get; set; } = new();
 
-    /// <summary>The font used for measuring and drawing.</summary>
+    /// <summary>The font used for measuring and drawing: <see cref="Font"/>, else the calling thread's GUI skin font
+    /// (<see cref="Gui.SkinFont"/>; outside an engine with a GUI, the system font resolved anew on each read).</summary>
     public GuiFont ResolvedFont => Font ?? Gui.SkinFont;
 
     /// <summary>The pixel size text is drawn at.</summary>
@@ -73,6 +81,8 @@ public sealed class GuiStyle : ISharedAsset
     /// <summary>Height of the content in a control <paramref name="width"/> wide, wrapped when <see cref="WordWrap"/> is on, padding included.</summary>
     public float CalcHeight(TextContent content, float width) => CalcHeight(content.Text, width);
 
+    /// <summary>Height of a text in a control <paramref name="width"/> pixels wide, wrapped when <see cref="WordWrap"/>
+    /// is on, padding included. A null or empty text is one empty line high.</summary>
     public float CalcHeight(string? text, float width)
     {
         var (_, h) = MeasureText(text ?? "", WordWrap, width - Padding.Horizontal);
@@ -92,6 +102,7 @@ public sealed class GuiStyle : ISharedAsset
         return (widest, lines * font.LineHeight(size));
     }
 
+    /// <summary>"GuiStyle " and the name.</summary>
     public override string ToString() => $"GuiStyle {Name}";
 }
 

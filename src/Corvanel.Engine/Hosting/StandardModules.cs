@@ -4,7 +4,9 @@ namespace Corvanel.Engine.Hosting;
 /// renderer, audio and window state) or leaves out what it does not need.</summary>
 public static class StandardModules
 {
-    /// <summary>Adds physics, pointer picking and the GUI to an engine that has none of them yet.</summary>
+    /// <summary>Adds physics (<see cref="PhysicsWorld"/>), pointer picking (<see cref="PointerPicking"/>) and the GUI
+    /// (<see cref="GuiModule"/>), in that order, to an engine that has none of them yet, before it starts; returns the
+    /// engine.</summary>
     public static GameEngine AddTo(GameEngine engine)
     {
         engine.AddModule(new PhysicsWorld());

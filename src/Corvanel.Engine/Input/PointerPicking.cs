@@ -5,7 +5,10 @@ namespace Corvanel.Engine.Input;
 /// asks the GUI whether it owns the pointer and, when it does not, asks physics for the first collider on the ray
 /// from the engine's <see cref="GameEngine.PointerRaySource"/> through the pointer (triggers included, on the
 /// default ray mask). The collider's object hears the pointer, and so does the object of the rigid body it belongs
-/// to, unless <see cref="TouchGestures.UICompatibility"/> is set. A press that began on an object still ends there with its release, wherever the pointer is then.
+/// to. With <see cref="TouchGestures.UICompatibility"/> set the GUI is not asked, so the pointer reaches objects under
+/// GUI elements too. Down and up are button 0's. A press that began on an object still ends there with its release,
+/// wherever the pointer is then. Without a physics module or a ray source nothing is hit (exits are still sent).
+/// An exception in a hook is logged and stops nothing else. Allocates nothing per frame.
 /// </summary>
 public sealed class PointerPicking : EngineModule
 {
@@ -18,9 +21,10 @@ public sealed class PointerPicking : EngineModule
     private SceneObject? mPressedObject;
     private SceneObject? mPressedBodyObject;
 
-    /// <summary>The object whose collider the pointer is over, or null.</summary>
+    /// <summary>The object whose collider the pointer was over at this frame's pointer phase, or null.</summary>
     public SceneObject? PointerObject => mPointerObject;
 
+    /// <summary>Finds what the pointer is over and sends this frame's enter, exit, over, down and up hooks.</summary>
     protected internal override void PointerPhase()
     {
         var engine = Engine;

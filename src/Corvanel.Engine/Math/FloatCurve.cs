@@ -1,6 +1,10 @@
 namespace Corvanel.Engine.Math;
 
 /// <summary>One key of a <see cref="FloatCurve"/>: a value at a time with the slopes arriving and leaving.</summary>
+/// <param name="Time">Where the key sits on the curve's time axis (whatever unit the curve's user reads it in).</param>
+/// <param name="Value">The curve's value at <paramref name="Time"/>.</param>
+/// <param name="InTangent">Slope (value per time unit) arriving at the key from the left.</param>
+/// <param name="OutTangent">Slope (value per time unit) leaving the key to the right.</param>
 public readonly record struct CurveKey(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
 
 /// <summary>
@@ -12,13 +16,14 @@ public sealed class FloatCurve
 {
     private CurveKey[] mKeys;
 
-    /// <summary>A curve through the given keys, sorted by time (keys with equal times keep their order).</summary>
+    /// <summary>A curve through the given keys, sorted by time (keys with equal times keep their order). The keys are
+    /// copied; none gives an empty curve (a null array throws <see cref="ArgumentNullException"/>).</summary>
     public FloatCurve(params CurveKey[] keys) => mKeys = [.. keys.OrderBy(k => k.Time)];
 
     /// <summary>A curve holding one value everywhere.</summary>
     public static FloatCurve Constant(float value) => new(new CurveKey(0f, value));
 
-    /// <summary>A straight line from (t0, v0) to (t1, v1), flat outside.</summary>
+    /// <summary>A straight line from (t0, v0) to (t1, v1), flat outside; with t0 = t1 a step: v0 up to t0, v1 after it.</summary>
     public static FloatCurve Linear(float t0, float v0, float t1, float v1)
     {
         float slope = t1 != t0 ? (v1 - v0) / (t1 - t0) : 0f;
@@ -32,11 +37,14 @@ public sealed class FloatCurve
     /// <summary>The keys in time order.</summary>
     public ReadOnlySpan<CurveKey> Keys => mKeys;
 
+    /// <summary>Number of keys.</summary>
     public int Length => mKeys.Length;
 
+    /// <summary>The key at an index in time order; out of [0, <see cref="Length"/>) throws <see cref="IndexOutOfRangeException"/>.</summary>
     public CurveKey this[int index] => mKeys[index];
 
-    /// <summary>Adds a key after any keys with the same time; returns its index.</summary>
+    /// <summary>Adds a key after any keys with the same time; returns its index. Copies the key array (one allocation
+    /// per call), so build curves up front rather than per frame.</summary>
     public int AddKey(CurveKey key)
     {
         int i = mKeys.Length;
@@ -49,13 +57,17 @@ public sealed class FloatCurve
         return i;
     }
 
+    /// <summary>Adds a key made of its parts; see <see cref="AddKey(CurveKey)"/>.</summary>
     public int AddKey(float time, float value, float inTangent = 0f, float outTangent = 0f) => AddKey(new CurveKey(time, value, inTangent, outTangent));
 
-    /// <summary>Time of the first and last keys; 0 when empty.</summary>
+    /// <summary>Time of the first key; 0 when empty.</summary>
     public float StartTime => mKeys.Length == 0 ? 0f : mKeys[0].Time;
+
+    /// <summary>Time of the last key; 0 when empty.</summary>
     public float EndTime => mKeys.Length == 0 ? 0f : mKeys[^1].Time;
 
-    /// <summary>The curve's value at a time.</summary>
+    /// <summary>The curve's value at a time: the first key's value at or before the first key (NaN included), the last
+    /// key's at or after the last; 0 for an empty curve. A binary search over the keys; allocates nothing.</summary>
     public float Evaluate(float time)
     {
         var keys = mKeys;

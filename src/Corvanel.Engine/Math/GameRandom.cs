@@ -2,13 +2,16 @@ using System.Numerics;
 
 namespace Corvanel.Engine.Math;
 
-/// <summary>Seedable random numbers (xoshiro128**): the same seed gives the same sequence on every machine.</summary>
+/// <summary>Seedable random numbers (xoshiro128**): the same seed gives the same sequence on every machine. Not
+/// thread-safe: one generator belongs to one engine (<see cref="GameEngine.Random"/>) or one user. Allocates nothing.</summary>
 public sealed class GameRandom
 {
     private uint mS0, mS1, mS2, mS3;
 
+    /// <summary>A generator started from <paramref name="seed"/> (every int, negative ones included, is a valid seed).</summary>
     public GameRandom(int seed) => Reseed(seed);
 
+    /// <summary>Restarts the sequence from <paramref name="seed"/>, as if the generator had just been made with it.</summary>
     public void Reseed(int seed)
     {
         ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
@@ -24,6 +27,7 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>The next 32 random bits; every other draw is made from these.</summary>
     public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(mS1 * 5, 7) * 9;
@@ -37,13 +41,14 @@ public sealed class GameRandom
     /// <summary>A float in [0, 1).</summary>
     public float Value() => (NextUInt() >> 8) * (1f / 16777216f);
 
-    /// <summary>A float in [min, max).</summary>
+    /// <summary>A float in [min, max) (with min &gt; max, in (max, min]; min when they are equal).</summary>
     public float Range(float min, float max) => min + (max - min) * Value();
 
     /// <summary>An int in [min, max) (min when max ≤ min).</summary>
     public int Range(int min, int max) => max <= min ? min : min + (int)(NextUInt() % (uint)(max - min));
 
-    /// <summary>A point inside the unit sphere.</summary>
+    /// <summary>A point inside or on the unit sphere, uniformly spread (rejection sampling: draws three floats until one
+    /// lands inside, about two tries on average).</summary>
     public Vector3 InsideUnitSphere()
     {
         while (true)
@@ -53,7 +58,7 @@ public sealed class GameRandom
         }
     }
 
-    /// <summary>A point inside the unit circle.</summary>
+    /// <summary>A point inside or on the unit circle, uniformly spread (rejection sampling, like <see cref="InsideUnitSphere"/>).</summary>
     public Vector2 InsideUnitCircle()
     {
         while (true)
@@ -64,15 +69,32 @@ public sealed class GameRandom
     }
 }
 
-/// <summary>The engine's one seedable random generator.</summary>
+/// <summary>
+/// Shorthand for the random generator of the engine running on the calling thread (<see cref="GameEngine.Current"/>'s
+/// <see cref="GameEngine.Random"/>, seeded from <see cref="EngineSettings.Seed"/>). Every member draws from that engine's
+/// one sequence, so the same seed and the same calls give the same numbers; on a thread that runs no engine each
+/// member throws <see cref="InvalidOperationException"/>.
+/// </summary>
 public static class Randomness
 {
     private static GameRandom R => GameEngine.Current.Random;
+
+    /// <summary>A float in [0, 1); each read draws a new one.</summary>
     public static float Value => R.Value();
+
+    /// <summary>A float in [min, max); see <see cref="GameRandom.Range(float, float)"/>.</summary>
     public static float Range(float min, float max) => R.Range(min, max);
+
+    /// <summary>An int in [min, max) (min when max ≤ min).</summary>
     public static int Range(int min, int max) => R.Range(min, max);
+
+    /// <summary>A point inside or on the unit sphere; each read draws a new one.</summary>
     public static Vector3 InsideUnitSphere => R.InsideUnitSphere();
+
+    /// <summary>A point inside or on the unit circle; each read draws a new one.</summary>
     public static Vector2 InsideUnitCircle => R.InsideUnitCircle();
+
+    /// <summary>Restarts the running engine's sequence from <paramref name="seed"/>.</summary>
     public static void Reseed(int seed) => R.Reseed(seed);
 }
 
@@ -91,10 +113,15 @@ public static class Numbers
     /// <summary>v clamped to [0, 1]; NaN gives 0 (where <see cref="System.Math.Clamp(float, float, float)"/> passes NaN on).</summary>
     public static float Clamp01(float v) => v > 0f ? (v < 1f ? v : 1f) : 0f;
 
-    /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
+    /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>,
+    /// landing exactly on the target instead of passing it. A negative delta moves away from the target; a NaN delta gives
+    /// NaN (unlike <see cref="VectorMath.MoveTowards(float, float, float)"/>, which does not move).</summary>
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 }

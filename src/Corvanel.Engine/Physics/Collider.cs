@@ -124,6 +124,8 @@ public abstract class Collider : Component, ITransformWatcher
     /// <summary>Rebuilds the collider's shapes after a change of size, centre or trigger flag.</summary>
     protected void ShapeChanged() => PhysicsWorld.Find()?.ColliderChanged(this);
 
+    /// <summary>Joins the engine's physics world (as a static collider, or part of the rigid body above it) before the
+    /// next step or cast; a clone starts clean.</summary>
     protected internal override void OnEnabled()
     {
         // a clone copies the runtime fields of its original: start clean
@@ -134,8 +136,10 @@ public abstract class Collider : Component, ITransformWatcher
         world?.ColliderEnabled(this);
     }
 
+    /// <summary>Leaves the physics world: nothing collides with it or hits it any more.</summary>
     protected internal override void OnDisabled() => PhysicsWorld.Find()?.ColliderDisabled(this);
 
+    /// <summary>Forgets the pairs ignored with this collider (<see cref="Physics.IgnoreCollision"/>).</summary>
     protected internal override void OnDestroyed() => PhysicsWorld.Find()?.ColliderDestroyed(this);
 }
 

@@ -15,7 +15,7 @@ namespace Corvanel.Engine.Physics;
 /// The physics world: a Jitter2 world stepped once per fixed step, single-threaded. Before each step, static and
 /// kinematic colliders take their transforms' poses and dynamic bodies get their forces and drag; after it, dynamic
 /// bodies write their poses back, then trigger and contact hooks run. Also answers the ray and sphere casts of
-/// <see cref="Physics"/> and sends the pointer hooks.
+/// <see cref="Physics"/> (and the pointer-picking module's ray). One per engine, used on that engine's thread.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineModule
 {
@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : EngineModule
     private bool mFlushing;
     private bool mHasTriggers;
 
+    /// <summary>An empty world with gravity (0, −9.81, 0) and the repeatable solver; add it to an engine with
+    /// <see cref="GameEngine.AddModule"/> (<see cref="StandardModules"/> does).</summary>
     public PhysicsWorld()
     {
         mWorld = new World();
@@ -445,6 +447,9 @@ public sealed partial class PhysicsWorld : EngineModule
 
     // ---------------------------------------------------------------- stepping
 
+    /// <summary>One fixed step of <paramref name="stepSeconds"/> game seconds: colliders added, changed or removed
+    /// since the last step are applied, kinematic and static poses taken from their transforms, forces applied, the
+    /// world stepped, dynamic poses written back, then trigger and contact hooks sent.</summary>
     protected internal override void PhysicsStep(float stepSeconds)
     {
         if (mDisposed) return;
@@ -832,6 +837,8 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
+    /// <summary>Shows interpolating dynamic bodies between their last two step poses, <paramref name="interpolation"/>
+    /// (0–1) of the way from the older to the newer; bodies at rest are left where they are.</summary>
     protected internal override void AfterPhysicsSteps(float interpolation)
     {
         if (mDisposed) return;
@@ -852,6 +859,7 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
+    /// <summary>Disposes the Jitter2 world; casts then hit nothing and steps do nothing.</summary>
     protected internal override void Shutdown()
     {
         if (mDisposed) return;

@@ -6,7 +6,8 @@ namespace Corvanel.Engine.Rendering;
 /// A perspective camera looking along its object's forward axis (+z), with +x to the right of the picture and +y up.
 /// Screen points are pixels from the bottom-left corner (y up) with z the distance in front of the camera along its
 /// forward axis; viewport points are the same on [0, 1] × [0, 1]. The camera on the object tagged "MainCamera" is
-/// the main camera; it also gives the pointer's ray to physics.
+/// the main camera; it also gives the pointer's ray to physics. The picture is the whole screen (the engine's screen
+/// size), so the conversions need the camera to be on an object of an engine; they allocate nothing.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -18,16 +19,17 @@ public sealed class Camera : Component
     /// <summary>Vertical field of view in degrees (clamped to 1–179).</summary>
     public float FieldOfView { get => mFieldOfView; set => mFieldOfView = System.Math.Clamp(value, 1f, 179f); }
 
-    /// <summary>Distance of the near clipping plane.</summary>
+    /// <summary>Distance of the near clipping plane in world units along the forward axis (keep it above 0 and below <see cref="FarClip"/>).</summary>
     public float NearClip { get; set; } = 0.3f;
 
-    /// <summary>Distance of the far clipping plane.</summary>
+    /// <summary>Distance of the far clipping plane in world units along the forward axis.</summary>
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>Colour the picture is cleared to before drawing (the sky at the horizon).</summary>
     public Color ClearColor { get; set; } = Color.FromHex("#9cc3d9");
 
-    /// <summary>The main camera of the running engine, or null.</summary>
+    /// <summary>The main camera of the engine running on the calling thread (see <see cref="RenderWorld.MainCamera"/>),
+    /// or null when there is none or no engine on the thread.</summary>
     public static Camera? Main => GameEngine.CurrentOrNull?.RenderWorld.MainCamera;
 
     /// <summary>Width of the picture in pixels (the screen).</summary>
@@ -76,7 +78,8 @@ public sealed class Camera : Component
     public Vector3 WorldToCameraPoint(Vector3 world)
         => Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
 
-    /// <summary>A world point as a viewport point: (0, 0) bottom-left, (1, 1) top-right, z the distance in front.</summary>
+    /// <summary>A world point as a viewport point: (0, 0) bottom-left, (1, 1) top-right, z the distance in front
+    /// (negative behind the camera, where x and y come out mirrored).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var c = WorldToCameraPoint(world);
@@ -106,10 +109,12 @@ public sealed class Camera : Component
         return Transform.Position + Vector3.Transform(c, Transform.Rotation);
     }
 
+    /// <summary>Screen pixels (origin bottom-left) to viewport fractions; z is passed through.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
+    /// <summary>Viewport fractions to screen pixels (origin bottom-left); z is passed through.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
 
-    /// <summary>The ray from the near plane through a viewport point.</summary>
+    /// <summary>The world ray from the near plane through a viewport point, pointing away from the camera.</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {
         float th = TanHalfFov;
@@ -122,6 +127,7 @@ public sealed class Camera : Component
     /// <summary>The ray from the near plane through a screen point (pixels, origin bottom-left).</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight));
 
+    /// <summary>The ray through a screen point's x and y (pixels, origin bottom-left); z is ignored.</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
 
     /// <summary>Whether a world point lies inside the picture and between the clipping planes.</summary>
@@ -131,7 +137,8 @@ public sealed class Camera : Component
         return v.Z >= NearClip && v.Z <= FarClip && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f;
     }
 
-    /// <summary>Whether a world box may be in view (tested against the view frustum's planes).</summary>
+    /// <summary>Whether a world box may be in view: tested with the box's bounding sphere against the view frustum's
+    /// planes, so it never says false for a box in view but may say true for one just outside.</summary>
     public bool MayBeVisible(in Bounds box)
     {
         var c = WorldToCameraPoint(box.Center);
@@ -146,6 +153,8 @@ public sealed class Camera : Component
         return true;
     }
 
+    /// <summary>Registers the camera with the render world and, if the engine has no pointer-ray source yet, makes
+    /// the main camera the engine's source (<see cref="MainCameraRays"/>).</summary>
     protected internal override void OnEnabled()
     {
         var engine = Engine;
@@ -153,16 +162,20 @@ public sealed class Camera : Component
         engine.PointerRaySource ??= engine.State<MainCameraRays>();
     }
 
+    /// <summary>Leaves the render world (the pointer-ray source stays: it asks for the main camera each time).</summary>
     protected internal override void OnDisabled() => Engine.RenderWorld.Cameras.Remove(this);
 }
 
-/// <summary>Pointer rays through the main camera.</summary>
+/// <summary>Pointer rays through the main camera of an engine (its state object, reached with
+/// <see cref="GameEngine.State{T}"/>).</summary>
 public sealed class MainCameraRays : IPointerRaySource, IEngineBound
 {
     private GameEngine? mEngine;
 
     void IEngineBound.Attach(GameEngine engine, StateLifetime lifetime) => mEngine = engine;
 
+    /// <summary>The main camera's ray through a point in pointer coordinates (pixels, origin bottom-left, y up); false
+    /// (and a default ray) while the engine has no main camera.</summary>
     public bool TryGetRay(Vector2 pointerPosition, out Ray ray)
     {
         var cam = (mEngine ?? GameEngine.Current).RenderWorld.MainCamera;

@@ -46,31 +46,37 @@ public sealed class Shader
         RenderQueue = queue;
     }
 
+    /// <summary>The name <see cref="Find"/> knows it by, such as "Transparent/Diffuse".</summary>
     public string Name { get; }
+    /// <summary>How it blends with what is behind it.</summary>
     public BlendMode Blend { get; }
     /// <summary>Whether the sun and the ambient light shade it.</summary>
     public bool Lit { get; }
+    /// <summary>Whether the mesh's vertex colours multiply the colour (meshes without them count as white).</summary>
     public bool UsesVertexColors { get; }
     /// <summary>Draw order: below 2500 opaque (front to back order does not matter), from 2500 sorted back to front.</summary>
     public int RenderQueue { get; }
+    /// <summary>Whether it blends (transparent or additive): drawn after the opaque ones, back to front, without writing depth.</summary>
     public bool IsTransparent => Blend is BlendMode.Transparent or BlendMode.Additive;
 
     /// <summary>Every shader the renderer knows.</summary>
     public static IReadOnlyList<Shader> All => sAll;
 
-    /// <summary>The shader with the given name ("Diffuse", "Transparent/Diffuse", ...), or null.</summary>
+    /// <summary>The shader with the given name ("Diffuse", "Transparent/Diffuse", ..., compared exactly), or null.</summary>
     public static Shader? Find(string name)
     {
         foreach (var s in sAll) if (s.Name == name) return s;
         return null;
     }
 
+    /// <summary>The shader's name.</summary>
     public override string ToString() => Name;
 }
 
 /// <summary>
 /// A shader with its settings: main colour, main texture and float or colour properties by name ("_Cutoff").
 /// Materials are shared assets; a renderer's <see cref="MeshRenderer.Material"/> gives that renderer its own copy.
+/// Property names are compared exactly. Change materials on the engine's thread; the window reads them while drawing.
 /// </summary>
 public sealed class Material : ISharedAsset
 {
@@ -88,6 +94,8 @@ public sealed class Material : ISharedAsset
     private Texture2D? mMainTexture;
     private Shader mShader;
 
+    /// <summary>A white, untextured material of <paramref name="shader"/> (null throws <see cref="ArgumentNullException"/>);
+    /// a cut-out shader starts with "_Cutoff" at 0.5.</summary>
     public Material(Shader shader, string name = "material")
     {
         mShader = shader ?? throw new ArgumentNullException(nameof(shader));
@@ -95,11 +103,12 @@ public sealed class Material : ISharedAsset
         if (shader.Blend == BlendMode.Cutout) mFloats[CutoffProperty] = 0.5f;
     }
 
-    /// <summary>A material of the shader with the given name; an unknown name throws.</summary>
+    /// <summary>A material of the shader with the given name; an unknown name throws <see cref="ArgumentException"/>.</summary>
     public Material(string shaderName, string name = "material")
         : this(Shader.Find(shaderName) ?? throw new ArgumentException($"Unknown shader '{shaderName}'", nameof(shaderName)), name) { }
 
-    /// <summary>A copy of another material (shader, colour, texture and properties).</summary>
+    /// <summary>A copy of another material (name, shader, colour, texture, texture scale and properties; the texture
+    /// stays shared). The copy belongs to no renderer.</summary>
     public Material(Material source)
     {
         mShader = source.mShader;
@@ -111,11 +120,13 @@ public sealed class Material : ISharedAsset
         TextureScale = source.TextureScale;
     }
 
+    /// <summary>Name for logs and tools (a renderer's own copy is named "… (Instance)").</summary>
     public string Name { get; set; }
 
+    /// <summary>The shader; null throws <see cref="ArgumentNullException"/>. Changing it keeps the properties.</summary>
     public Shader Shader { get => mShader; set { mShader = value ?? throw new ArgumentNullException(nameof(value)); Version++; } }
 
-    /// <summary>Raised by every change.</summary>
+    /// <summary>Raised by every change of shader, colour, texture or a property (not by <see cref="TextureScale"/>).</summary>
     public int Version { get; private set; }
 
     /// <summary>The main colour ("_Color"); components above 1 brighten.</summary>
@@ -133,11 +144,13 @@ public sealed class Material : ISharedAsset
     /// <summary>The renderer whose own copy this is, if any.</summary>
     internal MeshRenderer? InstanceOwner { get; set; }
 
+    /// <summary>Sets a float property such as "_Cutoff" (the alpha below which a cut-out shader discards, 0–1).</summary>
     public void SetFloat(string name, float value) { mFloats[name] = value; Version++; }
 
     /// <summary>A float property, or 0 when it was never set.</summary>
     public float GetFloat(string name) => mFloats.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>Sets a colour property; "_Color" sets the main <see cref="Color"/>.</summary>
     public void SetColor(string name, Color value)
     {
         if (name == ColorProperty) { Color = value; return; }
@@ -148,7 +161,9 @@ public sealed class Material : ISharedAsset
     /// <summary>A colour property ("_Color" is the main colour), or clear black when it was never set.</summary>
     public Color GetColor(string name) => name == ColorProperty ? mColor : mColors.TryGetValue(name, out var v) ? v : Color.Clear;
 
+    /// <summary>Whether the material has the property: "_Color" and "_MainTex" always, others once set.</summary>
     public bool HasProperty(string name) => name == ColorProperty || name == "_MainTex" || mFloats.ContainsKey(name) || mColors.ContainsKey(name);
 
+    /// <summary>The name and the shader's, such as "Hull (Diffuse)".</summary>
     public override string ToString() => $"{Name} ({mShader.Name})";
 }

@@ -7,7 +7,8 @@ namespace Corvanel.Engine.Rendering;
 /// A triangle's front face is the side from which its corners run clockwise (the normal of (a, b, c) is
 /// (b − a) × (c − a)). Arrays are copied into storage the mesh reuses, so a mesh rebuilt every frame does not
 /// allocate once its storage is large enough. Every change raises <see cref="Version"/>; the renderer uploads a mesh
-/// only when its version moved. Meshes are shared assets.
+/// only when its version moved. Meshes are shared assets. Set the vertices first: the other arrays must match their
+/// count. Build and change meshes on the engine's thread; the window reads them between frames.
 /// </summary>
 public sealed class Mesh : ISharedAsset, IReleasable
 {
@@ -19,20 +20,27 @@ public sealed class Mesh : ISharedAsset, IReleasable
     private int mVertexCount, mNormalCount, mUVCount, mColorCount, mIndexCount;
     private int mMaxIndex = -1;
 
+    /// <summary>An empty mesh (nothing to draw).</summary>
     public Mesh(string name = "mesh") => Name = name;
 
+    /// <summary>Name for logs and errors.</summary>
     public string Name { get; set; }
 
     /// <summary>Raised by every change of the geometry.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Set when the mesh is rebuilt often (routes, wakes); the renderer then keeps spare room in its buffers.</summary>
+    /// <summary>Set when the mesh is rebuilt often (routes, wakes); the renderer then keeps spare room in its buffers,
+    /// and the mesh's own storage grows by doubling.</summary>
     public bool Dynamic { get; set; }
 
+    /// <summary>Number of vertices.</summary>
     public int VertexCount => mVertexCount;
+    /// <summary>Number of triangle indices (three per triangle).</summary>
     public int IndexCount => mIndexCount;
+    /// <summary>Number of triangles.</summary>
     public int TriangleCount => mIndexCount / 3;
 
+    /// <summary>Vertex positions in the mesh's own coordinates.</summary>
     public ReadOnlySpan<Vector3> Vertices => mVertices.AsSpan(0, mVertexCount);
     /// <summary>Normals; empty unless one was set for every vertex.</summary>
     public ReadOnlySpan<Vector3> Normals => HasNormals ? mNormals.AsSpan(0, mNormalCount) : default;
@@ -43,20 +51,25 @@ public sealed class Mesh : ISharedAsset, IReleasable
     /// <summary>Triangle indices, three per triangle.</summary>
     public ReadOnlySpan<int> Triangles => mTriangles.AsSpan(0, mIndexCount);
 
+    /// <summary>Whether every vertex has a normal (normals set for another vertex count no longer count).</summary>
     public bool HasNormals => mVertexCount > 0 && mNormalCount == mVertexCount;
+    /// <summary>Whether every vertex has texture coordinates.</summary>
     public bool HasUVs => mVertexCount > 0 && mUVCount == mVertexCount;
+    /// <summary>Whether every vertex has a colour.</summary>
     public bool HasColors => mVertexCount > 0 && mColorCount == mVertexCount;
 
     /// <summary>Whether the mesh has triangles that all refer to existing vertices (only such meshes are drawn).</summary>
     public bool IsDrawable => mIndexCount > 0 && mMaxIndex < mVertexCount;
 
-    /// <summary>Bounds in the mesh's own coordinates (see <see cref="RecalculateBounds"/>).</summary>
+    /// <summary>Bounds in the mesh's own coordinates: recalculated by <see cref="SetVertices"/>, or set by hand for
+    /// geometry a shader moves.</summary>
     public Bounds Bounds { get; set; }
 
     /// <summary>Whether the mesh was released (by its engine's asset cache): it has no geometry and is not drawn.</summary>
     public bool IsReleased { get; private set; }
 
-    /// <summary>Removes all geometry and frees the storage; the renderer drops its copy.</summary>
+    /// <summary>Removes all geometry and marks the mesh released; the renderer drops its copy and draws it no more.
+    /// The mesh's own storage is kept until the mesh itself is collected.</summary>
     public void Release()
     {
         Clear();
@@ -72,6 +85,9 @@ public sealed class Mesh : ISharedAsset, IReleasable
         Version++;
     }
 
+    /// <summary>Vertex positions (copied) and the bounds around them. Normals, texture coordinates and colours set for
+    /// another count no longer count; triangles that refer past the new count keep the mesh from being drawn until
+    /// they are set again.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
         Store(ref mVertices, vertices);
@@ -79,7 +95,8 @@ public sealed class Mesh : ISharedAsset, IReleasable
         RecalculateBounds();
     }
 
-    /// <summary>Normals, one per vertex.</summary>
+    /// <summary>Normals, one per vertex (copied; not normalised here). Another count than the vertices' (other than 0,
+    /// which removes them) throws <see cref="ArgumentException"/>.</summary>
     public void SetNormals(ReadOnlySpan<Vector3> normals)
     {
         CheckLength(normals.Length, nameof(normals));
@@ -87,7 +104,7 @@ public sealed class Mesh : ISharedAsset, IReleasable
         mNormalCount = normals.Length;
     }
 
-    /// <summary>Texture coordinates, one per vertex ((0, 0) at the texture's bottom-left).</summary>
+    /// <summary>Texture coordinates, one per vertex ((0, 0) at the texture's bottom-left); counts as for <see cref="SetNormals"/>.</summary>
     public void SetUVs(ReadOnlySpan<Vector2> uvs)
     {
         CheckLength(uvs.Length, nameof(uvs));
@@ -95,6 +112,7 @@ public sealed class Mesh : ISharedAsset, IReleasable
         mUVCount = uvs.Length;
     }
 
+    /// <summary>Vertex colours, one per vertex (used by shaders with vertex colours); counts as for <see cref="SetNormals"/>.</summary>
     public void SetColors(ReadOnlySpan<Color> colors)
     {
         CheckLength(colors.Length, nameof(colors));
@@ -102,7 +120,8 @@ public sealed class Mesh : ISharedAsset, IReleasable
         mColorCount = colors.Length;
     }
 
-    /// <summary>Triangle indices, three per triangle, each below the vertex count.</summary>
+    /// <summary>Triangle indices (copied), three per triangle, each below the vertex count; anything else throws
+    /// <see cref="ArgumentException"/> and leaves the triangles as they were. Corners clockwise seen from the front.</summary>
     public void SetTriangles(ReadOnlySpan<int> triangles)
     {
         if (triangles.Length % 3 != 0) throw new ArgumentException($"Mesh '{Name}': the index count {triangles.Length} is not a multiple of 3", nameof(triangles));
@@ -127,7 +146,8 @@ public sealed class Mesh : ISharedAsset, IReleasable
         Version++;
     }
 
-    /// <summary>Smooth normals from the triangles (area-weighted, shared vertices averaged).</summary>
+    /// <summary>Smooth normals from the triangles (area-weighted, shared vertices averaged); a vertex in no triangle
+    /// gets +y. Faces with separate vertices stay flat.</summary>
     public void RecalculateNormals()
     {
         if (mNormals.Length < mVertexCount) mNormals = new Vector3[System.Math.Max(mVertexCount, mNormals.Length * 2)];
@@ -158,5 +178,6 @@ public sealed class Mesh : ISharedAsset, IReleasable
         Version++;
     }
 
+    /// <summary>The name and counts, such as "Box (24 vertices, 12 triangles)".</summary>
     public override string ToString() => $"{Name} ({mVertexCount} vertices, {TriangleCount} triangles)";
 }

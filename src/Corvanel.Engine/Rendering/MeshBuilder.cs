@@ -5,7 +5,8 @@ namespace Corvanel.Engine.Rendering;
 /// <summary>
 /// Builds meshes from simple parts (boxes, cylinders, cones, spheres, planes, quads) into one vertex list. Each
 /// triangle is added facing a given side, so shapes come out with their front faces outward. Parts can be placed with
-/// <see cref="Placement"/> (a row-vector matrix) to combine them.
+/// <see cref="Placement"/> (a row-vector matrix) to combine them. Sizes are in the mesh's own units; each part gets
+/// its own vertices, so edges between faces stay sharp. A builder allocates as it grows; keep one to rebuild a mesh.
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -21,8 +22,11 @@ public sealed class MeshBuilder
     /// <summary>Vertex colour of the following parts.</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Vertices added so far.</summary>
     public int VertexCount => mVertices.Count;
 
+    /// <summary>Adds a vertex placed by <see cref="Placement"/> (its normal too, normalised; a zero normal becomes +y)
+    /// with the current <see cref="Color"/>; returns its index for <see cref="AddTriangle"/>.</summary>
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
         mVertices.Add(Vector3.Transform(position, Placement));
@@ -33,7 +37,8 @@ public sealed class MeshBuilder
         return mVertices.Count - 1;
     }
 
-    /// <summary>Adds a triangle whose front faces along <paramref name="facing"/> (given before placement).</summary>
+    /// <summary>Adds a triangle of three vertex indices, its winding chosen so that its front faces along
+    /// <paramref name="facing"/> (given before placement). An index not added yet throws <see cref="ArgumentOutOfRangeException"/>.</summary>
     public void AddTriangle(int a, int b, int c, Vector3 facing)
     {
         var f = Vector3.TransformNormal(facing, Placement);
@@ -42,7 +47,9 @@ public sealed class MeshBuilder
         else { mTriangles.Add(a); mTriangles.Add(c); mTriangles.Add(b); }
     }
 
-    /// <summary>A flat quad centred at <paramref name="center"/> spanning ±<paramref name="halfU"/> and ±<paramref name="halfV"/>, facing <paramref name="normal"/>.</summary>
+    /// <summary>A flat quad centred at <paramref name="center"/> spanning ±<paramref name="halfU"/> and ±<paramref name="halfV"/>,
+    /// facing <paramref name="normal"/>; texture u runs along halfU, v along halfV. Double-sided adds a back face with
+    /// its own vertices.</summary>
     public void Quad(Vector3 center, Vector3 halfU, Vector3 halfV, Vector3 normal, bool doubleSided = false)
     {
         int a = AddVertex(center - halfU - halfV, normal, new Vector2(0, 0));
@@ -62,7 +69,8 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>An axis-aligned box.</summary>
+    /// <summary>A box along the axes, centred at <paramref name="center"/>, with full edge lengths <paramref name="size"/>;
+    /// each face has the whole texture.</summary>
     public void Box(Vector3 center, Vector3 size)
     {
         var h = size * 0.5f;
@@ -74,7 +82,9 @@ public sealed class MeshBuilder
         Quad(center - new Vector3(0, 0, h.Z), new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0), -Vector3.UnitZ);
     }
 
-    /// <summary>A frustum of a cone along +y from <paramref name="baseCenter"/> (radii at the bottom and top), with caps.</summary>
+    /// <summary>A frustum of a cone along +y from <paramref name="baseCenter"/> (the bottom's centre) up to
+    /// <paramref name="height"/>, radii at the bottom and top, with caps where the radius is above 0. At least 3
+    /// segments; texture u goes round, v up.</summary>
     public void Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments = 16, bool caps = true)
     {
         segments = System.Math.Max(3, segments);
@@ -103,10 +113,11 @@ public sealed class MeshBuilder
         if (topRadius > 0f) Disc(baseCenter + new Vector3(0, height, 0), topRadius, Vector3.UnitY, segments);
     }
 
-    /// <summary>A cone along +y from its base.</summary>
+    /// <summary>A cone along +y from its base's centre up to its tip, with a bottom cap.</summary>
     public void Cone(Vector3 baseCenter, float radius, float height, int segments = 16) => Cylinder(baseCenter, radius, 0f, height, segments);
 
-    /// <summary>A flat disc in the x–z plane facing up or down.</summary>
+    /// <summary>A flat disc in the x–z plane around <paramref name="center"/>, facing along <paramref name="normal"/>
+    /// (+y or −y). Give it at least 3 segments: fewer draw nothing useful.</summary>
     public void Disc(Vector3 center, float radius, Vector3 normal, int segments = 16)
     {
         int c = AddVertex(center, normal, new Vector2(0.5f, 0.5f));
@@ -119,7 +130,8 @@ public sealed class MeshBuilder
         for (int i = 0; i < segments; i++) AddTriangle(c, first + i, first + (i + 1) % segments, normal);
     }
 
-    /// <summary>A UV sphere.</summary>
+    /// <summary>A UV sphere around <paramref name="center"/> (at least 3 segments round and 2 rings pole to pole);
+    /// texture v runs from the bottom pole to the top.</summary>
     public void Sphere(Vector3 center, float radius, int segments = 16, int rings = 10)
     {
         segments = System.Math.Max(3, segments); rings = System.Math.Max(2, rings);
@@ -167,14 +179,15 @@ public sealed class MeshBuilder
             }
     }
 
-    /// <summary>Removes every part.</summary>
+    /// <summary>Removes every part and puts <see cref="Placement"/> back to identity (the colour stays).</summary>
     public void Clear()
     {
         mVertices.Clear(); mNormals.Clear(); mUVs.Clear(); mColors.Clear(); mTriangles.Clear();
         Placement = Matrix4x4.Identity;
     }
 
-    /// <summary>Writes the parts into a mesh (replacing its geometry).</summary>
+    /// <summary>Writes the parts into a mesh (replacing its geometry, with normals, texture coordinates and, when
+    /// <paramref name="withColors"/>, vertex colours); returns the mesh. The builder keeps its parts.</summary>
     public Mesh ToMesh(Mesh mesh, bool withColors = true)
     {
         mesh.Clear();
@@ -186,13 +199,19 @@ public sealed class MeshBuilder
         return mesh;
     }
 
+    /// <summary>Writes the parts into a new mesh of that name; see <see cref="ToMesh(Mesh, bool)"/>.</summary>
     public Mesh ToMesh(string name, bool withColors = true) => ToMesh(new Mesh(name), withColors);
 
     // ---- one-part meshes ----
 
+    /// <summary>A new box mesh centred on the origin, without vertex colours.</summary>
     public static Mesh CreateBox(Vector3 size, string name = "Box") { var b = new MeshBuilder(); b.Box(Vector3.Zero, size); return b.ToMesh(name, false); }
+    /// <summary>A new capped cylinder mesh standing on the origin (from y = 0 up to <paramref name="height"/>).</summary>
     public static Mesh CreateCylinder(float radius, float height, int segments = 16, string name = "Cylinder") { var b = new MeshBuilder(); b.Cylinder(Vector3.Zero, radius, radius, height, segments); return b.ToMesh(name, false); }
+    /// <summary>A new cone mesh standing on the origin, tip at y = <paramref name="height"/>.</summary>
     public static Mesh CreateCone(float radius, float height, int segments = 16, string name = "Cone") { var b = new MeshBuilder(); b.Cone(Vector3.Zero, radius, height, segments); return b.ToMesh(name, false); }
+    /// <summary>A new sphere mesh centred on the origin.</summary>
     public static Mesh CreateSphere(float radius, int segments = 16, int rings = 10, string name = "Sphere") { var b = new MeshBuilder(); b.Sphere(Vector3.Zero, radius, segments, rings); return b.ToMesh(name, false); }
+    /// <summary>A new plane mesh in the x–z plane, centred on the origin, facing up.</summary>
     public static Mesh CreatePlane(float width, float depth, int subdivisions = 1, float uvScale = 1f, string name = "Plane") { var b = new MeshBuilder(); b.Plane(Vector3.Zero, width, depth, subdivisions, uvScale); return b.ToMesh(name, false); }
 }

@@ -6,18 +6,22 @@ namespace Corvanel.Engine.Rendering;
 /// Paints its material's texture onto the water along its forward axis, like a slide projector with parallel rays:
 /// the picture is a rectangle of half height <see cref="OrthographicSize"/> and half width size × aspect, across the
 /// object's x (right) and y (up) axes, projected between the near and far distances. The renderer paints it where
-/// that box meets the sea plane y = 0; texture u runs along the object's x axis, v along its y axis.
+/// that box meets the sea plane y = 0; texture u runs along the object's x axis, v along its y axis. Sizes and
+/// distances are world units (the object's scale does not count). Only an enabled projector on an active object paints.
 /// </summary>
 public sealed class TextureProjector : Component
 {
     /// <summary>Most corners a footprint can have (a box cut by a plane).</summary>
     public const int MaxFootprintCorners = 6;
 
-    /// <summary>Half the height of the projected picture.</summary>
+    /// <summary>Half the height of the projected picture, in world units.</summary>
     public float OrthographicSize { get; set; } = 1f;
     /// <summary>Width over height of the projected picture.</summary>
     public float AspectRatio { get; set; } = 1f;
+    /// <summary>Start of the projection box along the object's forward axis, in world units from the object (negative:
+    /// behind it).</summary>
     public float NearClip { get; set; } = -1000f;
+    /// <summary>End of the projection box along the object's forward axis, in world units from the object.</summary>
     public float FarClip { get; set; } = 1000f;
     /// <summary>Material whose texture and colour are painted (null paints nothing).</summary>
     public Material? Material { get; set; }
@@ -25,7 +29,9 @@ public sealed class TextureProjector : Component
     /// <summary>
     /// Fills the corners of the region where the projection box meets the plane y = <paramref name="planeHeight"/>,
     /// in order around it, with the texture coordinates of each corner; returns how many there are (0 when the box
-    /// misses the plane). The spans need room for <see cref="MaxFootprintCorners"/> items.
+    /// misses the plane). The spans need room for <see cref="MaxFootprintCorners"/> items (shorter ones get the first
+    /// corners only). Corners run clockwise seen from above, so a fan around them faces up; texture coordinates are in
+    /// [0, 1] inside the picture. Allocates nothing.
     /// </summary>
     public int ComputeFootprint(Span<Vector3> corners, Span<Vector2> uvs, float planeHeight = 0f)
         => ComputeFootprint(Transform.Position, Transform.Rotation, OrthographicSize, AspectRatio, NearClip, FarClip, corners, uvs, planeHeight);
@@ -107,6 +113,8 @@ public sealed class TextureProjector : Component
         }
     }
 
+    /// <summary>Registers the projector with the engine's <see cref="RenderWorld"/>, so the backend paints it.</summary>
     protected internal override void OnEnabled() => Engine.RenderWorld.Projectors.Add(this);
+    /// <summary>Leaves the render world.</summary>
     protected internal override void OnDisabled() => Engine.RenderWorld.Projectors.Remove(this);
 }

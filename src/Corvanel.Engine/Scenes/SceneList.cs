@@ -1,6 +1,12 @@
 namespace Corvanel.Engine.Scenes;
 
-/// <summary>The build list of scenes (name ↔ build index) and scene loading at the end of the frame.</summary>
+/// <summary>
+/// One engine's build list of scenes (name ↔ build index, in the order added) and scene loading at the end of the
+/// frame (<see cref="GameEngine.SceneList"/>). A load, in order: <see cref="Unloading"/>, every root object not marked to
+/// survive scene loads destroyed at once, the engine's scene state dropped (<see cref="GameEngine.SceneState{T}"/>),
+/// <see cref="Building"/>, then the scene's builder. An exception from an unloading handler or the builder is logged
+/// and the load goes on. Names are compared exactly (ordinal, case-sensitive). Use it on the engine's thread.
+/// </summary>
 public sealed class SceneList
 {
     private readonly GameEngine mEngine;
@@ -9,6 +15,7 @@ public sealed class SceneList
 
     internal SceneList(GameEngine engine) => mEngine = engine;
 
+    /// <summary>Number of scenes in the build list.</summary>
     public int Count => mScenes.Count;
 
     /// <summary>Name of the loaded scene ("" before the first load).</summary>
@@ -17,24 +24,30 @@ public sealed class SceneList
     /// <summary>Build index of the loaded scene (−1 before the first load).</summary>
     public int CurrentIndex { get; private set; } = -1;
 
-    /// <summary>Adds a scene at the next build index; <paramref name="build"/> creates its objects.</summary>
+    /// <summary>Adds a scene at the next build index; <paramref name="build"/> creates its objects (on the engine's
+    /// thread, with the engine current). A name already in the list throws <see cref="ArgumentException"/>.</summary>
     public void Add(string name, Action build)
     {
         if (IndexOf(name) >= 0) throw new ArgumentException($"Scene '{name}' is already in the build list");
         mScenes.Add((name, build));
     }
 
+    /// <summary>Build index of the named scene, or −1.</summary>
     public int IndexOf(string name)
     {
         for (int i = 0; i < mScenes.Count; i++) if (mScenes[i].Name == name) return i;
         return -1;
     }
 
+    /// <summary>Name of the scene at a build index; out of [0, <see cref="Count"/>) throws <see cref="ArgumentOutOfRangeException"/>.</summary>
     public string NameAt(int index) => mScenes[index].Name;
 
+    /// <summary>The scene names in build order (a new enumeration each read).</summary>
     public IEnumerable<string> Names => mScenes.Select(s => s.Name);
 
-    /// <summary>Asks for a load at the end of this frame. An unknown name logs an error and changes nothing.</summary>
+    /// <summary>Asks for a load at the end of this frame; true when asked. A later request in the same frame replaces
+    /// it; one made while a scene builds is carried out at the end of the next frame. An unknown name logs an error,
+    /// changes nothing and returns false.</summary>
     public bool Load(string name)
     {
         int i = IndexOf(name);
@@ -47,6 +60,8 @@ public sealed class SceneList
         return true;
     }
 
+    /// <summary>Asks for a load of the scene at a build index at the end of this frame; see <see cref="Load(string)"/>.
+    /// An index outside the list logs an error and returns false.</summary>
     public bool Load(int index)
     {
         if (index < 0 || index >= mScenes.Count)
@@ -80,7 +95,9 @@ public sealed class SceneList
     /// the start of a load.</summary>
     public event Action<string>? Unloading;
 
-    /// <summary>Raised with the scene's name after the previous scene's objects are gone, before the new scene is built.</summary>
+    /// <summary>Raised with the scene's name after the previous scene's objects are gone, before the new scene is built.
+    /// <see cref="CurrentName"/> and <see cref="CurrentIndex"/> already tell the new scene. A handler's exception is not
+    /// caught: it leaves the frame (or <see cref="GameEngine.Start"/>).</summary>
     public event Action<string>? Building;
 
     internal void LoadNow(int index)
@@ -103,14 +120,20 @@ public sealed class SceneList
     }
 }
 
-/// <summary>Scenes of the running game.</summary>
+/// <summary>Shorthand for the <see cref="SceneList"/> of the engine running on the calling thread
+/// (<see cref="GameEngine.Current"/>); on a thread that runs no engine every member throws
+/// <see cref="InvalidOperationException"/>.</summary>
 public static class SceneLoader
 {
     private static SceneList S => GameEngine.Current.SceneList;
-    /// <summary>Loads a scene by name at the end of this frame; an unknown name logs an error.</summary>
+    /// <summary>Loads a scene by name at the end of this frame; an unknown name logs an error and returns false.</summary>
     public static bool Load(string name) => S.Load(name);
+    /// <summary>Loads the scene at a build index at the end of this frame; an index outside the list logs an error and returns false.</summary>
     public static bool Load(int buildIndex) => S.Load(buildIndex);
+    /// <summary>Name of the loaded scene ("" before the first load).</summary>
     public static string CurrentName => S.CurrentName;
+    /// <summary>Build index of the loaded scene (−1 before the first load).</summary>
     public static int CurrentIndex => S.CurrentIndex;
+    /// <summary>Number of scenes in the build list.</summary>
     public static int Count => S.Count;
 }

@@ -18,14 +18,17 @@ public enum CanvasLayer
 /// resolution (1280 × 720) scaled to the window by one factor, chosen between the width's and the height's ratio by
 /// <see cref="matchWidthOrHeight"/>, so a panel laid out once reads the same in any window. Widgets draw in
 /// hierarchy order (later children on top); canvases draw by <see cref="layer"/>, then <see cref="sortOrder"/>
-/// (higher on top), then enabling order.
+/// (higher on top), then enabling order. The GUI module lays every enabled canvas out at the start of each frame's
+/// GUI passes, so changes made in hooks show the same frame. A canvas needs the engine's GUI module (enabling one
+/// without it fails, logged as a hook error). A canvas below another canvas lays out and draws its own tree.
 /// </summary>
 public sealed class Canvas : Component
 {
-    /// <summary>The resolution the layout is made for.</summary>
+    /// <summary>The resolution the layout is made for, in canvas units; a zero, negative or non-finite side gives scale 1.</summary>
     public Vector2 referenceResolution = new(1280f, 720f);
 
-    /// <summary>0 scales by the window's width ratio, 1 by its height ratio; in between blends them (geometrically).</summary>
+    /// <summary>0 scales by the window's width ratio, 1 by its height ratio; in between blends them (geometrically).
+    /// Clamped to [0, 1] when used; NaN counts as 0.5.</summary>
     public float matchWidthOrHeight = 0.5f;
 
     /// <summary>Order among canvases of the same layer: higher draws on top and gets the pointer first.</summary>
@@ -39,7 +42,7 @@ public sealed class Canvas : Component
     /// <summary>
     /// While shown, this canvas takes all input: its own widgets still work, but nothing under it gets the pointer
     /// (other canvases, immediate-mode controls, pointer hooks, map cameras), and <see cref="PlayerInput"/> reports
-    /// no keys, buttons or axes to the game.
+    /// no keys, buttons or axes to the game. Counts only while the canvas is enabled on an active object.
     /// </summary>
     public bool takesAllInput
     {
@@ -52,10 +55,11 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Screen pixels per canvas unit, from the last layout (or the current screen when asked before one).</summary>
+    /// <summary>Screen pixels per canvas unit, from the last layout (or the current screen when asked before one;
+    /// that needs an engine on the calling thread).</summary>
     public float scaleFactor => mLaidOut ? mScale : ComputeScale(GameScreen.Width, GameScreen.Height);
 
-    /// <summary>The canvas's size in canvas units (the screen divided by <see cref="scaleFactor"/>).</summary>
+    /// <summary>The canvas's size in canvas units (the calling thread's engine's screen divided by <see cref="scaleFactor"/>).</summary>
     public Vector2 size
     {
         get
@@ -71,7 +75,9 @@ public sealed class Canvas : Component
     internal UiNode[] mNodes = new UiNode[16];
     internal int mNodeCount;
 
-    /// <summary>The scale for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <summary>The scale (screen pixels per canvas unit) for a window of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels: exp of the blend of the logs of the two ratios. 1 for a window or reference of no size, and whenever the
+    /// result would not be a positive finite number.</summary>
     public float ComputeScale(int width, int height)
     {
         float rw = referenceResolution.X, rh = referenceResolution.Y;
@@ -82,6 +88,8 @@ public sealed class Canvas : Component
         return s > 0f && float.IsFinite(s) ? s : 1f;
     }
 
+    /// <summary>Joins the GUI module's canvases, forgetting any layout (a clone arrives with its original's); throws
+    /// <see cref="InvalidOperationException"/> when the engine has no GUI module.</summary>
     protected internal override void OnEnabled()
     {
         // a clone arrives with its original's last layout
@@ -91,6 +99,7 @@ public sealed class Canvas : Component
         (Engine.GetModule<GuiModule>() ?? throw new InvalidOperationException("The engine has no GUI module")).Ui.Add(this);
     }
 
+    /// <summary>Leaves the GUI module's canvases and lets go of the widgets of the last layout.</summary>
     protected internal override void OnDisabled()
     {
         Engine.GetModule<GuiModule>()?.Ui.Remove(this);

@@ -3,7 +3,8 @@ namespace Corvanel.Engine.Ui;
 /// <summary>
 /// A widget's event: handlers bound in code (as a designer binds them in a scene) run in the order added. A
 /// handler that throws is logged and the others still run; handlers added or removed while it runs take effect
-/// from the next time.
+/// from the next time. Invoking allocates only after the handlers changed (one copy of the list). Use it on the
+/// engine's thread.
 /// </summary>
 public sealed class UiEvent
 {
@@ -14,6 +15,8 @@ public sealed class UiEvent
     /// <summary>Number of handlers bound.</summary>
     public int ListenerCount => mListeners.Count;
 
+    /// <summary>Binds <paramref name="handler"/> after the others; the same handler may be bound more than once (it then
+    /// runs once per binding). Null throws <see cref="ArgumentNullException"/>.</summary>
     public void AddListener(Action handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
@@ -30,13 +33,15 @@ public sealed class UiEvent
         mChanged = true;
     }
 
+    /// <summary>Unbinds every handler.</summary>
     public void RemoveAllListeners()
     {
         mListeners.Clear();
         mChanged = true;
     }
 
-    /// <summary>Runs every handler.</summary>
+    /// <summary>Runs every handler in the order bound; an exception is logged as an error (in the calling thread's log)
+    /// and the next handler runs.</summary>
     public void Invoke()
     {
         if (mChanged)

@@ -15,7 +15,8 @@ public enum UiFillMethod
 
 /// <summary>
 /// A widget that draws something in its object's <see cref="UiRect"/> (without one, over the parent's rectangle).
-/// Only graphics below an enabled <see cref="Canvas"/> draw.
+/// Only graphics below an enabled <see cref="Canvas"/> draw. The first graphic component on an object counts; a second
+/// is ignored.
 /// </summary>
 public abstract class UiGraphic : Component
 {
@@ -29,7 +30,8 @@ public abstract class UiGraphic : Component
     internal Color mTint = Color.White;
     private UiRect? mRect;
 
-    /// <summary>The placement of this graphic; reading it adds one stretched over the parent when the object has none.</summary>
+    /// <summary>The placement of this graphic; reading it adds one stretched over the parent when the object has none
+    /// (the only read that allocates).</summary>
     public UiRect rect => mRect is { } r && !r.IsDestroyed ? r : mRect = SceneObject.GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>().Stretch();
 
     internal abstract void Draw(UiSystem ui, Rect screen, float scale);
@@ -47,20 +49,23 @@ public sealed class UiImage : UiGraphic
     /// <summary>Texture pixels at each edge that keep their size (scaled with the canvas) when the image stretches.</summary>
     public GuiBorder border;
 
+    /// <summary>How a part of the image is shown (<see cref="UiFillMethod.None"/>: all of it).</summary>
     public UiFillMethod fillMethod = UiFillMethod.None;
 
-    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top.</summary>
+    /// <summary>Where a horizontal or vertical fill grows from. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top.
+    /// Any other value counts as 0.</summary>
     public int fillOrigin;
 
     /// <summary>Where a radial fill starts.</summary>
     public RadialOrigin radialOrigin = RadialOrigin.Top;
 
-    /// <summary>Whether a radial fill grows clockwise.</summary>
+    /// <summary>Whether a radial fill grows clockwise on screen.</summary>
     public bool fillClockwise = true;
 
     private float mFill = 1f;
 
-    /// <summary>The part shown by a fill, kept within [0, 1] (not a number counts as 0).</summary>
+    /// <summary>The part shown by a fill, kept within [0, 1] (not a number counts as 0); 0 draws nothing. Ignored
+    /// without a fill method. A horizontal or vertical fill crops the texture (no nine-slicing).</summary>
     public float fillAmount
     {
         get => mFill;
@@ -143,23 +148,25 @@ public sealed class UiImage : UiGraphic
 /// </summary>
 public sealed class UiText : UiGraphic
 {
+    /// <summary>An empty text that lets the pointer through (<see cref="UiGraphic.raycastTarget"/> false).</summary>
     public UiText() => raycastTarget = false;
 
-    /// <summary>The string shown; null shows nothing.</summary>
+    /// <summary>The string shown; null or empty shows nothing. Newlines break lines.</summary>
     public string? text = "";
 
     /// <summary>The TTF font; null uses the GUI's default font.</summary>
     public GuiFont? font;
 
-    /// <summary>Pixel size at the reference resolution.</summary>
+    /// <summary>Pixel size at the reference resolution (canvas units; values below 1 count as 1).</summary>
     public int fontSize = 14;
 
+    /// <summary>Where the text sits in the rectangle.</summary>
     public TextAlignment alignment = TextAlignment.UpperLeft;
 
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool wordWrap = true;
 
-    /// <summary>The pixel size drawn at a canvas scale.</summary>
+    /// <summary>The pixel size drawn at a canvas scale: <see cref="fontSize"/> × <paramref name="scale"/>, rounded, at least 1.</summary>
     public int PixelSize(float scale) => System.Math.Max(1, (int)MathF.Round(System.Math.Max(1, fontSize) * scale));
 
     internal override void Draw(UiSystem ui, Rect screen, float scale)

@@ -8,11 +8,14 @@ namespace Corvanel.Engine.Ui;
 /// is that box grown by <see cref="size"/>, with its <see cref="pivot"/> placed <see cref="anchoredPosition"/> away
 /// from the box's pivot point. Equal anchors give a fixed-size rectangle at a point of the parent; anchors (0, 0) and
 /// (1, 1) stretch with the parent, inset by the offsets. A scene object below a canvas without a <see cref="UiRect"/>
-/// passes its parent's rectangle on to its children.
+/// passes its parent's rectangle on to its children. The fields are read at each layout (the start of each frame's
+/// GUI passes); <see cref="canvasRect"/> and <see cref="screenRect"/> tell the result.
 /// </summary>
 public sealed class UiRect : Component
 {
+    /// <summary>Top-left corner of the anchor box in the parent, as fractions of the parent's size ((0, 0) top-left).</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    /// <summary>Bottom-right corner of the anchor box in the parent, as fractions of the parent's size ((1, 1) bottom-right).</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
 
     /// <summary>The point of the rectangle (fractions of its size) that <see cref="anchoredPosition"/> places.</summary>
@@ -28,7 +31,8 @@ public sealed class UiRect : Component
     internal Rect mScreenRect;
     internal int mLayoutFrame = -1;
 
-    /// <summary>The rectangle's top-left corner minus the anchor box's (canvas units).</summary>
+    /// <summary>The rectangle's top-left corner minus the anchor box's (canvas units). Setting it keeps
+    /// <see cref="offsetMax"/> and the pivot, changing <see cref="size"/> and <see cref="anchoredPosition"/>.</summary>
     public Vector2 offsetMin
     {
         get => anchoredPosition - size * pivot;
@@ -39,7 +43,8 @@ public sealed class UiRect : Component
         }
     }
 
-    /// <summary>The rectangle's bottom-right corner minus the anchor box's (canvas units).</summary>
+    /// <summary>The rectangle's bottom-right corner minus the anchor box's (canvas units; negative to inset a stretched
+    /// rectangle). Setting it keeps <see cref="offsetMin"/>.</summary>
     public Vector2 offsetMax
     {
         get => anchoredPosition + size * (Vector2.One - pivot);
@@ -56,7 +61,7 @@ public sealed class UiRect : Component
         anchoredPosition = min + size * pivot;
     }
 
-    /// <summary>Stretches over the parent, inset by the given margins (canvas units).</summary>
+    /// <summary>Stretches over the parent, inset by the given margins (canvas units); returns this rectangle for chaining.</summary>
     public UiRect Stretch(float left = 0f, float top = 0f, float right = 0f, float bottom = 0f)
     {
         anchorMin = Vector2.Zero;
@@ -66,7 +71,8 @@ public sealed class UiRect : Component
     }
 
     /// <summary>A fixed-size rectangle: the point <paramref name="anchor"/> of the parent (fractions), the rectangle's
-    /// own point <paramref name="pivotPoint"/> (the anchor when null) moved by <paramref name="position"/>.</summary>
+    /// own point <paramref name="pivotPoint"/> (the anchor when null) moved by <paramref name="position"/> (canvas units,
+    /// y down) from it, <paramref name="rectSize"/> in size; returns this rectangle for chaining.</summary>
     public UiRect Place(Vector2 anchor, Vector2 position, Vector2 rectSize, Vector2? pivotPoint = null)
     {
         anchorMin = anchorMax = anchor;
@@ -76,7 +82,8 @@ public sealed class UiRect : Component
         return this;
     }
 
-    /// <summary>The rectangle inside <paramref name="parent"/> (same units).</summary>
+    /// <summary>The rectangle inside <paramref name="parent"/> (same units, y down); an empty rectangle at the origin when
+    /// the result would not be finite. A size smaller than the anchor box can give a negative width or height.</summary>
     public Rect Resolve(Rect parent)
     {
         float ax0 = parent.X + parent.Width * anchorMin.X, ay0 = parent.Y + parent.Height * anchorMin.Y;

@@ -3,19 +3,24 @@ namespace Corvanel.Engine.Ui;
 /// <summary>
 /// A widget that takes the primary button: it is pressed by a press on its rectangle (or on a raycast-target
 /// graphic below it) and tints its target graphic by state — normal, hover, pressed, disabled — fading over
-/// <see cref="fadeDuration"/> real seconds, so tints keep working while the game is paused.
+/// <see cref="fadeDuration"/> real seconds, so tints keep working while the game is paused. Only one selectable is
+/// pressed at a time; while it is, no other shows hover. The state is updated in the frame's GUI passes.
 /// </summary>
 public abstract class UiSelectable : Component
 {
     /// <summary>Whether it reacts; a widget that does not still blocks the pointer.</summary>
     public bool interactable = true;
 
+    /// <summary>Tint at rest.</summary>
     public Color normalColor = Color.White;
+    /// <summary>Tint while the pointer is over it, or while it is pressed and the pointer has left it.</summary>
     public Color hoverColor = new(0.96f, 0.96f, 0.96f, 1f);
+    /// <summary>Tint while pressed with the pointer over it.</summary>
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>Tint while not <see cref="interactable"/>.</summary>
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    /// <summary>Seconds of real (unscaled) time a tint change takes; 0 changes at once.</summary>
+    /// <summary>Seconds of real (unscaled) time a tint change takes; 0, a negative or a non-finite value changes at once.</summary>
     public float fadeDuration = 0.1f;
 
     /// <summary>The graphic tinted; null tints the graphic on this object.</summary>
@@ -32,7 +37,7 @@ public abstract class UiSelectable : Component
     /// <summary>A press that began on it is held.</summary>
     public bool IsPressed => mPressed;
 
-    /// <summary>The tint in force (the fade's current colour).</summary>
+    /// <summary>The tint in force (the fade's current colour); <see cref="normalColor"/> before its first GUI pass.</summary>
     public Color CurrentTint => mTintStarted ? mTint : normalColor;
 
     internal void UpdateTint(float realDelta)
@@ -60,6 +65,7 @@ public abstract class UiSelectable : Component
     /// <summary>The press ended; <paramref name="overIt"/> when the release is over it.</summary>
     internal virtual void Release(bool overIt) => mPressed = false;
 
+    /// <summary>Drops hover and an ongoing press (a button does not click) and restarts the tint at its next showing.</summary>
     protected internal override void OnDisabled()
     {
         mHovered = false;
@@ -69,7 +75,8 @@ public abstract class UiSelectable : Component
     }
 }
 
-/// <summary>A button: a press and release over it runs <see cref="onClick"/>'s handlers (while interactable).</summary>
+/// <summary>A button: a press and release over it runs <see cref="onClick"/>'s handlers (while interactable), in the
+/// GUI pass of the release's event.</summary>
 public sealed class UiButton : UiSelectable
 {
     /// <summary>The click event; bind handlers with <c>onClick.AddListener</c>.</summary>
@@ -88,10 +95,11 @@ public sealed class UiButton : UiSelectable
 /// </summary>
 public sealed class UiAxisButton : UiSelectable
 {
-    /// <summary>The axis fed ("Horizontal", "Vertical", …).</summary>
+    /// <summary>The axis fed ("Horizontal", "Vertical", …); read at the press, so a change counts from the next press.</summary>
     public string axis = "Horizontal";
 
-    /// <summary>The value added while held (−1 for left or down, 1 for right or up).</summary>
+    /// <summary>The value added while held (−1 for left or down, 1 for right or up); set at the press, and the axis is
+    /// cleared (set to 0) at the release or when the button is disabled.</summary>
     public float value = 1f;
 
     private string? mFedAxis;

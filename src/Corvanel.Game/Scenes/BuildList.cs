@@ -8,15 +8,17 @@ public static class BuildList
     public static void AddAll(SceneList scenes)
     {
         GameLayers.Register();
+        Corvanel.Game.Shell.PrefKeys.DeclareRanges();
         // the campaign: the splash first, the levels at build indices 1 … 10 (the unlock index is a build index)
         scenes.Add(Shell.SplashScene.Name, Shell.SplashScene.Build);
         Levels.LevelBuilder.AddAll(scenes);
         scenes.Add(Shell.MenuScene.Name, Shell.MenuScene.Build);
         scenes.Add(Shell.ShipSelectionScene.Name, Shell.ShipSelectionScene.Build);
-        scenes.Add(Shell.LevelsSelectionScene.Name, Shell.LevelsSelectionScene.Build);
+        var briefs = Levels.LevelTable.Briefs();
+        scenes.Add(Shell.LevelsSelectionScene.Name, () => Shell.LevelsSelectionScene.Build(briefs));
         scenes.Add(Shell.MenuScene.AltName, Shell.MenuScene.Build);
         // the trade game, reached from the main menu; Escape goes back
-        scenes.Add(StrategyScene.Name, () => { StrategyScene.Build(); Shell.TradeGameExit.AddToScene(); });
+        scenes.Add(StrategyScene.Name, () => { StrategyScene.Build(); TradeGameExit.AddToScene(); });
         // renderer test scene, kept after the game's scenes
         scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());
         // the sea fight on autopilot

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvanel.Game.Core;
+using Corvanel.Game.Demos;
 using Corvanel.Game.Scenes.Art;
 
 namespace Corvanel.Game.Scenes;
@@ -17,33 +18,12 @@ public static class RenderDemoScene
     public static void Build(int extraRenderers = 0, bool effects = true)
     {
         GameLayers.Register();
-        var settings = RenderSettings.Current;
-        settings.AmbientColor = new Color(0.46f, 0.5f, 0.56f);
-        settings.FogColor = Color.FromHex("#6b98ae");
-        settings.SkyTopColor = Color.FromHex("#4d82b8");
-        settings.Fog = true;
-        settings.FogStart = 45f;
-        settings.FogEnd = 320f;
+        SeaStage.Daylight(45f, 320f);
+        SeaStage.MainCamera(new Vector3(-2f, 9.5f, -17f), new Vector3(1.5f, 0f, 6f), 55f, 600f, Color.FromHex("#c9dde8"));
+        SeaStage.Sun(new Vector3(50f, 35f, 0f), new Color(1f, 0.93f, 0.8f), 1.05f);
+        SeaStage.Sea(1200f, 12);
 
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(-2f, 9.5f, -17f);
-        camObj.Transform.LookAt(new Vector3(1.5f, 0f, 6f));
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.FarClip = 600f;
-        cam.ClearColor = Color.FromHex("#c9dde8");
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, 35f, 0f);
-        var light = sun.AddComponent<SceneLight>();
-        light.Color = new Color(1f, 0.93f, 0.8f);
-        light.Intensity = 1.05f;
-
-        // the sea
-        var sea = Part("Sea", MeshBuilder.CreatePlane(1200f, 1200f, 12), new Material(Shader.Water, "Sea"));
-        sea.CastShadows = false;
-
-        BuildIsland(new Vector3(9f, 0f, 14f));
+        WindmillIsland.Build(new Vector3(9f, 0f, 14f));
         BuildCrates();
 
         // ships: a merchant with white sails, a red-sailed rival whose sails are shot through
@@ -88,7 +68,7 @@ public static class RenderDemoScene
         {
             AddCrates(extraRenderers);
             // measured against raylib drawing the same meshes once each, so no shadow pass
-            settings.Shadows = false;
+            RenderSettings.Current.Shadows = false;
         }
     }
 
@@ -99,92 +79,6 @@ public static class RenderDemoScene
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
         return r;
-    }
-
-    internal static void BuildIsland(Vector3 at)
-    {
-        var island = new SceneObject("Island");
-        island.Transform.Position = at;
-        var sand = Part("Sand", MeshBuilder.CreateSphere(1f, 28, 12), new Material(Shader.Diffuse, "Sand") { Color = Color.FromHex("#d9c08a") }, island.Transform);
-        sand.Transform.LocalScale = new Vector3(9f, 1.1f, 6.5f);
-        sand.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
-        var grass = Part("Grass", MeshBuilder.CreateSphere(1f, 28, 12), new Material(Shader.Diffuse, "Grass") { Color = Color.FromHex("#6f8f3a") }, island.Transform);
-        grass.Transform.LocalScale = new Vector3(7.2f, 1.4f, 5f);
-        grass.Transform.LocalPosition = new Vector3(0.4f, -0.3f, 0.6f);
-        var rock = Part("Rock", MeshBuilder.CreateSphere(1f, 14, 8), new Material(Shader.Diffuse, "Rock") { Color = Color.FromHex("#858079") }, island.Transform);
-        rock.Transform.LocalScale = new Vector3(2.2f, 2.6f, 1.8f);
-        rock.Transform.LocalPosition = new Vector3(3.5f, 0f, 2.4f);
-        var shallows = Part("Shallows", MeshBuilder.CreatePlane(1f, 1f, 1), new Material(Shader.UnlitTransparent, "Shallows") { Color = new Color(0.55f, 0.85f, 0.85f, 0.35f), MainTexture = ProceduralTextures.SoftSpot(64, "Shallows") }, island.Transform);
-        shallows.Transform.LocalScale = new Vector3(25f, 1f, 19f);
-        shallows.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
-
-        // a little town: cream walls, terracotta roofs, a taller harbour house and a dock
-        var wall = new Material(Shader.Diffuse, "Wall") { Color = Color.FromHex("#eadcbc") };
-        var roof = new Material(Shader.Diffuse, "Roof") { Color = Color.FromHex("#b4553d") };
-        var houses = new (Vector3 Pos, Vector3 Size, float Yaw)[]
-        {
-            (new(-2.6f, 0.5f, -1.4f), new(1.3f, 1.1f, 1.1f), 10f), (new(-1f, 0.55f, -2f), new(1.1f, 1.0f, 1.0f), -8f),
-            (new(0.6f, 0.6f, -1.2f), new(1.4f, 1.6f, 1.3f), 4f), (new(-0.4f, 0.7f, 0.6f), new(1.0f, 0.9f, 1.2f), 25f),
-            (new(1.9f, 0.65f, 0.2f), new(1.2f, 1.1f, 1.0f), -15f),
-        };
-        var roofMesh = RoofMesh();
-        var boxMesh = MeshBuilder.CreateBox(Vector3.One, "House");
-        foreach (var (pos, size, yaw) in houses)
-        {
-            var h = Part("House", boxMesh, wall, island.Transform);
-            h.Transform.LocalPosition = pos + new Vector3(0, size.Y * 0.5f, 0);
-            h.Transform.LocalScale = size;
-            h.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-            var r = Part("Roof", roofMesh, roof, island.Transform);
-            r.Transform.LocalPosition = pos + new Vector3(0, size.Y, 0);
-            r.Transform.LocalScale = new Vector3(size.X * 1.1f, size.Y * 0.55f, size.Z * 1.1f);
-            r.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-        }
-        var dock = Part("Dock", MeshBuilder.CreateBox(new Vector3(1.1f, 0.15f, 4.5f)), new Material(Shader.Diffuse, "Dock") { Color = Color.FromHex("#7a5634"), MainTexture = ProceduralTextures.Wood(64, Color.White) }, island.Transform);
-        dock.Transform.LocalPosition = new Vector3(-3.8f, 0.35f, -5.6f);
-        dock.Transform.LocalEulerAngles = new Vector3(0, -20, 0);
-        var tower = Part("Harbour House", boxMesh, wall, island.Transform);
-        tower.Transform.LocalPosition = new Vector3(-3.4f, 1.3f, -2.9f);
-        tower.Transform.LocalScale = new Vector3(1.2f, 2.6f, 1.2f);
-        var towerRoof = Part("Roof", roofMesh, roof, island.Transform);
-        towerRoof.Transform.LocalPosition = new Vector3(-3.4f, 2.6f, -2.9f);
-        towerRoof.Transform.LocalScale = new Vector3(1.35f, 0.8f, 1.35f);
-
-        // a windmill whose sails turn (a looping animation)
-        var mill = Part("Windmill", MeshBuilder.CreateCylinder(0.45f, 2.2f, 12), wall, island.Transform);
-        mill.Transform.LocalPosition = new Vector3(2.6f, 0.6f, 2.2f);
-        var hub = SceneObject.CreateChild(mill.Transform, "Hub");
-        hub.Transform.LocalPosition = new Vector3(0, 2.0f, -0.5f);
-        var bladeMat = new Material(Shader.Diffuse, "Blade") { Color = Color.FromHex("#f2ead6") };
-        for (int i = 0; i < 4; i++)
-        {
-            var blade = Part("Blade", MeshBuilder.CreateBox(new Vector3(0.22f, 1.5f, 0.04f)), bladeMat, hub.Transform);
-            blade.Transform.LocalEulerAngles = new Vector3(0, 0, i * 90f);
-            blade.Transform.LocalPosition = Vector3.Transform(new Vector3(0, 0.8f, 0), Transform.FromEuler(0, 0, i * 90f));
-        }
-        var spin = mill.SceneObject.AddComponent<AnimationPlayer>();
-        spin.Clip = new AnimationClip("Turn") { Wrap = AnimationWrap.Loop }
-            .EulerKey("Hub", 0f, Vector3.Zero).EulerKey("Hub", 2f, new Vector3(0, 0, 120)).EulerKey("Hub", 4f, new Vector3(0, 0, 240)).EulerKey("Hub", 6f, new Vector3(0, 0, 359.9f));
-        spin.PlayOnStart = true;
-    }
-
-    private static Mesh RoofMesh()
-    {
-        // a gabled roof over a unit footprint: two slopes meeting at the ridge, with gable ends
-        var b = new MeshBuilder();
-        var l0 = new Vector3(-0.5f, 0, -0.5f); var l1 = new Vector3(-0.5f, 0, 0.5f);
-        var r0 = new Vector3(0.5f, 0, -0.5f); var r1 = new Vector3(0.5f, 0, 0.5f);
-        var t0 = new Vector3(0, 1, -0.5f); var t1 = new Vector3(0, 1, 0.5f);
-        var nl = Vector3.Normalize(new Vector3(-1, 0.5f, 0)); var nr = Vector3.Normalize(new Vector3(1, 0.5f, 0));
-        int a = b.AddVertex(l0, nl, new(0, 0)), c = b.AddVertex(l1, nl, new(1, 0)), d = b.AddVertex(t1, nl, new(1, 1)), e = b.AddVertex(t0, nl, new(0, 1));
-        b.AddTriangle(a, c, d, nl); b.AddTriangle(a, d, e, nl);
-        a = b.AddVertex(r0, nr, new(0, 0)); c = b.AddVertex(r1, nr, new(1, 0)); d = b.AddVertex(t1, nr, new(1, 1)); e = b.AddVertex(t0, nr, new(0, 1));
-        b.AddTriangle(a, c, d, nr); b.AddTriangle(a, d, e, nr);
-        a = b.AddVertex(l0, -Vector3.UnitZ, default); c = b.AddVertex(r0, -Vector3.UnitZ, default); d = b.AddVertex(t0, -Vector3.UnitZ, default);
-        b.AddTriangle(a, c, d, -Vector3.UnitZ);
-        a = b.AddVertex(l1, Vector3.UnitZ, default); c = b.AddVertex(r1, Vector3.UnitZ, default); d = b.AddVertex(t1, Vector3.UnitZ, default);
-        b.AddTriangle(a, c, d, Vector3.UnitZ);
-        return b.ToMesh("Roof", false);
     }
 
     private static void BuildCrates()
@@ -313,134 +207,5 @@ public static class RenderDemoScene
             r.Transform.Position = new Vector3(-12f + col * 0.5f, 0.1f + (row % 4) * 0.02f, -4f + row * 0.7f);
             r.Transform.EulerAngles = new Vector3(0, i * 17 % 90, 0);
         }
-    }
-}
-
-/// <summary>Sails its object in a circle on the water (demo).</summary>
-internal sealed class DemoCircleSail : Component
-{
-    public Vector3 Centre = new(1f, 0f, -2.5f);
-    public float Radius = 4.2f;
-    public float DegreesPerSecond = 16f;
-    private float mAngle = 200f;
-
-    protected override void OnFirstFrame() => Place();
-
-    protected override void OnFrame()
-    {
-        mAngle += DegreesPerSecond * GameTime.FrameTime;
-        Place();
-    }
-
-    private void Place()
-    {
-        float a = mAngle * Numbers.Deg2Rad;
-        Transform.Position = Centre + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * Radius;
-        Transform.EulerAngles = new Vector3(0, mAngle + 90f, 0);
-    }
-}
-
-/// <summary>A wake ribbon behind its object: points every few tenths of a unit, fading with age; its mesh is refilled each late frame.</summary>
-internal sealed class DemoWake : Component
-{
-    private const int MaxPoints = 48;
-    public Material? Material;
-    public float Lifetime = 4f;
-    public float Spacing = 0.3f;
-    private readonly Vector3[] mPos = new Vector3[MaxPoints];
-    private readonly float[] mBorn = new float[MaxPoints];
-    private int mCount;
-    private Mesh? mMesh;
-    private readonly Vector3[] mV = new Vector3[MaxPoints * 2];
-    private readonly Vector2[] mUV = new Vector2[MaxPoints * 2];
-    private readonly Color[] mC = new Color[MaxPoints * 2];
-    private readonly int[] mT = new int[(MaxPoints - 1) * 6];
-
-    protected override void OnFirstFrame()
-    {
-        var child = new SceneObject("Wake for " + SceneObject.Name);
-        mMesh = new Mesh("Wake") { Dynamic = true };
-        child.AddComponent<MeshHolder>().Mesh = mMesh;
-        child.AddComponent<MeshRenderer>().SharedMaterial = Material;
-    }
-
-    protected override void OnLateFrame()
-    {
-        float now = GameTime.Now;
-        var stern = Transform.Position - Transform.Forward * 1.1f;
-        stern.Y = 0.04f;
-        // the last point follows the stern; once it is a spacing away from the one before, it stays and a new one follows
-        if (mCount < 2 || Vector3.Distance(mPos[mCount - 2], stern) > Spacing)
-        {
-            if (mCount == MaxPoints) { Array.Copy(mPos, 1, mPos, 0, MaxPoints - 1); Array.Copy(mBorn, 1, mBorn, 0, MaxPoints - 1); mCount--; }
-            mPos[mCount] = stern; mBorn[mCount] = now; mCount++;
-        }
-        else { mPos[mCount - 1] = stern; mBorn[mCount - 1] = now; }
-        while (mCount > 0 && now - mBorn[0] > Lifetime) { Array.Copy(mPos, 1, mPos, 0, mCount - 1); Array.Copy(mBorn, 1, mBorn, 0, mCount - 1); mCount--; }
-
-        var mesh = mMesh!;
-        mesh.Clear();
-        if (mCount < 2) return;
-        for (int i = 0; i < mCount; i++)
-        {
-            var d = mPos[Math.Min(i + 1, mCount - 1)] - mPos[Math.Max(i - 1, 0)];
-            d = d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitZ;
-            float age = Math.Clamp((now - mBorn[i]) / Lifetime, 0f, 1f);
-            float w = 0.25f + 1.1f * age;
-            var side = new Vector3(d.Z, 0, -d.X) * w;
-            mV[i * 2] = mPos[i] - side; mV[i * 2 + 1] = mPos[i] + side;
-            mUV[i * 2] = new Vector2(0, age); mUV[i * 2 + 1] = new Vector2(1, age);
-            var c = new Color(0.92f, 0.97f, 1f, 0.75f * (1f - age) * MathF.Min(1f, i * 0.5f));
-            mC[i * 2] = c; mC[i * 2 + 1] = c;
-        }
-        for (int k = 0; k < mCount - 1; k++)
-        {
-            int v = k * 2, t = k * 6;
-            mT[t] = v; mT[t + 1] = v + 2; mT[t + 2] = v + 1;
-            mT[t + 3] = v + 1; mT[t + 4] = v + 2; mT[t + 5] = v + 3;
-        }
-        mesh.SetVertices(mV.AsSpan(0, mCount * 2));
-        mesh.SetUVs(mUV.AsSpan(0, mCount * 2));
-        mesh.SetColors(mC.AsSpan(0, mCount * 2));
-        mesh.SetTriangles(mT.AsSpan(0, (mCount - 1) * 6));
-    }
-}
-
-/// <summary>Throws up a splash every 1.5 seconds somewhere in the bay, with its sound (demo).</summary>
-internal sealed class DemoSplashes : Component
-{
-    private float mNext = 0.3f;
-    private AudioSource? mSound;
-
-    protected override void OnFirstFrame()
-    {
-        mSound = AddComponent<AudioSource>();
-        mSound.Clip = SoundPresets.Splash();
-        mSound.Volume = 0.4f;
-    }
-
-    protected override void OnFrame()
-    {
-        if (GameTime.Now < mNext) return;
-        mNext = GameTime.Now + 1.5f;
-        var at = new Vector3(Randomness.Range(-6f, 8f), 0f, Randomness.Range(-3f, 3f));
-        ParticlePresets.Spawn(at, ParticlePresets.Splash, "Splash");
-        mSound?.Play();
-    }
-}
-
-/// <summary>The scene's title line (GUI text).</summary>
-internal sealed class DemoCaption : Component
-{
-    private GuiStyle? mStyle;
-
-    protected override void OnGuiPass()
-    {
-        if (!Gui.IsRepaint) return;
-        mStyle ??= new GuiStyle(Gui.Skin.Label) { FontSize = 18 };
-        mStyle.Normal.TextColor = new Color(0, 0, 0, 0.6f);
-        Gui.Label(new Rect(21, 15, 700, 28), "Corvanel renderer test: lit, cut-out, transparent, vertex-coloured, unlit, projected, particles", mStyle);
-        mStyle.Normal.TextColor = Color.White;
-        Gui.Label(new Rect(20, 14, 700, 28), "Corvanel renderer test: lit, cut-out, transparent, vertex-coloured, unlit, projected, particles", mStyle);
     }
 }

@@ -11,7 +11,8 @@ namespace Corvanel.Game.Scenes;
 
 /// <summary>
 /// The trade-strategy map: seven islands in a 300 × 300 sea, ten harbour towns with their production and demand,
-/// the goods and fleet catalogues, two routes to start from, the cameras, the sun and the player's ship.
+/// the goods and fleet catalogues, two routes to start from, the cameras, the sun and the player's ship; the sun,
+/// the sea and the main camera come from the shared stage.
 /// </summary>
 public static class StrategyScene
 {
@@ -211,33 +212,18 @@ public static class StrategyScene
 
     private static void SetUpLight()
     {
-        var settings = RenderSettings.Current;
-        settings.AmbientColor = new Color(0.46f, 0.5f, 0.56f);
-        settings.FogColor = Color.FromHex("#7fa9bf");
-        settings.Fog = true;
-        settings.FogStart = 220f;
-        settings.FogEnd = 900f;
-        settings.SkyTopColor = Color.FromHex("#4f86b8");
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = SunAngles;
-        var light = sun.AddComponent<SceneLight>();
-        light.Color = new Color(1f, 0.94f, 0.82f);
-        light.Intensity = 1f;
+        SeaStage.Daylight(220f, 900f, "#7fa9bf", "#4f86b8");
+        SeaStage.Sun(SunAngles, new Color(1f, 0.94f, 0.82f));
     }
 
     private static void BuildSea(StrategyArt art)
     {
-        var sea = new SceneObject("Sea") { Layer = Layers.Water };
-        sea.AddComponent<MeshHolder>().Mesh = MeshBuilder.CreatePlane(SeaSize, SeaSize, 8, 1f, "Sea");
-        var r = sea.AddComponent<MeshRenderer>();
-        r.CastShadows = false;
         // one ripple tile every 14 units, anchored to the world while the plane follows the camera; the shader
         // animates the ripple from the texture's two fields
         var material = new Material(Shader.Water, "Sea") { MainTexture = art.Sea.Texture, TextureScale = new Vector2(1f / 14f) };
         material.SetFloat(Material.RippleProperty, 1f);
-        r.SharedMaterial = material;
-        sea.AddComponent<RepositionWater>();
+        var sea = SeaStage.Sea(SeaSize, 8, material, Layers.Water, "Sea");
+        sea.SceneObject.AddComponent<RepositionWater>();
     }
 
     /// <summary>Where the towns of an island stand (centre of the houses), so the woods leave room for them.</summary>
@@ -253,35 +239,10 @@ public static class StrategyScene
         return sites;
     }
 
-    private static void BuildIsland(IslandTerrain terrain, List<Vector2> townSites)
-    {
-        var spec = terrain.Layout;
-        var island = new SceneObject(spec.Name);
-        var ground = SceneObject.CreateChild(island.Transform, "Ground");
-        ground.AddComponent<MeshHolder>().Mesh = terrain.BuildMesh();
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Diffuse, spec.Name + " Ground") { MainTexture = terrain.BuildTexture() };
+    /// <summary>Islands with towns: woods kept 17 units from them; coast colliders routes may not cross.</summary>
+    private static readonly IslandStyle IslandLook = new(17f, 14f, CoastCell, CoastDepth, CoastColliderTop, CoastColliderHeight);
 
-        var (firs, broadleaves) = terrain.BuildTrees(townSites, 17f, (int)(spec.Radii.X * spec.Radii.Y / 14f));
-        AddPart(island, "Firs", firs, new Material(Shader.Diffuse, "Firs") { Color = Color.FromHex("#3b6429") });
-        AddPart(island, "Broadleaves", broadleaves, new Material(Shader.Diffuse, "Broadleaves") { Color = Color.FromHex("#5e8c36") });
-
-        var shallows = SceneObject.CreateChild(island.Transform, "Shallows");
-        shallows.Layer = Layers.Water;
-        shallows.AddComponent<MeshHolder>().Mesh = terrain.BuildShallowsMesh(0.04f);
-        var sr = shallows.AddComponent<MeshRenderer>();
-        sr.CastShadows = false;
-        sr.SharedMaterial = new Material(Shader.TransparentDiffuse, spec.Name + " Shallows") { MainTexture = terrain.BuildShallowsTexture() };
-
-        // Routes may not cross the coast: boxes over the land and the inner shallows, on the coast layer.
-        var coast = SceneObject.CreateChild(island.Transform, "Coast");
-        coast.Layer = GameLayers.Coast;
-        foreach (var box in terrain.CoastBoxes(CoastCell, CoastDepth))
-        {
-            var c = coast.AddComponent<BoxCollider>();
-            c.Center = new Vector3(box.Center.X, CoastColliderTop - CoastColliderHeight * 0.5f, box.Center.Y);
-            c.Size = new Vector3(box.Width, CoastColliderHeight, box.Height);
-        }
-    }
+    private static void BuildIsland(IslandTerrain terrain, List<Vector2> townSites) => IslandBuilder.Build(terrain, IslandLook, townSites);
 
     /// <summary>The tooltip, the windows' shared icons, and the route creator with its arrow on the water.</summary>
     private static void BuildOverlays(StrategyArt art)
@@ -463,17 +424,9 @@ public static class StrategyScene
         return new FloatCurve(keys);
     }
 
-    private static SceneObject BuildMainCamera(SceneObject view)
+    private static void BuildMainCamera(SceneObject view)
     {
-        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        o.Transform.Position = view.Transform.Position;
-        o.Transform.Rotation = view.Transform.Rotation;
-        var cam = o.AddComponent<Camera>();
-        cam.FieldOfView = 50f;
-        cam.NearClip = 0.5f;
-        cam.FarClip = 1600f;
-        cam.ClearColor = Color.FromHex("#9cc3d9");
-        o.AddComponent<GameCamera>();
-        return o;
+        var cam = SeaStage.MainCamera(view.Transform.Position, view.Transform.Rotation, 50f, 0.5f, 1600f, Color.FromHex("#9cc3d9"));
+        cam.SceneObject.AddComponent<GameCamera>();
     }
 }

@@ -21,6 +21,28 @@ public static class PrefKeys
     public const string SelectedAnimal = "SelectedAnimal";
     public const string Locii = "locii";
     public const string Locii2 = "locii2";
+
+    /// <summary>
+    /// The usual values of the stored keys. The campaign's keys keep the meaning their readers give any value, so
+    /// an odd one is only logged; the one mend is an unlock index below 0 (which would lock even "Level1"), read
+    /// as 0. Settings of the game's own are clamped to their ranges: add a row per key.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Key, PreferenceRange Range)> Ranges =
+    [
+        (Car, PreferenceRange.Usual(1, 3)),
+        (LevelScore, PreferenceRange.Usual(0, 2)),
+        // entries 0 … the index are unlocked: 9 unlocks the last level, more unlocks nothing more
+        (Unlocked, new PreferenceRange(0, 9) { ClampAbove = false }),
+        (Privacy, PreferenceRange.Usual(0, 1)),
+        (AdsRemoved, PreferenceRange.Usual(0, 1)),
+        (SelectedAnimal, PreferenceRange.Usual(0, 3)),
+    ];
+
+    /// <summary>Declares <see cref="Ranges"/> on the running engine's stored preferences.</summary>
+    public static void DeclareRanges()
+    {
+        foreach (var (key, range) in Ranges) StoredPreferences.Declare(key, range);
+    }
 }
 
 /// <summary>The scene names the campaign loads.</summary>

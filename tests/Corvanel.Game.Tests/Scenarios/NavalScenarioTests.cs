@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvanel.Game.Naval;
 using Corvanel.Game.Scenes;
+using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.Scenes.Naval;
 using Corvanel.Game.StrategyUI;
 using Corvanel.Game.Tests.StrategyUI;

@@ -1,3 +1,4 @@
+using Corvanel.Game.Demos;
 using Corvanel.Game.Scenes;
 
 namespace Corvanel.Game.Tests.Scenes;

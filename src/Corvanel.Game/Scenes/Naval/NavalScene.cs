@@ -1,6 +1,8 @@
 using System.Numerics;
 using Corvanel.Game.Core;
 using Corvanel.Game.Naval;
+using Corvanel.Game.Naval.AI;
+using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.Trade;
 
 namespace Corvanel.Game.Scenes.Naval;

@@ -1,5 +1,5 @@
 
-namespace Corvanel.Game.Scenes;
+namespace Corvanel.Game.Demos;
 
 /// <summary>
 /// Shows the GUI over a scene: styled labels with drop shadows, a nine-sliced window with a title plate, and a

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Corvanel.Game.Naval;
+using Corvanel.Game.Naval.AI;
 using Corvanel.Game.Scenes.Art;
 
-namespace Corvanel.Game.Scenes.Naval;
+namespace Corvanel.Game.Naval;
 
 /// <summary>
 /// The end of a ship: when its unit is destroyed ("OnDestroyedBy") the helm lets go, black smoke pours out, the sea

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Corvanel.Game.Naval;
-using Corvanel.Game.Scenes.Art;
 
-namespace Corvanel.Game.Scenes.Naval;
+namespace Corvanel.Game.Scenes.Art;
 
 /// <summary>What every ship of the exploration mode shares: the cannonball template, the wake's look, the sinking clips and the sounds.</summary>
 public sealed class NavalArt

@@ -1,6 +1,7 @@
 using Corvanel.Game.Ads;
+using Corvanel.Game.Shell;
 
-namespace Corvanel.Game.Shell;
+namespace Corvanel.Game.StrategyUI;
 
 /// <summary>
 /// The trade game's way back to the main menu: Escape asks first (nothing of the trade game is kept), Escape again or

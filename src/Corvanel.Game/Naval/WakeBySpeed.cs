@@ -1,6 +1,4 @@
-using Corvanel.Game.Naval;
-
-namespace Corvanel.Game.Scenes.Naval;
+namespace Corvanel.Game.Naval;
 
 /// <summary>For ships without a helm (trade ships): the wake's opacity follows the speed the object is moving at.</summary>
 public sealed class WakeBySpeed : Component

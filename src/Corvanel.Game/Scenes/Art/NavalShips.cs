@@ -1,9 +1,8 @@
 using System.Numerics;
 using Corvanel.Game.Core;
 using Corvanel.Game.Naval;
-using Corvanel.Game.Scenes.Art;
 
-namespace Corvanel.Game.Scenes.Naval;
+namespace Corvanel.Game.Scenes.Art;
 
 /// <summary>The figures and colours of one kind of fighting ship.</summary>
 /// <param name="Length">Model length; 6 and more carries three masts, under 6 two.</param>

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Corvanel.Game.Naval;
 using Corvanel.Game.Scenes.Art;
 
-namespace Corvanel.Game.Scenes.Naval;
+namespace Corvanel.Game.Naval;
 
 /// <summary>What a cannonball looks and sounds like: a puff of smoke and a bang when it leaves the muzzle, a splash
 /// when it drops into the sea and a knock with splinters when it strikes a hull.</summary>

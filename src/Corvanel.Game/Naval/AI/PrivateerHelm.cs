@@ -1,8 +1,7 @@
 using System.Numerics;
-using Corvanel.Game.Naval;
 using Corvanel.Game.StrategyUI;
 
-namespace Corvanel.Game.Scenes.Naval;
+namespace Corvanel.Game.Naval.AI;
 
 /// <summary>
 /// Sails a privateer: round its patrol circuit while the player is away; when the player's ship comes within

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Corvanel.Game.Naval;
+using Corvanel.Game.Naval.AI;
+using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.StrategyUI;
 
-namespace Corvanel.Game.Scenes.Naval;
+namespace Corvanel.Game.Naval;
 
 /// <summary>Where a ship comes (back) into the world.</summary>
 public readonly record struct SpawnPoint(string Name, Vector3 Position, float Yaw);
