@@ -10,7 +10,7 @@ namespace Corvanel.Engine.Physics;
 /// follows its transform when the transform moves. Its layer is its object's layer. A trigger collider reports
 /// overlaps through the trigger hooks and never pushes anything.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     private bool mIsTrigger;
     private Vector3 mCenter;
@@ -23,6 +23,9 @@ public abstract class Collider : Component
     internal bool mPending;
     internal int mStaticIndex = -1;
     internal float mMoveMargin; // broad-phase margin of a moved static collider's shapes (0: never moved)
+    internal Vector3 mFiledPos;  // where a moved static collider was last filed in the broad phase by Jitter2 itself
+    internal PhysicsWorld? mWatchedBy; // the world told when a static collider's transform changes
+    internal bool mMoveQueued;         // in that world's list of static colliders to sync
     internal Vector3 mSyncPos;
     internal Quaternion mSyncRot;
     internal Vector3 mSyncScale;
@@ -116,6 +119,8 @@ public abstract class Collider : Component
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
+    void ITransformWatcher.TransformChanged() => mWatchedBy?.StaticMoved(this);
+
     /// <summary>Rebuilds the collider's shapes after a change of size, centre or trigger flag.</summary>
     protected void ShapeChanged() => PhysicsWorld.Find()?.ColliderChanged(this);
 
@@ -125,6 +130,7 @@ public abstract class Collider : Component
     {
         // a clone copies the runtime fields of its original: start clean
         mBody = null; mStatic = null; mShapes = []; mInWorld = false; mPending = false; mStaticIndex = -1; mMoveMargin = 0f;
+        mWatchedBy = null; mMoveQueued = false;
         var world = PhysicsWorld.Find();
         world?.KeepOwnIgnores(this);
         world?.ColliderEnabled(this);
