@@ -35,6 +35,9 @@ internal sealed class DesktopGame : IDisposable
         mStopSignals = [.. new[] { PosixSignal.SIGHUP, PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(s => PosixSignalRegistration.Create(s, OnStopSignal))];
     }
 
+    /// <summary>SIGHUP, SIGTERM or SIGINT came: the run ends as when the window closes.</summary>
+    public bool StopSignalled => mStopSignalled;
+
     private void OnStopSignal(PosixSignalContext context)
     {
         context.Cancel = true;
