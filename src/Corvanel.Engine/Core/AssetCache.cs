@@ -13,7 +13,8 @@ public interface IReleasable
 /// <summary>
 /// One engine's shared assets made in code (meshes, textures, clips, materials), each made once on first use under a
 /// key and kept for the engine's life. Disposing the engine releases them (<see cref="IReleasable"/>), so a host
-/// frees its uploaded copies and a process that runs many engines keeps none of their assets.
+/// frees its uploaded copies and a process that runs many engines keeps none of their assets. Not thread-safe: use
+/// it on its engine's thread. A kept value that is a tuple or a collection has its parts released.
 /// </summary>
 public sealed class AssetCache : IDisposable
 {
@@ -27,7 +28,9 @@ public sealed class AssetCache : IDisposable
     public int Count => mItems.Count;
 
     /// <summary>The asset kept under <paramref name="key"/>, made by <paramref name="make"/> the first time.
-    /// Keys are compared by value (a string, a tuple or a record of the caller's).</summary>
+    /// Keys are compared by value (a string, a tuple or a record of the caller's); a null key throws
+    /// <see cref="ArgumentNullException"/>, a key kept with another type throws <see cref="InvalidCastException"/>.
+    /// When <paramref name="make"/> throws, nothing is kept. After disposal it throws <see cref="ObjectDisposedException"/>.</summary>
     public T Get<T>(object key, Func<T> make) where T : class
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
@@ -37,7 +40,8 @@ public sealed class AssetCache : IDisposable
         return made;
     }
 
-    /// <summary>The asset kept under <paramref name="key"/>, made by <paramref name="make"/> from the key the first time.</summary>
+    /// <summary>The asset kept under <paramref name="key"/>, made by <paramref name="make"/> from the key the first time
+    /// (a static lambda then allocates nothing per call); errors as for <see cref="Get{T}(object, Func{T})"/>.</summary>
     public T Get<TKey, T>(TKey key, Func<TKey, T> make) where TKey : notnull where T : class
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);

@@ -5,7 +5,10 @@ namespace Corvanel.Engine.Core;
 /// <summary>
 /// A behaviour attached to a scene object. The engine calls the overridden hooks while the component is
 /// enabled and its object is active in the hierarchy; hooks a type does not override are never called.
-/// Within a phase, components run in the order they were enabled.
+/// Within a phase, components run in the order they were enabled; an exception in a hook is logged (with the type and
+/// the object's name) and stops nothing else. Hooks run on the engine's thread, with that engine current. A derived
+/// class needs a parameterless constructor (components are made by <see cref="SceneObject.AddComponent{T}"/> and
+/// copied by cloning, which copies fields).
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -76,17 +79,20 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDisabled() { }
     /// <summary>Once, before the first per-frame, late-frame or physics-step hook.</summary>
     protected internal virtual void OnFirstFrame() { }
-    /// <summary>Each frame.</summary>
+    /// <summary>Each frame, after the physics steps and the pointer phase; use <see cref="GameTime.Delta"/> for the frame's time.</summary>
     protected internal virtual void OnFrame() { }
     /// <summary>Each frame, after per-frame hooks and routines.</summary>
     protected internal virtual void OnLateFrame() { }
-    /// <summary>Each fixed physics step, before the physics engine advances.</summary>
+    /// <summary>Each fixed physics step (0.02 game seconds; none, one or several a frame), before the physics engine
+    /// advances; <see cref="GameTime.Delta"/> is the step time here.</summary>
     protected internal virtual void OnPhysicsStep() { }
-    /// <summary>During every GUI pass of the frame.</summary>
+    /// <summary>During every GUI pass of the frame (layout, one per input event, repaint): place the same controls in
+    /// each; see <see cref="Gui"/>.</summary>
     protected internal virtual void OnGuiPass() { }
     /// <summary>When the component or its object is destroyed (only if it had awoken).</summary>
     protected internal virtual void OnDestroyed() { }
-    /// <summary>When the application quits.</summary>
+    /// <summary>When the engine shuts down (the application quits), before preferences are saved and objects destroyed;
+    /// only components that are live then.</summary>
     protected internal virtual void OnQuit() { }
     /// <summary>When the application goes to the background (true) or returns to the foreground (false).</summary>
     protected internal virtual void OnAppBackground(bool goingToBackground) { }
@@ -118,25 +124,36 @@ public abstract class Component : EngineObject
 
     // ---- convenience ----
 
+    /// <summary>First component assignable to T on this component's object, or null (also while not attached).</summary>
     public T? GetComponent<T>() where T : class => mOwner?.GetComponent<T>();
+    /// <summary>Adds a component to this component's object; see <see cref="SceneObject.AddComponent{T}"/>. Throws
+    /// <see cref="InvalidOperationException"/> while not attached.</summary>
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
     // ---- resumable routines and delayed calls ----
 
     /// <summary>Starts a resumable routine owned by this component. It runs at once up to its first wait.
-    /// It ends when the routine finishes, or when this component is destroyed or its object deactivated.</summary>
+    /// It ends when the routine finishes, or when this component is destroyed or its object deactivated (not when the
+    /// component is disabled). Yield null (or <see cref="Wait.Frame"/>) to wait a frame, a <see cref="Wait"/> to wait
+    /// seconds, another enumerator to run it to its end, a <see cref="Routine"/> to wait for it; anything else waits a
+    /// frame. An exception ends the routine and is logged. Returns null (with a warning) when the component is not live.
+    /// Allocates the routine's handle and the compiler's enumerator.</summary>
     public Routine? StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
-    /// <summary>Stops one routine of this component.</summary>
+    /// <summary>Stops one routine of this component (null, or another component's routine, does nothing).</summary>
     public void StopRoutine(Routine? routine) => Engine.Routines.Stop(this, routine);
 
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 
-    /// <summary>Calls the named method of this component (no arguments) after a delay in game seconds.</summary>
+    /// <summary>Calls the named method of this component (no arguments; public or not, looked up by name) after a
+    /// delay in game seconds, in the routine pass after per-frame hooks. A delay of 0 or less calls it at the next
+    /// routine pass. Pending calls end only with the component's destruction (not with disabling or deactivating). An
+    /// unknown name does nothing when due.</summary>
     public void CallLater(string methodName, float delaySeconds) => Engine.Routines.CallLater(this, methodName, null, delaySeconds);
 
-    /// <summary>Calls an operation after a delay in game seconds, unless this component is destroyed first.</summary>
+    /// <summary>Calls an operation after a delay in game seconds, unless this component is destroyed first; timing as
+    /// for <see cref="CallLater(string, float)"/>. An exception in it is logged.</summary>
     public void CallLater(Action operation, float delaySeconds) => Engine.Routines.CallLater(this, null, operation, delaySeconds);
 
     /// <summary>Whether a delayed call of the named method is pending.</summary>

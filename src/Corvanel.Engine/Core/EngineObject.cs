@@ -17,7 +17,7 @@ public abstract class EngineObject
     /// <summary>True once the object or component was destroyed (at once, even if its removal waits for the end of the frame).</summary>
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>Display name.</summary>
+    /// <summary>Display name (a component's is its object's).</summary>
     public abstract string Name { get; set; }
 
     internal void RenewInstanceId(GameEngine engine) => InstanceId = engine.NextInstanceId();
@@ -29,20 +29,25 @@ public abstract class EngineObject
 
     internal object ShallowCopy() => MemberwiseClone();
 
-    /// <summary>Destroys a scene object (with its subtree) or a component at the end of the frame, or after a delay in game seconds.</summary>
+    /// <summary>Destroys a scene object (with its subtree) or a component: at once it counts as destroyed and its
+    /// disabled hooks run; its removal and destroyed hooks follow at the end of the frame. With a delay in game seconds
+    /// it stays alive until then (timed destroys are checked at the end of each frame). Null or already destroyed does
+    /// nothing.</summary>
     public static void Destroy(EngineObject? target, float delaySeconds = 0f)
     {
         if (target is null || target.IsDestroyed) return;
         target.Engine.Destroy(target, delaySeconds);
     }
 
-    /// <summary>Destroys at once, running the destroyed hooks now.</summary>
+    /// <summary>Destroys at once: disabled and destroyed hooks run now and the object leaves the hierarchy (use it
+    /// outside hook walks, such as in tests and tools). Null does nothing.</summary>
     public static void DestroyNow(EngineObject? target)
     {
         if (target is null) return;
         target.Engine.DestroyNow(target);
     }
 
+    /// <summary>The name and the type, such as "Brig (SceneObject)".</summary>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 

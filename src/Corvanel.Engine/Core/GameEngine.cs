@@ -3,7 +3,8 @@ using System.Numerics;
 
 namespace Corvanel.Engine.Core;
 
-/// <summary>Settings a host passes to the engine.</summary>
+/// <summary>Settings a host passes to the engine. Read when the engine is made (the log levels and switches also
+/// later, by the logger); the engine keeps this object as <see cref="GameEngine.Settings"/>.</summary>
 public sealed class EngineSettings
 {
     /// <summary>Folder for stored preferences, logs and screenshots; null means the user's data folder.</summary>
@@ -12,19 +13,26 @@ public sealed class EngineSettings
     public int Seed { get; set; } = 1;
     /// <summary>Whether the internet counts as reachable.</summary>
     public bool InternetReachable { get; set; } = true;
+    /// <summary>Lowest level logged anywhere (information by default).</summary>
     public LogLevel MinLogLevel { get; set; } = LogLevel.Info;
     /// <summary>Lowest level also written to the console.</summary>
     public LogLevel ConsoleMinLogLevel { get; set; } = LogLevel.Info;
+    /// <summary>Whether log lines go to the console (standard output; errors to standard error).</summary>
     public bool LogToConsole { get; set; } = true;
+    /// <summary>Whether log lines go to corvanel.log in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
     /// <summary>Keep every log line in memory (tests read them).</summary>
     public bool CaptureLog { get; set; }
+    /// <summary>Screen width in pixels at the start (the host reports resizes with <see cref="GameEngine.SetScreenSize"/>).</summary>
     public int ScreenWidth { get; set; } = 1280;
+    /// <summary>Screen height in pixels at the start.</summary>
     public int ScreenHeight { get; set; } = 720;
     /// <summary>A TTF font file to use instead of the one found on the system.</summary>
     public string? FontPath { get; set; }
     /// <summary>Opens web addresses; null uses the platform opener (xdg-open).</summary>
     public IWebOpener? WebOpener { get; set; }
+    /// <summary>Graphics quality for this run, winning over the stored choice (which it leaves alone); null uses the stored one.</summary>
+    public Rendering.QualityChoice? Quality { get; set; }
 
     /// <summary>
     /// The user's data folder: $XDG_DATA_HOME/corvanel (an absolute XDG_DATA_HOME), else $HOME/.local/share/corvanel.
@@ -41,6 +49,11 @@ public sealed class EngineSettings
 }
 
 /// <summary>Where the last frame's time went, in milliseconds (the host adds what it spends outside the engine).</summary>
+/// <param name="Total">The whole of <see cref="GameEngine.Frame"/>.</param>
+/// <param name="Physics">Modules' fixed steps and interpolation (the physics engine; the components' physics-step hooks count as logic).</param>
+/// <param name="Pointer">Modules' pointer phase (pointer picking and its hooks).</param>
+/// <param name="Render">Modules' render point.</param>
+/// <param name="Gui">Modules' GUI passes (widgets' layout, every pass's hooks, the draw list).</param>
 public readonly record struct FrameTimes(double Total, double Physics, double Pointer, double Render, double Gui)
 {
     /// <summary>Hooks, routines, destroys and everything else of the frame that is not physics, pointer, render or GUI.</summary>
@@ -160,21 +173,35 @@ public sealed class GameEngine : IDisposable
     /// <summary>Whether <see cref="Dispose"/> has run.</summary>
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The settings the engine was made with (the host's object; an empty one when it passed none).</summary>
     public EngineSettings Settings { get; }
+    /// <summary>Full path of the folder for stored preferences, the log and screenshots (not made until something is written).</summary>
     public string DataFolder { get; }
+    /// <summary>This engine's log (<see cref="Log"/> writes here on the engine's thread).</summary>
     public Logger Logger { get; }
+    /// <summary>This engine's game and real time (<see cref="GameTime"/> reads it).</summary>
     public Clock Clock { get; }
+    /// <summary>This engine's input: the host queues into it, <see cref="PlayerInput"/> reads it.</summary>
     public InputState Input { get; }
+    /// <summary>This engine's random numbers, seeded from <see cref="EngineSettings.Seed"/> (<see cref="Randomness"/> draws from it).</summary>
     public GameRandom Random { get; }
+    /// <summary>This engine's stored preferences (<see cref="StoredPreferences"/> reads them), written at the end of a
+    /// frame that changed them and at shutdown.</summary>
     public PreferenceStore Preferences { get; }
+    /// <summary>This engine's build list and scene loading (<see cref="SceneLoader"/>).</summary>
     public SceneList SceneList { get; }
     internal RoutineRunner Routines { get; }
+    /// <summary>What opens web addresses (<see cref="App.OpenWebAddress"/>): the settings' opener, else the platform's.</summary>
     public IWebOpener WebOpener { get; set; }
     /// <summary>Where pointer rays come from (the main camera); null until a camera exists.</summary>
     public IPointerRaySource? PointerRaySource { get; set; }
+    /// <summary>Screen width in pixels, as the host last reported it.</summary>
     public int ScreenWidth { get; private set; }
+    /// <summary>Screen height in pixels, as the host last reported it.</summary>
     public int ScreenHeight { get; private set; }
+    /// <summary>Whether the internet counts as reachable (<see cref="App.InternetReachable"/>); from the settings, nothing probes it.</summary>
     public bool InternetReachable { get; set; }
+    /// <summary>Whether the host should keep the screen from dimming (<see cref="App.KeepScreenAwake"/>).</summary>
     public bool KeepScreenAwake { get; set; }
 
     private readonly List<bool> mFocusQueue = [];
@@ -228,12 +255,16 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>Whether the game asked to quit (<see cref="RequestQuit"/>); the host's loop checks it after each frame
+    /// and then shuts the engine down.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>Whether the game loop has started (<see cref="Start"/> or a first <see cref="Frame"/>) and the engine is not shut down.</summary>
     public bool IsRunning => mStarted && !mShutDown;
 
     /// <summary>Root scene objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => mRoots.Packed();
 
+    /// <summary>The host reports the screen's size in pixels (each side at least 1); the GUI and cameras use it from then on.</summary>
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = System.Math.Max(1, width);
@@ -277,11 +308,13 @@ public sealed class GameEngine : IDisposable
         return found;
     }
 
+    /// <summary>The modules in the order added (and run).</summary>
     public IReadOnlyList<EngineModule> Modules => mModules;
 
     // ---- lifecycle ----
 
-    /// <summary>Loads the first scene (or the named one) and starts the game loop.</summary>
+    /// <summary>Loads the first scene of the build list (or the named one) at once and starts the game loop; an unknown
+    /// name throws <see cref="ArgumentException"/>, an empty build list loads nothing.</summary>
     public void Start(string? sceneName = null)
     {
         mStarted = true;
@@ -295,7 +328,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Where the last frame's time went.</summary>
     public FrameTimes LastFrameTimes { get; private set; }
 
-    /// <summary>Runs one frame with the given real (unscaled) time since the previous frame.</summary>
+    /// <summary>Runs one frame with the given real (unscaled) seconds since the previous frame (negative or NaN counts
+    /// as 0; game time takes at most <see cref="Clock.MaxFrameTime"/> of it). Makes this engine the calling thread's
+    /// current one, and it stays so. Allocates nothing of its own in steady state.</summary>
     public void Frame(double realDeltaSeconds)
     {
         if (!mStarted) mStarted = true;

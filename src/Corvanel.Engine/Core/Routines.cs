@@ -10,9 +10,9 @@ public sealed class Wait
     internal readonly float mSeconds;
     private Wait(float seconds, bool real) { mSeconds = seconds; mReal = real; }
 
-    /// <summary>Waits game seconds (scaled time).</summary>
+    /// <summary>Waits game seconds (scaled time, so a pause holds it); at least until the next frame, also for 0 or less.</summary>
     public static Wait Seconds(float seconds) => new(seconds, false);
-    /// <summary>Waits real seconds (unaffected by the time scale).</summary>
+    /// <summary>Waits real seconds (unaffected by the time scale); at least until the next frame.</summary>
     public static Wait RealSeconds(float seconds) => new(seconds, true);
     /// <summary>Waits one frame (the same as yielding null).</summary>
     public static readonly Wait? Frame = null;
@@ -183,13 +183,18 @@ internal sealed class RoutineRunner(GameEngine engine)
     }
 }
 
-/// <summary>Messages by method name to components, with no receiver required. Look-ups are cached per type.</summary>
+/// <summary>Messages by method name to components, with no receiver required. Look-ups are cached per type, name and
+/// argument (shared by every engine; safe from any thread). A method of that name with no parameter or one parameter
+/// is called, public or not, the nearest in the type's ancestry first and the one matching the argument preferred; the
+/// argument goes to a one-parameter method (null when none was given). An exception in the method is logged. Each
+/// call allocates a little (its hook label and argument array): fine for events, not for every frame.</summary>
 public static class Messages
 {
     // a memo of type metadata, the same for every engine
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, bool), MethodInfo?> sCache = new();
 
-    /// <summary>Calls the method named <paramref name="message"/> on each component of the object that has one.</summary>
+    /// <summary>Calls the method named <paramref name="message"/> on each component of the object that has one
+    /// (disabled components included); a destroyed object gets nothing.</summary>
     public static void Send(SceneObject target, string message, object? argument = null)
     {
         if (target.IsDestroyed) return;
@@ -201,7 +206,8 @@ public static class Messages
         }
     }
 
-    /// <summary>Sends the message to every scene object.</summary>
+    /// <summary>Sends the message to every scene object of the calling thread's engine (templates left out), collected
+    /// before the first call.</summary>
     public static void Broadcast(string message, object? argument = null)
     {
         var all = new List<SceneObject>();

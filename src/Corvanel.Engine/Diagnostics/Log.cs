@@ -4,23 +4,23 @@ using System.Text;
 
 namespace Corvanel.Engine.Diagnostics;
 
-/// <summary>Levels of log lines, lowest first; <see cref="None"/> as a minimum level writes nothing.</summary>
+/// <summary>How much a log line matters; a minimum level keeps the lines at or above it.</summary>
 public enum LogLevel
 {
-    /// <summary>Diagnostic values and progress.</summary>
+    /// <summary>What happened, for the record (the file gets it within half a second).</summary>
     Info = 0,
-    /// <summary>Something is off, the game goes on.</summary>
+    /// <summary>Something odd the game got over (written out at once, also to the problems file; "warning: " on the console).</summary>
     Warning = 1,
-    /// <summary>Something failed.</summary>
+    /// <summary>A failure (written out at once, also to the problems file; "error: " on the console's error stream).</summary>
     Error = 2,
-    /// <summary>No line (as a minimum level only).</summary>
+    /// <summary>As a minimum level: nothing is logged. Lines of this level are never written.</summary>
     None = 3,
 }
 
 /// <summary>One line of the log.</summary>
-/// <param name="Level">The line's level.</param>
-/// <param name="Text">The line's text.</param>
-/// <param name="Frame">The engine's frame count when it was written.</param>
+/// <param name="Level">How much it matters.</param>
+/// <param name="Text">The text as written (it may hold newlines, such as an exception's trace).</param>
+/// <param name="Frame">The engine's frame count when it was written (0 before the first frame).</param>
 public readonly record struct LogLine(LogLevel Level, string Text, int Frame);
 
 /// <summary>
@@ -40,6 +40,9 @@ public readonly record struct LogLine(LogLevel Level, string Text, int Frame);
 /// from. No line is dropped without its count. The same exception from the same hook is written in full once, then
 /// counted: one line a minute says how often it repeated.
 /// </para>
+/// One logger per engine (<see cref="GameEngine.Logger"/>). Writing is safe from any thread; <see cref="Lines"/> and
+/// <see cref="Clear"/> belong to the engine's thread. When a file cannot be written, one error goes to the console
+/// and that file is given up for the run.
 /// </summary>
 public sealed class Logger : IDisposable
 {
@@ -123,13 +126,15 @@ public sealed class Logger : IDisposable
     /// <summary>The engine whose frames and real time the lines are stamped with.</summary>
     internal GameEngine? Engine { get; set; }
 
-    /// <summary>The lowest level written (the engine's setting).</summary>
+    /// <summary>Lowest level written anywhere (the engine's <see cref="EngineSettings.MinLogLevel"/>); lower lines are
+    /// dropped at once. <see cref="LogLevel.None"/> silences the log.</summary>
     public LogLevel MinLevel { get => mSettings.MinLogLevel; set => mSettings.MinLogLevel = value; }
 
-    /// <summary>Lines kept in memory (only with <see cref="EngineSettings.CaptureLog"/>).</summary>
+    /// <summary>Lines kept in memory, in order (only with <see cref="EngineSettings.CaptureLog"/>; empty otherwise). They
+    /// are never dropped until <see cref="Clear"/>; counted lines are in memory as their counts, as in the files.</summary>
     public IReadOnlyList<LogLine> Lines => mLines;
 
-    /// <summary>The log file.</summary>
+    /// <summary>Full path of the log file (it may not exist yet: it is made at the first line written to it).</summary>
     public string FilePath => mFile.Path;
 
     /// <summary>The log file before its last rotation.</summary>
@@ -384,10 +389,11 @@ public sealed class Logger : IDisposable
 
     private void OnProcessEnd(object? sender, EventArgs e) => Flush();
 
-    /// <summary>Forgets the lines kept in memory.</summary>
+    /// <summary>Forgets the lines kept in memory (the files keep them).</summary>
     public void Clear() => mLines.Clear();
 
-    /// <summary>Writes what is still counted, flushes and closes the files.</summary>
+    /// <summary>Tells pending counts and repeat counts, writes everything out, stops the half-second flush and closes
+    /// the files (the engine does this at shutdown). A line written afterwards is written out at once.</summary>
     public void Dispose()
     {
         lock (mLock)
@@ -514,7 +520,9 @@ public sealed class Logger : IDisposable
     }
 }
 
-/// <summary>The debug log: information, warning and error lines of the running engine, by the place that writes them.</summary>
+/// <summary>The debug log: information, warning and error lines, into the log of the engine running on the calling
+/// thread (<see cref="GameEngine.Current"/>'s <see cref="Logger"/>), by the place that writes them. On a thread that
+/// runs no engine a line goes straight to the console (warnings and errors to the error stream), unfiltered.</summary>
 public static class Log
 {
     /// <summary>An information line.</summary>

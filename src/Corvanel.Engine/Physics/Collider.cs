@@ -10,7 +10,7 @@ namespace Corvanel.Engine.Physics;
 /// follows its transform when the transform moves. Its layer is its object's layer. A trigger collider reports
 /// overlaps through the trigger hooks and never pushes anything.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     private bool mIsTrigger;
     private Vector3 mCenter;
@@ -23,6 +23,9 @@ public abstract class Collider : Component
     internal bool mPending;
     internal int mStaticIndex = -1;
     internal float mMoveMargin; // broad-phase margin of a moved static collider's shapes (0: never moved)
+    internal Vector3 mFiledPos;  // where a moved static collider was last filed in the broad phase by Jitter2 itself
+    internal PhysicsWorld? mWatchedBy; // the world told when a static collider's transform changes
+    internal bool mMoveQueued;         // in that world's list of static colliders to sync
     internal Vector3 mSyncPos;
     internal Quaternion mSyncRot;
     internal Vector3 mSyncScale;
@@ -116,20 +119,27 @@ public abstract class Collider : Component
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
+    void ITransformWatcher.TransformChanged() => mWatchedBy?.StaticMoved(this);
+
     /// <summary>Rebuilds the collider's shapes after a change of size, centre or trigger flag.</summary>
     protected void ShapeChanged() => PhysicsWorld.Find()?.ColliderChanged(this);
 
+    /// <summary>Joins the engine's physics world (as a static collider, or part of the rigid body above it) before the
+    /// next step or cast; a clone starts clean.</summary>
     protected internal override void OnEnabled()
     {
         // a clone copies the runtime fields of its original: start clean
         mBody = null; mStatic = null; mShapes = []; mInWorld = false; mPending = false; mStaticIndex = -1; mMoveMargin = 0f;
+        mWatchedBy = null; mMoveQueued = false;
         var world = PhysicsWorld.Find();
         world?.KeepOwnIgnores(this);
         world?.ColliderEnabled(this);
     }
 
+    /// <summary>Leaves the physics world: nothing collides with it or hits it any more.</summary>
     protected internal override void OnDisabled() => PhysicsWorld.Find()?.ColliderDisabled(this);
 
+    /// <summary>Forgets the pairs ignored with this collider (<see cref="Physics.IgnoreCollision"/>).</summary>
     protected internal override void OnDestroyed() => PhysicsWorld.Find()?.ColliderDestroyed(this);
 }
 

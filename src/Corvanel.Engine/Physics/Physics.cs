@@ -4,7 +4,10 @@ namespace Corvanel.Engine.Physics;
 
 /// <summary>
 /// Queries and settings of the running engine's physics world: gravity, ray and sphere casts with layer masks,
-/// the layer collision matrix and ignored collider pairs.
+/// the layer collision matrix and ignored collider pairs. "Running engine" is the calling thread's
+/// (<see cref="GameEngine.Current"/>); on a thread without one, or when its engine has no physics module, casts hit
+/// nothing, queries answer the defaults and settings are dropped. Distances are world units; casts allocate nothing
+/// (except <see cref="RayCastAll(Vector3, Vector3, float, int, bool)"/>, which returns a new array).
 /// </summary>
 public static class Physics
 {
@@ -53,7 +56,7 @@ public static class Physics
         return 0;
     }
 
-    /// <summary>Every collider a ray hits, nearest first.</summary>
+    /// <summary>Every collider a ray hits, nearest first, in a new array (use the list overload in per-frame code).</summary>
     public static RayHit[] RayCastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRayMask, bool includeTriggers = true)
     {

@@ -314,6 +314,8 @@ public sealed class RigidBody : Component
         Log.Error($"Rigid body on '{(mOwner?.Name ?? "?")}' refused a non-finite {what}: {value}");
     }
 
+    /// <summary>Joins the engine's physics world with the colliders on and below its object; a clone starts clean
+    /// (no forces, no pending move).</summary>
     protected internal override void OnEnabled()
     {
         // a clone copies the runtime fields of its original: start clean
@@ -323,5 +325,6 @@ public sealed class RigidBody : Component
         PhysicsWorld.Find()?.BodyEnabled(this);
     }
 
+    /// <summary>Leaves the physics world; its colliders become static ones while they stay enabled.</summary>
     protected internal override void OnDisabled() => PhysicsWorld.Find()?.BodyDisabled(this);
 }

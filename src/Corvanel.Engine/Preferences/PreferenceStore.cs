@@ -35,7 +35,9 @@ public readonly record struct PreferenceRange(int Min, int Max, int Default = 0)
 /// file that is not a preferences file (wrong header and no matching check line, or larger than
 /// <see cref="MaxFileBytes"/>) is moved aside and the game continues with defaults. A read-only file is left alone:
 /// values change in memory for the run and one line says so. Keys may be declared with a range
-/// (<see cref="Declare"/>): a stored value outside it is logged once and read clamped or kept, as declared.
+/// (<see cref="Declare"/>): a stored value outside it is logged once and read clamped or kept, as declared. One
+/// store per engine (<see cref="GameEngine.Preferences"/>), read from disk on first use; not thread-safe, so use it
+/// on the engine's thread (hand a background task the values, not the store).
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -461,7 +463,9 @@ public sealed class PreferenceStore
     }
 }
 
-/// <summary>Stored preferences of the running game: integers by key, read with a default.</summary>
+/// <summary>Stored preferences of the running game: integers by key, read with a default. Shorthand for the
+/// <see cref="PreferenceStore"/> of the engine running on the calling thread; on a thread that runs none every member
+/// throws <see cref="InvalidOperationException"/>.</summary>
 public static class StoredPreferences
 {
     private static PreferenceStore S => GameEngine.Current.Preferences;

@@ -1,6 +1,5 @@
 using Corvanel.Game.Missions;
 using Corvanel.Game.Scenes;
-using Corvanel.Game.Scenes.Levels;
 
 namespace Corvanel.Game.Tests.Diagnostics;
 
@@ -32,7 +31,7 @@ public sealed class LevelLogTests : IDisposable
         {
             BuildList.AddAll(host.Engine.SceneList);
             host.Start("Level10");
-            LevelBuilder.Last!.Hud.Controls.SetActive(false);
+            LevelFinder.Find().Controls.SetActive(false); // the control choice made
             GAMEStates.ispauseActive = false;
             foreach (var watch in SceneObject.FindAll<PlayerTrig>()) watch.louncher = watch.Transform;
             host.Press(Key.W);

@@ -21,7 +21,7 @@ public sealed class LevelHudTests
         host.Steps(3);
         var font = Gui.DefaultFont;
         var known = new HashSet<int>(font.Codepoints.ToArray());
-        var texts = LevelBuilder.Last!.Hud.Canvas.SceneObject.GetComponentsInChildren<UiText>(includeInactive: true);
+        var texts = LevelFinder.Find().Canvas.SceneObject.GetComponentsInChildren<UiText>(includeInactive: true);
         Assert.Contains(texts, t => t.SceneObject.Name == "Glyph");
         Assert.Contains(texts, t => t.SceneObject.Name == "Weapon" && t.text is { Length: > 0 });
         Assert.All(texts, t =>
@@ -42,9 +42,9 @@ public sealed class LevelHudTests
         StoredPreferences.SetInt("car", car);
         host.Start("Level1");
         host.Steps(10);
-        var level = LevelBuilder.Last!;
-        Assert.True(level.Hud.Controls.ActiveInHierarchy);
-        var plate = level.Hud.Controls.Transform.Find("Plate")!.SceneObject.GetComponent<UiRect>()!.screenRect;
+        var level = LevelFinder.Find();
+        Assert.True(level.Controls.ActiveInHierarchy);
+        var plate = level.Controls.Transform.Find("Plate")!.SceneObject.GetComponent<UiRect>()!.screenRect;
 
         // the part of the boat above the water, as the camera sees it (GUI pixels, y down)
         var camera = Camera.Main!;

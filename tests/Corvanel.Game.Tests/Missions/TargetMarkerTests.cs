@@ -9,7 +9,7 @@ namespace Corvanel.Game.Tests.Missions;
 public sealed class TargetMarkerTests : IDisposable
 {
     private readonly HeadlessHost mHost = new() { FrameTime = 1f / 30f };
-    private readonly LevelBuilder.BuiltLevel mLevel;
+    private readonly FoundLevel mLevel;
     private readonly Camera mCamera;
     private readonly TargetMarkers mMarkers;
 
@@ -17,15 +17,15 @@ public sealed class TargetMarkerTests : IDisposable
     {
         BuildList.AddAll(mHost.Engine.SceneList);
         mHost.Start("Level1");
-        mLevel = LevelBuilder.Last!;
-        mLevel.Hud.Controls.SetActive(false);
+        mLevel = LevelFinder.Find();
+        mLevel.Controls.SetActive(false);
         mHost.Step();
         // a camera that stays put: at the start, looking north and a little down
         mCamera = Camera.Main!;
         SceneObject.FindFirst<SmoothFollow>()!.Enabled = false;
         mCamera.Transform.Position = new Vector3(0f, 8f, -100f);
         mCamera.Transform.EulerAngles = new Vector3(10f, 0f, 0f);
-        mMarkers = mLevel.Hud.Markers;
+        mMarkers = mLevel.Markers;
     }
 
     public void Dispose()
@@ -47,7 +47,7 @@ public sealed class TargetMarkerTests : IDisposable
     private Vector2 CanvasPoint(Vector3 world)
     {
         var s = mCamera.WorldToScreenPoint(world);
-        return new Vector2(s.X, GameScreen.Height - s.Y) / mLevel.Hud.Canvas.scaleFactor;
+        return new Vector2(s.X, GameScreen.Height - s.Y) / mLevel.Canvas.scaleFactor;
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class TargetMarkerTests : IDisposable
         var m = MarkerOf(target);
         Assert.True(m.Root.ActiveInHierarchy);
         var p = m.Rect.anchoredPosition;
-        var size = mLevel.Hud.Canvas.size;
+        var size = mLevel.Canvas.size;
         const float inset = TargetMarkers.EdgeInset;
         switch (expected)
         {

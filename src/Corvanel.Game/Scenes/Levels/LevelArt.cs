@@ -1,75 +1,20 @@
 using System.Numerics;
 using Corvanel.Game.Scenes.Art;
+using static Corvanel.Game.Scenes.Art.ModelParts;
 
 namespace Corvanel.Game.Scenes.Levels;
 
-/// <summary>The models of the mission levels, made in code: boats, targets, enemy works, mines, buoys and flags.</summary>
+/// <summary>The models of the mission levels, made in code: enemy boats, targets, enemy works, mines and buoys.</summary>
 internal static class LevelArt
 {
     public static readonly Color EnemyRed = Color.FromHex("#c0261e");
-    public static readonly Color PlayerBlue = Color.FromHex("#2a4fb8");
     public static readonly Color Stone = Color.FromHex("#7d776f");
     public static readonly Color DarkStone = Color.FromHex("#57524c");
-    public static readonly Color Iron = Color.FromHex("#33363a");
+    public static readonly Color Iron = CampaignBoats.Iron;
     public static readonly Color MineBlack = Color.FromHex("#1c1d1f");
     public static readonly Color Timber = Color.FromHex("#5a3a20");
 
-    /// <summary>A mesh made once per engine and shared by every model that uses it.</summary>
-    private static Mesh Shared(string key, Action<MeshBuilder> build)
-        => AssetCache.Current.Get(("LevelArt", key), () =>
-        {
-            var b = new MeshBuilder();
-            build(b);
-            return b.ToMesh(key, withColors: false);
-        });
-
-    public static MeshRenderer Part(Transform parent, string name, Mesh mesh, Color color, Texture2D? texture = null)
-    {
-        var o = SceneObject.CreateChild(parent, name);
-        o.Layer = parent.SceneObject.Layer;
-        o.AddComponent<MeshHolder>().Mesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(Shader.Diffuse, name) { Color = color, MainTexture = texture };
-        return r;
-    }
-
-    /// <summary>A pennant on a pole whose foot is at <paramref name="foot"/> (local), <paramref name="height"/> tall.</summary>
-    public static void Flag(Transform parent, Vector3 foot, float height, Color color)
-    {
-        var pole = Shared("Flag Pole " + height, b => b.Cylinder(Vector3.Zero, 0.05f, 0.04f, height, 6));
-        Part(parent, "Flag Pole", pole, Color.FromHex("#d8d2c4")).Transform.LocalPosition = foot;
-        var cloth = Shared("Flag Cloth", b => b.Quad(new Vector3(0f, 0f, -0.45f), new Vector3(0f, 0f, 0.45f), new Vector3(0f, 0.28f, 0f), Vector3.UnitX, doubleSided: true));
-        Part(parent, "Flag", cloth, color).Transform.LocalPosition = foot + new Vector3(0f, height - 0.3f, 0f);
-    }
-
     // ================================================================================================ boats
-
-    /// <summary>One of the player's boats: hull, deck house, gun and a blue pennant; the water line 0.5 below the origin.</summary>
-    public static Transform PlayerBoat(Transform parent, BoatLook look)
-    {
-        var model = SceneObject.CreateChild(parent, "Model").Transform;
-        model.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        var hull = Shared("Boat Hull " + look.Name, b => b.Hull(look.Length, look.Beam, 1.1f, 0.9f, 12));
-        Part(model, "Hull", hull, look.Hull);
-        var stripe = Shared("Boat Stripe " + look.Name, b => b.Box(new Vector3(0f, 0.55f, -0.2f), new Vector3(look.Beam * 1.02f, 0.18f, look.Length * 0.62f)));
-        Part(model, "Stripe", stripe, look.Stripe);
-        var house = Shared("Boat House " + look.Name, b =>
-        {
-            b.Box(new Vector3(0f, 1.55f, -0.6f), new Vector3(look.Beam * 0.62f, 0.95f, look.Length * 0.32f));
-            b.Box(new Vector3(0f, 2.1f, -0.75f), new Vector3(look.Beam * 0.5f, 0.18f, look.Length * 0.2f));
-        });
-        Part(model, "Deck House", house, look.House);
-        var glass = Shared("Boat Glass " + look.Name, b => b.Box(new Vector3(0f, 1.75f, -0.6f + look.Length * 0.16f), new Vector3(look.Beam * 0.55f, 0.3f, 0.05f)));
-        Part(model, "Windows", glass, Color.FromHex("#1d2f3b"));
-        var gun = Shared("Boat Gun", b =>
-        {
-            b.Cylinder(new Vector3(0f, 1.05f, 1.2f), 0.42f, 0.36f, 0.45f, 12);
-            b.Box(new Vector3(0f, 1.65f, 1.75f), new Vector3(0.16f, 0.16f, 1.3f));
-        });
-        Part(model, "Gun", gun, Iron);
-        Flag(model, new Vector3(0f, 2.15f, -1.6f), 1.6f, PlayerBlue);
-        return model;
-    }
 
     /// <summary>An enemy patrol launch: grey hull, red pennant.</summary>
     public static void PatrolBoat(Transform parent)
@@ -193,6 +138,3 @@ internal static class LevelArt
         r.SharedMaterial = new Material(Shader.UnlitTexture, "Shell") { Color = color };
     }
 }
-
-/// <summary>How one of the player's boats looks.</summary>
-internal sealed record BoatLook(string Name, float Length, float Beam, Color Hull, Color Stripe, Color House);

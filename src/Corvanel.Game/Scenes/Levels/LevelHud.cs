@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvanel.Game.Missions;
-using Corvanel.Game.Scenes.Shell;
+using Corvanel.Game.Scenes.Art;
+using Canvas = Corvanel.Engine.Ui.Canvas;
 using Corvanel.Game.Shell;
 
 namespace Corvanel.Game.Scenes.Levels;
@@ -10,23 +11,14 @@ namespace Corvanel.Game.Scenes.Levels;
 /// the pause button top right, the selected projectile, a crosshair at the pointer, the on-screen steering buttons,
 /// and the control-choice, pause, failed and complete panels wired to the level's handlers.
 /// </summary>
-internal sealed class LevelHud
+internal static class LevelHud
 {
-    public required Canvas Canvas { get; init; }
-    public required SceneObject Controls { get; init; }
-    public required SceneObject Steering { get; init; }
-    public required playerhealthbar Health { get; init; }
-    public required UiButton KeyboardChoice { get; init; }
-    public required UiButton ButtonsChoice { get; init; }
-    public required UiButton PauseButton { get; init; }
-    public required TargetMarkers Markers { get; init; }
-
     private static readonly Vector2 TopLeft = new(0f, 0f), TopRight = new(1f, 0f), Centre = new(0.5f, 0.5f);
     private static readonly Vector2 BottomLeft = new(0f, 1f), BottomRight = new(1f, 1f), BottomCentre = new(0.5f, 1f);
     private static readonly Color Plate = new(0.06f, 0.09f, 0.13f, 0.72f);
     private static readonly Color HullRed = Color.FromHex("#d8452f");
 
-    public static LevelHud Build(int number, LevelSpec spec, GAMEStates states, timerscriptt timer, ControlShift controls,
+    public static void Build(int number, LevelSpec spec, GAMEStates states, timerscriptt timer, ControlShift controls,
         ButtonsRaycasting buttons, SceneObject playerFire, FireProjectile[] launchers)
     {
         var canvas = ShellKit.Canvas("HUD");
@@ -87,12 +79,6 @@ internal sealed class LevelHud
         states.complete = ResultPanel(root, "Complete Panel", "Mission won", $"{spec.Place} is ours: every target destroyed.",
             [("Next", buttons.Next), ("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
         states.loading = ShellKit.LoadingScreen(root, "Loading Panel");
-
-        return new LevelHud
-        {
-            Canvas = canvas, Controls = choice, Steering = steering, Health = health,
-            KeyboardChoice = keyboard, ButtonsChoice = onScreen, PauseButton = pause, Markers = markers,
-        };
     }
 
     /// <summary>A dark translucent plate with rounded look; children under the returned transform.</summary>
@@ -144,10 +130,9 @@ internal sealed class LevelHud
             18, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(540f, 26f));
         ShellKit.Label(panel.Transform, "Keys", "W/S drive · A/D steer · click fires · A/D or Left/Right choose the shot",
             15, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 79f), new Vector2(540f, 24f));
-        keyboard = ShellKit.Button(panel.Transform, "Keyboard", "Keyboard", new Vector2(0.5f, 1f), new Vector2(-130f, -16f), new Vector2(220f, 56f),
-            () => { steering.SetActive(false); controls.SteeringControl(); }, 20, new Vector2(0.5f, 1f));
-        onScreen = ShellKit.Button(panel.Transform, "On-screen Buttons", "On-screen buttons", new Vector2(0.5f, 1f), new Vector2(130f, -16f), new Vector2(220f, 56f),
-            () => { steering.SetActive(true); controls.btns(); }, 20, new Vector2(0.5f, 1f));
+        var row = ShellKit.Row(panel.Transform, "Choices", new Vector2(0.5f, 1f), new Vector2(0f, -16f), 56f, 40f).Transform;
+        keyboard = ShellKit.Button(row, "Keyboard", "Keyboard", new Vector2(220f, 56f), () => { steering.SetActive(false); controls.SteeringControl(); }, 20);
+        onScreen = ShellKit.Button(row, "On-screen Buttons", "On-screen buttons", new Vector2(220f, 56f), () => { steering.SetActive(true); controls.btns(); }, 20);
         return o;
     }
 
@@ -158,13 +143,8 @@ internal sealed class LevelHud
         var panel = ShellKit.Panel(o.Transform, "Plate", Centre, Vector2.Zero, new Vector2(560f, 300f));
         ShellKit.Title(panel.Transform, "Title", title, 44, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(520f, 60f), ShellKit.Ink);
         ShellKit.Label(panel.Transform, "Line", line, 19, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(500f, 60f));
-        float width = 150f, gap = 20f, total = actions.Length * width + (actions.Length - 1) * gap;
-        for (int i = 0; i < actions.Length; i++)
-        {
-            float x = -total * 0.5f + width * 0.5f + i * (width + gap);
-            ShellKit.Button(panel.Transform, actions[i].Label, actions[i].Label, new Vector2(0.5f, 1f), new Vector2(x, -32f), new Vector2(width, 56f),
-                actions[i].Click, 20, new Vector2(0.5f, 1f));
-        }
+        var row = ShellKit.Row(panel.Transform, "Buttons", new Vector2(0.5f, 1f), new Vector2(0f, -32f), 56f, 20f).Transform;
+        foreach (var (label, click) in actions) ShellKit.Button(row, label, label, new Vector2(150f, 56f), click, 20);
         o.SetActive(false);
         return o;
     }
@@ -190,51 +170,5 @@ internal sealed class LevelHud
             }
         t.Apply();
         return t;
-    }
-}
-
-/// <summary>Keeps a HUD element under the pointer.</summary>
-internal sealed class PointerFollower : Component
-{
-    public Canvas? canvas;
-    private UiRect? mRect;
-
-    protected override void OnLateFrame()
-    {
-        if (canvas is null) return;
-        mRect ??= GetComponent<UiRect>();
-        if (mRect is null) return;
-        var p = PlayerInput.PointerPosition;
-        float scale = canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
-        mRect.anchoredPosition = new Vector2(p.X, GameScreen.Height - p.Y) / scale;
-    }
-}
-
-/// <summary>Names the projectile the active launcher has selected; the text changes only with the selection.</summary>
-internal sealed class WeaponLabel : Component
-{
-    private static readonly string[] sNames = ["< Shell >", "< Rocket >", "< Fire bomb >"];
-    private UiText? mText;
-    private FireProjectile[] mLaunchers = [];
-    private int mShown = -1;
-
-    public void Set(UiText text, FireProjectile[] launchers)
-    {
-        mText = text;
-        mLaunchers = launchers;
-    }
-
-    protected override void OnLateFrame()
-    {
-        if (mText is null) return;
-        foreach (var l in mLaunchers)
-        {
-            if (!l.IsActiveAndEnabled) continue;
-            int i = l.currentProjectile;
-            if (i == mShown) return;
-            mShown = i;
-            mText.text = i >= 0 && i < sNames.Length ? sNames[i] : "";
-            return;
-        }
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Corvanel.Game.Scenes.Shell;
 
-namespace Corvanel.Game.Scenes.Levels;
+namespace Corvanel.Game.Missions;
 
 /// <summary>
 /// Shows where the live targets are: a red marker over each one in view, and for one off screen or behind the camera
@@ -136,12 +135,18 @@ internal sealed class TargetMarkers : Component
 
     private Marker MakeMarker(Collider target)
     {
-        var o = ShellKit.Node(Transform, target.SceneObject.Name + " Marker", Vector2.Zero, Vector2.Zero, new Vector2(28f, 28f), new Vector2(0.5f, 0.5f));
+        var o = SceneObject.CreateChild(Transform, target.SceneObject.Name + " Marker");
+        o.AddComponent<UiRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(28f, 28f), new Vector2(0.5f, 0.5f));
         var img = o.AddComponent<UiImage>();
         img.texture = DotTexture();
         img.raycastTarget = false;
-        var label = ShellKit.Label(o.Transform, "Distance", "", 14, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(80f, 18f),
-            TextAlignment.MiddleCenter, new Vector2(0.5f, 0f));
+        var text = SceneObject.CreateChild(o.Transform, "Distance");
+        text.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(80f, 18f), new Vector2(0.5f, 0f));
+        var label = text.AddComponent<UiText>();
+        label.text = "";
+        label.fontSize = 14;
+        label.color = Color.White;
+        label.alignment = TextAlignment.MiddleCenter;
         label.wordWrap = false;
         label.raycastTarget = false;
         o.SetActive(false);
