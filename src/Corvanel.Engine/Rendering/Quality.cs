@@ -53,8 +53,8 @@ public sealed class QualityPreset
         DecorativeLights = 8, WaterWaves = 8, WaterRippleLayers = true, ParticleShare = 1f, RenderScale = 1f,
     };
 
-    /// <summary>2× multisampling (the edge filter where the GL cannot give it), a 1024² shadow map with 2 × 2 filtering, two decorative lights,
-    /// five waves, one ripple layer, 60 % of the particles.</summary>
+    /// <summary>2× multisampling (the edge filter where the GL cannot give it), a 1024² shadow map with 2 × 2
+    /// filtering, two decorative lights, five waves, one ripple layer, 60 % of the particles.</summary>
     public static readonly QualityPreset Medium = new()
     {
         Level = QualityChoice.Medium, Multisamples = 2, EdgeFilter = true, ShadowMapSize = 1024, ShadowDistanceScale = 0.8f, ShadowSamples = 4,
