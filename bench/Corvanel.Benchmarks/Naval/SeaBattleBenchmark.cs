@@ -44,7 +44,6 @@ public static class SeaBattle
     /// <summary>Builds the battle and runs it for <paramref name="warmupFrames"/> frames of 1/60 s.</summary>
     public static HeadlessHost Build(int balls, bool wakes, int warmupFrames)
     {
-        GameCamera.target = null;
         var host = new HeadlessHost { FrameTime = 1f / 60f };
         host.Engine.SceneList.Add("Sea Battle", () => BuildScene(balls, wakes));
         host.Start("Sea Battle");

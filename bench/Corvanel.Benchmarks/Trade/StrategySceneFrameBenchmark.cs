@@ -14,8 +14,10 @@ namespace Corvanel.Benchmarks.Trade;
 [MemoryDiagnoser]
 public class StrategySceneFrameBenchmark
 {
-    /// <summary>"routes x ships": the curve on 2 and 12 routes, and 45 routes at the two ends of the target.</summary>
+    /// <summary>"routes x ships": the curve on 2 and 12 routes, and 45 routes at the two ends of the target
+    /// (CORVANEL_STRATEGY_BENCH_CASES="2x100,2x1000" runs only those).</summary>
     public static IEnumerable<string> Cases =>
+        Environment.GetEnvironmentVariable("CORVANEL_STRATEGY_BENCH_CASES") is { Length: > 0 } only ? only.Split(',') :
     [
         "2x100", "2x300", "2x1000", "2x3000", "2x5000",
         "12x100", "12x300", "12x1000", "12x3000", "12x5000",

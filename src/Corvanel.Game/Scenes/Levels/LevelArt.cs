@@ -116,6 +116,39 @@ internal static class LevelArt
         Part(parent, "Band", band, Color.FromHex("#7a1812"));
     }
 
+    /// <summary>
+    /// The edge of the level's sea: a boom of floats, red and white by turns, on a ring of <paramref name="radius"/>
+    /// round the middle, each with a short pole so the line reads from afar. Two renderers in all.
+    /// </summary>
+    public static void Boom(float radius, LevelSky sky)
+    {
+        int count = (int)(MathF.Tau * radius / 5f);
+        var o = new SceneObject("Boom");
+        Mesh Floats(int parity) => Shared($"Boom {radius} {parity}", b =>
+        {
+            for (int i = parity; i < count; i += 2)
+            {
+                float a = i * MathF.Tau / count;
+                var at = new Vector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius);
+                b.Cylinder(at + new Vector3(0f, -0.5f, 0f), 0.55f, 0.45f, 0.9f, 10);
+                b.Cylinder(at + new Vector3(0f, 0.4f, 0f), 0.08f, 0.06f, 1.6f, 6);
+            }
+        });
+        Part(o.Transform, "Red Floats", Floats(0), EnemyRed);
+        Part(o.Transform, "White Floats", Floats(1), Color.FromHex("#f2efe6"));
+        var rope = Shared($"Boom Rope {radius}", b =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float a = (i + 0.5f) * MathF.Tau / count;
+                b.Placement = Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(MathF.Sin(a) * radius, 0.2f, MathF.Cos(a) * radius);
+                b.Box(Vector3.Zero, new Vector3(MathF.Tau * radius / count, 0.12f, 0.12f));
+            }
+            b.Placement = Matrix4x4.Identity;
+        });
+        Part(o.Transform, "Rope", rope, Color.FromHex("#d9c69a"));
+    }
+
     /// <summary>A red and white striped buoy pole, 3.5 tall from 1 below the water.</summary>
     public static void Buoy(Transform parent)
     {

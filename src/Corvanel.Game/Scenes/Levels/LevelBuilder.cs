@@ -20,6 +20,8 @@ internal static class LevelBuilder
     public const float WaterDepth = 20f, WaterSize = 900f;
     /// <summary>Top of the coast colliders: above a boat's keel, below the decks of moored ships.</summary>
     public const float CoastTop = 0.6f;
+    /// <summary>How far from the middle the boats may sail; the boom floats just beyond it.</summary>
+    public const float SeaRadius = 132f, BoomRadius = 136f;
 
     public static void AddAll(SceneList scenes)
     {
@@ -39,6 +41,7 @@ internal static class LevelBuilder
         SeaStage.Sun(sky.Sun, Color.FromHex(sky.SunColor), sky.SunIntensity);
         SeaStage.RipplingSea(1400f, Color.FromHex(sky.Sea));
         BuildWaterVolume(spec);
+        LevelArt.Boom(BoomRadius, spec.Sky);
         var terrains = spec.Islands.Select(l => new IslandTerrain(l)).ToArray();
         foreach (var t in terrains) IslandBuilder.Build(t, Islands);
         var layout = LevelLayout.Plan(spec, terrains);
@@ -73,7 +76,7 @@ internal static class LevelBuilder
         BuildCamera(player.Transform, sky);
 
         var launchers = boats.Select(b => b.GetComponent<FireProjectile>()!).ToArray();
-        LevelHud.Build(number, spec, states, timer, controls, buttons, fire!, launchers);
+        LevelHud.Build(number, spec, states, timer, controls, buttons, fire!, launchers, boats);
         // the countdown waits for the control choice
         GAMEStates.ispauseActive = true;
     }
@@ -110,6 +113,12 @@ internal static class LevelBuilder
         boat.motorForce = motorForce;
         boat.rudderSensivity = rudder;
         boat.engineSound = AssetCache.Current.Get("Level.EngineSound", static () => SoundPresets.EngineHum());
+        // the sea has an edge: the boom; shores let a boat off again
+        var bounds = o.AddComponent<SeaBounds>();
+        bounds.radius = SeaRadius;
+        var guard = o.AddComponent<ShoreGuard>();
+        guard.coastLayer = GameLayers.Coast;
+        guard.scrape = AssetCache.Current.Get("Level.Scrape", static () => SoundPresets.Scrape());
 
         var muzzle = SceneObject.CreateChild(o.Transform, "Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0f, 2.1f, 2.4f);

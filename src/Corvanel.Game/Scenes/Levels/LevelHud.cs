@@ -19,7 +19,7 @@ internal static class LevelHud
     private static readonly Color HullRed = Color.FromHex("#d8452f");
 
     public static void Build(int number, LevelSpec spec, GAMEStates states, timerscriptt timer, ControlShift controls,
-        ButtonsRaycasting buttons, SceneObject playerFire, FireProjectile[] launchers)
+        ButtonsRaycasting buttons, SceneObject playerFire, FireProjectile[] launchers, SceneObject[] boats)
     {
         var canvas = ShellKit.Canvas("HUD");
         var root = canvas.Transform;
@@ -53,13 +53,25 @@ internal static class LevelHud
         var pause = ShellKit.Button(root, "Pause", "II", TopRight, new Vector2(-16f, 16f), new Vector2(56f, 60f), buttons.Pause, 22);
 
         // the selected projectile and the aim
-        var weapon = BackedPlate(root, "Weapon Plate", BottomCentre, new Vector2(0f, -16f), new Vector2(260f, 40f));
+        var weapon = BackedPlate(root, "Weapon Plate", BottomCentre, new Vector2(0f, -16f), new Vector2(260f, 44f));
         var weaponText = ShellKit.Text(weapon, "Weapon", "", 18, Color.White);
-        canvas.SceneObject.AddComponent<WeaponLabel>().Set(weaponText, launchers);
+        var label = canvas.SceneObject.AddComponent<WeaponLabel>();
+        label.Set(weaponText, launchers);
+        // on-screen arrows either side of the shot's name choose the shot as Q and E do
+        ShellKit.Button(weapon, "Previous Shot", "<", new Vector2(0f, 0.5f), new Vector2(-4f, 0f), new Vector2(44f, 44f), label.Previous, 22, new Vector2(1f, 0.5f));
+        ShellKit.Button(weapon, "Next Shot", ">", new Vector2(1f, 0.5f), new Vector2(4f, 0f), new Vector2(44f, 44f), label.Next, 22, new Vector2(0f, 0.5f));
         // where the targets are: under the crosshair and the panels
         var markers = ShellKit.Stretch(root, "Target Markers").AddComponent<TargetMarkers>();
         markers.canvas = canvas;
         markers.from = playerFire.Transform.Parent; // the fire rides on the chosen boat
+
+        // what the boat needs now (aground, the edge), under the banner's slot at the top
+        var notice = BackedPlate(root, "Notice Plate", new Vector2(0.5f, 0f), new Vector2(0f, 66f), new Vector2(520f, 40f));
+        var notices = canvas.SceneObject.AddComponent<HudNotices>();
+        notices.text = ShellKit.Text(notice, "Notice", "", 18, Color.White);
+        notices.plate = notice.SceneObject;
+        notices.boats = boats;
+        notice.SceneObject.SetActive(false);
 
         var cross = ShellKit.Node(root, "Crosshair", TopLeft, Vector2.Zero, new Vector2(36f, 36f), new Vector2(0.5f, 0.5f));
         var crossImage = cross.AddComponent<UiImage>();
@@ -128,7 +140,7 @@ internal static class LevelHud
         ShellKit.Title(panel.Transform, "Title", $"Level {number} · {spec.Place}", 30, new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(560f, 40f), ShellKit.Ink);
         ShellKit.Label(panel.Transform, "Brief", $"Destroy {spec.Targets} targets in {timerscriptt.Format((int)spec.Time)}. {char.ToUpperInvariant(spec.Mood[0])}{spec.Mood[1..]}.",
             18, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(540f, 26f));
-        ShellKit.Label(panel.Transform, "Keys", "W/S drive · A/D steer · click fires · A/D or Left/Right choose the shot",
+        ShellKit.Label(panel.Transform, "Keys", "W/S drive · A/D steer · click fires · Q/E, the wheel or 1-3 choose the shot",
             15, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 79f), new Vector2(540f, 24f));
         var row = ShellKit.Row(panel.Transform, "Choices", new Vector2(0.5f, 1f), new Vector2(0f, -16f), 56f, 40f).Transform;
         keyboard = ShellKit.Button(row, "Keyboard", "Keyboard", new Vector2(220f, 56f), () => { steering.SetActive(false); controls.SteeringControl(); }, 20);
