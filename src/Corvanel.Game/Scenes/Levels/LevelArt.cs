@@ -114,6 +114,28 @@ internal static class LevelArt
         Part(parent, "Spikes", spikes, Color.FromHex("#2c2b28"));
         var band = Shared("Mine Band", b => b.Cylinder(new Vector3(0f, -0.08f, 0f), 0.74f, 0.74f, 0.16f, 14));
         Part(parent, "Band", band, Color.FromHex("#7a1812"));
+        // a red lamp on top, unlit so it reads at dusk and at night as by day
+        var lamp = SceneObject.CreateChild(parent, "Lamp");
+        lamp.Transform.LocalPosition = new Vector3(0f, 1.35f, 0f);
+        lamp.AddComponent<MeshHolder>().Mesh = Shared("Mine Lamp", b => b.Sphere(Vector3.Zero, 0.26f, 10, 7));
+        var glow = lamp.AddComponent<MeshRenderer>();
+        glow.CastShadows = false;
+        glow.SharedMaterial = AssetCache.Current.Get("LevelArt.MineLamp", static () => new Material(Shader.UnlitTexture, "Mine Lamp") { Color = Color.FromHex("#ff4a2e") });
+        var pole = Shared("Mine Lamp Pole", b => b.Cylinder(new Vector3(0f, 0.55f, 0f), 0.05f, 0.04f, 0.7f, 6));
+        Part(parent, "Lamp Pole", pole, Color.FromHex("#2c2b28"));
+    }
+
+    /// <summary>A mine's glow on the water for dark levels (a decorative point light over its lamp).</summary>
+    public static void MineGlow(Transform mine)
+    {
+        var o = SceneObject.CreateChild(mine, "Glow");
+        o.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        var light = o.AddComponent<SceneLight>();
+        light.Kind = LightKind.Point;
+        light.Color = Color.FromHex("#ff5a3a");
+        light.Intensity = 1.6f;
+        light.Range = 7f;
+        light.Decorative = true;
     }
 
     /// <summary>

@@ -53,6 +53,8 @@ internal static class LevelBuilder
         timer.time = spec.Time;
         var buttons = referee.AddComponent<ButtonsRaycasting>();
         var controls = referee.AddComponent<ControlShift>();
+        var results = referee.AddComponent<ResultButtons>();
+        (results.level, results.levelCount) = (number, LevelTable.Levels.Length);
 
         // the boat the referee will put on the water; enemies aim at it and the camera follows it
         int car = StoredPreferences.GetInt("car");
@@ -73,10 +75,14 @@ internal static class LevelBuilder
         BuildPieces(kit, layout, KindRole.Target);
         (kit.Rocket, kit.Ball) = EnemyShots(splash);
         BuildPieces(kit, layout, KindRole.Hazard);
-        BuildCamera(player.Transform, sky);
+        var shake = BuildCamera(player.Transform, sky);
 
         var launchers = boats.Select(b => b.GetComponent<FireProjectile>()!).ToArray();
-        LevelHud.Build(number, spec, states, timer, controls, buttons, fire!, launchers, boats);
+        var hud = LevelHud.Build(number, spec, states, timer, controls, buttons, results, fire!, launchers, boats);
+        var feedback = hud.AddComponent<HitFeedback>();
+        (feedback.shake, feedback.boats) = (shake, boats);
+        feedback.flash = hud.Transform.Find("Hull Bar")!.Find("Backing")!.SceneObject.GetComponent<UiImage>();
+        feedback.knock = AssetCache.Current.Get("Level.HullHit", static () => SoundPresets.HullHit());
         // the countdown waits for the control choice
         GAMEStates.ispauseActive = true;
     }
@@ -160,7 +166,7 @@ internal static class LevelBuilder
         return t;
     }
 
-    private static void BuildCamera(Transform player, LevelSky sky)
+    private static CameraShake BuildCamera(Transform player, LevelSky sky)
     {
         var cam = SeaStage.MainCamera(player.Position + new Vector3(0f, 7f, -16f), player.Position, 55f, 900f);
         cam.NearClip = 0.4f;
@@ -169,6 +175,7 @@ internal static class LevelBuilder
         follow.target = player;
         follow.distance = 16f;
         follow.height = 7f;
+        return cam.SceneObject.AddComponent<CameraShake>();
     }
 
     // ================================================================================================ targets and enemies

@@ -18,8 +18,9 @@ internal static class LevelHud
     private static readonly Color Plate = new(0.06f, 0.09f, 0.13f, 0.72f);
     private static readonly Color HullRed = Color.FromHex("#d8452f");
 
-    public static void Build(int number, LevelSpec spec, GAMEStates states, timerscriptt timer, ControlShift controls,
-        ButtonsRaycasting buttons, SceneObject playerFire, FireProjectile[] launchers, SceneObject[] boats)
+    /// <summary>Builds the HUD; returns its canvas object.</summary>
+    public static SceneObject Build(int number, LevelSpec spec, GAMEStates states, timerscriptt timer, ControlShift controls,
+        ButtonsRaycasting buttons, ResultButtons results, SceneObject playerFire, FireProjectile[] launchers, SceneObject[] boats)
     {
         var canvas = ShellKit.Canvas("HUD");
         var root = canvas.Transform;
@@ -84,13 +85,26 @@ internal static class LevelHud
         var choice = BuildControlChoice(root, number, spec, controls, steering, out var keyboard, out var onScreen);
         controls.panel = choice;
 
-        states.pause = ResultPanel(root, "Pause Panel", "Paused", $"Level {number} · {spec.Place}",
-            [("Resume", buttons.Resume), ("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
-        states.failed = ResultPanel(root, "Failed Panel", "Mission lost", "The harbour holds out. Back to the chart and try again.",
-            [("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
-        states.complete = ResultPanel(root, "Complete Panel", "Mission won", $"{spec.Place} is ours: every target destroyed.",
-            [("Next", buttons.Next), ("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
+        // the campaign's Restart and Next go to level selection, so they read "Levels"; "Try again" and "Next level" are ours
+        states.pause = ResultPanel(root, "Pause Panel", "Paused", $"Level {number} · {spec.Place}", "",
+            [("Resume", "Resume", buttons.Resume), ("Restart", "Levels", buttons.Restart), ("Menu", "Menu", buttons.Menuscene)]);
+        states.failed = ResultPanel(root, "Failed Panel", "Mission lost", "", "",
+            [("Try Again", "Try again", results.TryAgain), ("Restart", "Levels", buttons.Restart), ("Menu", "Menu", buttons.Menuscene)]);
+        (string, string, Action)[] won = results.HasNext
+            ? [("Next Level", "Next level", results.NextLevel), ("Try Again", "Try again", results.TryAgain), ("Next", "Levels", buttons.Next), ("Menu", "Menu", buttons.Menuscene)]
+            : [("Try Again", "Try again", results.TryAgain), ("Next", "Levels", buttons.Next), ("Menu", "Menu", buttons.Menuscene)];
+        states.complete = ResultPanel(root, "Complete Panel", "Mission won", "", "", won);
+        foreach (var (panel, isWon) in new[] { (states.failed, false), (states.complete, true) })
+        {
+            var summary = panel.AddComponent<MissionSummary>();
+            (summary.states, summary.timer, summary.clock, summary.won, summary.place) = (states, timer, spec.Time, isWon, spec.Place);
+            var plate = panel.Transform.Find("Plate")!;
+            summary.line = plate.Find("Line")!.SceneObject.GetComponent<UiText>();
+            summary.detail = plate.Find("Detail")!.SceneObject.GetComponent<UiText>();
+        }
         states.loading = ShellKit.LoadingScreen(root, "Loading Panel");
+        results.loading = states.loading;
+        return canvas.SceneObject;
     }
 
     /// <summary>A dark translucent plate with rounded look; children under the returned transform.</summary>
@@ -148,15 +162,16 @@ internal static class LevelHud
         return o;
     }
 
-    private static SceneObject ResultPanel(Transform root, string name, string title, string line, (string Label, Action Click)[] actions)
+    private static SceneObject ResultPanel(Transform root, string name, string title, string line, string detail, (string Name, string Label, Action Click)[] actions)
     {
         var o = ShellKit.Stretch(root, name);
         ShellKit.Fill(o.Transform, "Dim", ShellKit.Dim);
-        var panel = ShellKit.Panel(o.Transform, "Plate", Centre, Vector2.Zero, new Vector2(560f, 300f));
-        ShellKit.Title(panel.Transform, "Title", title, 44, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(520f, 60f), ShellKit.Ink);
-        ShellKit.Label(panel.Transform, "Line", line, 19, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(500f, 60f));
-        var row = ShellKit.Row(panel.Transform, "Buttons", new Vector2(0.5f, 1f), new Vector2(0f, -32f), 56f, 20f).Transform;
-        foreach (var (label, click) in actions) ShellKit.Button(row, label, label, new Vector2(150f, 56f), click, 20);
+        var panel = ShellKit.Panel(o.Transform, "Plate", Centre, Vector2.Zero, new Vector2(680f, 320f));
+        ShellKit.Title(panel.Transform, "Title", title, 44, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(620f, 60f), ShellKit.Ink);
+        ShellKit.Label(panel.Transform, "Line", line, 22, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(620f, 34f));
+        ShellKit.Label(panel.Transform, "Detail", detail, 18, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(600f, 60f)).wordWrap = true;
+        var row = ShellKit.Row(panel.Transform, "Buttons", new Vector2(0.5f, 1f), new Vector2(0f, -32f), 56f, 16f).Transform;
+        foreach (var (id, label, click) in actions) ShellKit.Button(row, id, label, new Vector2(140f, 56f), click, 20);
         o.SetActive(false);
         return o;
     }
