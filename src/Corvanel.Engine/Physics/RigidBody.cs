@@ -316,10 +316,15 @@ public sealed class RigidBody : Component
 
     /// <summary>Joins the engine's physics world with the colliders on and below its object; a clone starts clean
     /// (no forces, no pending move).</summary>
+    // the body that made mColliders (a clone starts with a copy of its original's fields)
+    private RigidBody? mCollidersOwner;
+
     protected internal override void OnEnabled()
     {
         // a clone copies the runtime fields of its original: start clean
-        mBody = null; mColliders = []; mShapesDirty = false; mIndex = -1;
+        if (mCollidersOwner != this) { mColliders = []; mCollidersOwner = this; }
+        else mColliders.Clear();
+        mBody = null; mShapesDirty = false; mIndex = -1;
         mForce = mTorque = mDeltaV = mDeltaW = mAngularImpulse = Vector3.Zero;
         mMoveRequested = false;
         PhysicsWorld.Find()?.BodyEnabled(this);
