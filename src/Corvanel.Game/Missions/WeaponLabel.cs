@@ -3,7 +3,7 @@ namespace Corvanel.Game.Missions;
 /// <summary>Names the projectile the active launcher has selected; the text changes only with the selection.</summary>
 internal sealed class WeaponLabel : Component
 {
-    private static readonly string[] sNames = ["< Shell >", "< Rocket >", "< Fire bomb >"];
+    private static readonly string[] sNames = ["1  Shell", "2  Rocket", "3  Fire bomb"];
     private UiText? mText;
     private FireProjectile[] mLaunchers = [];
     private int mShown = -1;
@@ -13,6 +13,22 @@ internal sealed class WeaponLabel : Component
         mText = text;
         mLaunchers = launchers;
     }
+
+    /// <summary>The launcher of the boat on the water (the one active and enabled), or null.</summary>
+    public FireProjectile? Active
+    {
+        get
+        {
+            foreach (var l in mLaunchers) if (l.IsActiveAndEnabled) return l;
+            return null;
+        }
+    }
+
+    /// <summary>The bar's right arrow: the next shot.</summary>
+    public void Next() => Active?.nextEffect();
+
+    /// <summary>The bar's left arrow: the shot before.</summary>
+    public void Previous() => Active?.previousEffect();
 
     protected override void OnLateFrame()
     {

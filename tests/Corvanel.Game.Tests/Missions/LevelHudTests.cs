@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.Shell;
 using Corvanel.Game.Scenes.Levels;
+using Corvanel.Game.Missions;
 
 namespace Corvanel.Game.Tests.Missions;
 
@@ -29,6 +30,34 @@ public sealed class LevelHudTests
             var missing = (t.text ?? "").EnumerateRunes().Where(r => !known.Contains(r.Value)).Select(r => r.ToString()).ToArray();
             Assert.True(missing.Length == 0, $"{t.SceneObject.Name} \"{t.text}\" draws {string.Join(" ", missing)} as '?' in {font.Name}");
         });
+    }
+
+    [Fact]
+    public void A_hit_on_the_boat_flashes_the_hull_bar_shakes_the_camera_and_knocks_once()
+    {
+        using var host = new HeadlessHost { FrameTime = 1f / 30f };
+        BuildList.AddAll(host.Engine.SceneList);
+        host.Start("Level3");
+        var level = LevelFinder.Find();
+        level.Controls.SetActive(false);
+        host.Steps(5);
+        var feedback = SceneObject.FindFirst<HitFeedback>()!;
+        var shake = SceneObject.FindFirst<CameraShake>()!;
+        var audio = level.Chosen.GetComponent<AudioSource>()!;
+        var rest = feedback.flash!.color;
+        Assert.False(feedback.Flashing || shake.Shaking);
+
+        ProjectileScript1.playerHit++;
+        host.Step();
+        Assert.True(feedback.Flashing);
+        Assert.True(shake.Shaking);
+        Assert.NotEqual(rest, feedback.flash.color);
+        Assert.Equal(1, audio.OneShotCount);
+        // over again within a second, the camera back on its follow
+        host.RunFor(1f);
+        Assert.False(feedback.Flashing || shake.Shaking);
+        Assert.Equal(rest, feedback.flash.color);
+        Assert.Equal(1, audio.OneShotCount);
     }
 
     [Theory]

@@ -114,6 +114,61 @@ internal static class LevelArt
         Part(parent, "Spikes", spikes, Color.FromHex("#2c2b28"));
         var band = Shared("Mine Band", b => b.Cylinder(new Vector3(0f, -0.08f, 0f), 0.74f, 0.74f, 0.16f, 14));
         Part(parent, "Band", band, Color.FromHex("#7a1812"));
+        // a red lamp on top, unlit so it reads at dusk and at night as by day
+        var lamp = SceneObject.CreateChild(parent, "Lamp");
+        lamp.Transform.LocalPosition = new Vector3(0f, 1.35f, 0f);
+        lamp.AddComponent<MeshHolder>().Mesh = Shared("Mine Lamp", b => b.Sphere(Vector3.Zero, 0.26f, 10, 7));
+        var glow = lamp.AddComponent<MeshRenderer>();
+        glow.CastShadows = false;
+        glow.SharedMaterial = AssetCache.Current.Get("LevelArt.MineLamp", static () => new Material(Shader.UnlitTexture, "Mine Lamp") { Color = Color.FromHex("#ff4a2e") });
+        var pole = Shared("Mine Lamp Pole", b => b.Cylinder(new Vector3(0f, 0.55f, 0f), 0.05f, 0.04f, 0.7f, 6));
+        Part(parent, "Lamp Pole", pole, Color.FromHex("#2c2b28"));
+    }
+
+    /// <summary>A mine's glow on the water for dark levels (a decorative point light over its lamp).</summary>
+    public static void MineGlow(Transform mine)
+    {
+        var o = SceneObject.CreateChild(mine, "Glow");
+        o.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        var light = o.AddComponent<SceneLight>();
+        light.Kind = LightKind.Point;
+        light.Color = Color.FromHex("#ff5a3a");
+        light.Intensity = 1.6f;
+        light.Range = 7f;
+        light.Decorative = true;
+    }
+
+    /// <summary>
+    /// The edge of the level's sea: a boom of floats, red and white by turns, on a ring of <paramref name="radius"/>
+    /// round the middle, each with a short pole so the line reads from afar. Two renderers in all.
+    /// </summary>
+    public static void Boom(float radius, LevelSky sky)
+    {
+        int count = (int)(MathF.Tau * radius / 5f);
+        var o = new SceneObject("Boom");
+        Mesh Floats(int parity) => Shared($"Boom {radius} {parity}", b =>
+        {
+            for (int i = parity; i < count; i += 2)
+            {
+                float a = i * MathF.Tau / count;
+                var at = new Vector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius);
+                b.Cylinder(at + new Vector3(0f, -0.5f, 0f), 0.55f, 0.45f, 0.9f, 10);
+                b.Cylinder(at + new Vector3(0f, 0.4f, 0f), 0.08f, 0.06f, 1.6f, 6);
+            }
+        });
+        Part(o.Transform, "Red Floats", Floats(0), EnemyRed);
+        Part(o.Transform, "White Floats", Floats(1), Color.FromHex("#f2efe6"));
+        var rope = Shared($"Boom Rope {radius}", b =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float a = (i + 0.5f) * MathF.Tau / count;
+                b.Placement = Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(MathF.Sin(a) * radius, 0.2f, MathF.Cos(a) * radius);
+                b.Box(Vector3.Zero, new Vector3(MathF.Tau * radius / count, 0.12f, 0.12f));
+            }
+            b.Placement = Matrix4x4.Identity;
+        });
+        Part(o.Transform, "Rope", rope, Color.FromHex("#d9c69a"));
     }
 
     /// <summary>A red and white striped buoy pole, 3.5 tall from 1 below the water.</summary>

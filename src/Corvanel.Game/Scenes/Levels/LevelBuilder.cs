@@ -20,6 +20,8 @@ internal static class LevelBuilder
     public const float WaterDepth = 20f, WaterSize = 900f;
     /// <summary>Top of the coast colliders: above a boat's keel, below the decks of moored ships.</summary>
     public const float CoastTop = 0.6f;
+    /// <summary>How far from the middle the boats may sail; the boom floats just beyond it.</summary>
+    public const float SeaRadius = 132f, BoomRadius = 136f;
 
     public static void AddAll(SceneList scenes)
     {
@@ -39,6 +41,7 @@ internal static class LevelBuilder
         SeaStage.Sun(sky.Sun, Color.FromHex(sky.SunColor), sky.SunIntensity);
         SeaStage.RipplingSea(1400f, Color.FromHex(sky.Sea));
         BuildWaterVolume(spec);
+        LevelArt.Boom(BoomRadius, spec.Sky);
         var terrains = spec.Islands.Select(l => new IslandTerrain(l)).ToArray();
         foreach (var t in terrains) IslandBuilder.Build(t, Islands);
         var layout = LevelLayout.Plan(spec, terrains);
@@ -50,6 +53,8 @@ internal static class LevelBuilder
         timer.time = spec.Time;
         var buttons = referee.AddComponent<ButtonsRaycasting>();
         var controls = referee.AddComponent<ControlShift>();
+        var results = referee.AddComponent<ResultButtons>();
+        (results.level, results.levelCount) = (number, LevelTable.Levels.Length);
 
         // the boat the referee will put on the water; enemies aim at it and the camera follows it
         int car = StoredPreferences.GetInt("car");
@@ -70,10 +75,14 @@ internal static class LevelBuilder
         BuildPieces(kit, layout, KindRole.Target);
         (kit.Rocket, kit.Ball) = EnemyShots(splash);
         BuildPieces(kit, layout, KindRole.Hazard);
-        BuildCamera(player.Transform, sky);
+        var shake = BuildCamera(player.Transform, sky);
 
         var launchers = boats.Select(b => b.GetComponent<FireProjectile>()!).ToArray();
-        LevelHud.Build(number, spec, states, timer, controls, buttons, fire!, launchers);
+        var hud = LevelHud.Build(number, spec, states, timer, controls, buttons, results, fire!, launchers, boats);
+        var feedback = hud.AddComponent<HitFeedback>();
+        (feedback.shake, feedback.boats) = (shake, boats);
+        feedback.flash = hud.Transform.Find("Hull Bar")!.Find("Backing")!.SceneObject.GetComponent<UiImage>();
+        feedback.knock = AssetCache.Current.Get("Level.HullHit", static () => SoundPresets.HullHit());
         // the countdown waits for the control choice
         GAMEStates.ispauseActive = true;
     }
@@ -110,6 +119,12 @@ internal static class LevelBuilder
         boat.motorForce = motorForce;
         boat.rudderSensivity = rudder;
         boat.engineSound = AssetCache.Current.Get("Level.EngineSound", static () => SoundPresets.EngineHum());
+        // the sea has an edge: the boom; shores let a boat off again
+        var bounds = o.AddComponent<SeaBounds>();
+        bounds.radius = SeaRadius;
+        var guard = o.AddComponent<ShoreGuard>();
+        guard.coastLayer = GameLayers.Coast;
+        guard.scrape = AssetCache.Current.Get("Level.Scrape", static () => SoundPresets.Scrape());
 
         var muzzle = SceneObject.CreateChild(o.Transform, "Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0f, 2.1f, 2.4f);
@@ -151,7 +166,7 @@ internal static class LevelBuilder
         return t;
     }
 
-    private static void BuildCamera(Transform player, LevelSky sky)
+    private static CameraShake BuildCamera(Transform player, LevelSky sky)
     {
         var cam = SeaStage.MainCamera(player.Position + new Vector3(0f, 7f, -16f), player.Position, 55f, 900f);
         cam.NearClip = 0.4f;
@@ -160,6 +175,7 @@ internal static class LevelBuilder
         follow.target = player;
         follow.distance = 16f;
         follow.height = 7f;
+        return cam.SceneObject.AddComponent<CameraShake>();
     }
 
     // ================================================================================================ targets and enemies

@@ -200,6 +200,7 @@ internal static class LevelKinds
         var mine = o.AddComponent<Mines>();
         mine.states = kit.States;
         mine.playerfire = kit.PlayerFire;
+        if (kit.Spec.Sky.IsDark) LevelArt.MineGlow(o.Transform);
     }
 
     /// <summary>A patrol launch going to and fro between two turn markers ("bond") by striped buoys, firing ahead.</summary>

@@ -5,7 +5,11 @@ namespace Corvanel.Game.Scenes.Levels;
 
 /// <summary>Light, fog and sea of a level: its time of day and weather.</summary>
 internal sealed record LevelSky(string Horizon, string Zenith, string Fog, float FogStart, float FogEnd, string Ambient,
-    Vector3 Sun, string SunColor, float SunIntensity, string Sea);
+    Vector3 Sun, string SunColor, float SunIntensity, string Sea)
+{
+    /// <summary>Dusk, night, storm or fog: a low or weak sun, where dark things on the water need a light.</summary>
+    public bool IsDark => Sun.X < 20f || SunIntensity < 0.7f;
+}
 
 /// <summary>How many pieces of a kind of <see cref="LevelKinds"/> a level has, and (for shooters) seconds between shots.</summary>
 internal readonly record struct Force(string Kind, int Count, float Rate = 0f);
