@@ -102,7 +102,8 @@ public sealed partial class PhysicsWorld : EngineModule
             rb.Refuse("position", pos.ToString());
             pos = Vector3.Zero; rot = Quaternion.Identity;
         }
-        var body = mWorld.CreateRigidBody();
+        var parked = rb.IsKinematic ? mParkedKinematic : mParked;
+        var body = parked.Count > 0 && !mFreshBodies ? Unpark(parked) : mWorld.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = rb.UseGravity;
@@ -152,7 +153,9 @@ public sealed partial class PhysicsWorld : EngineModule
             if (c.mLive) Queue(c); // becomes static, or joins a body further up
         }
         rb.mColliders.Clear();
-        if (!mDisposed) mWorld.Remove(body);
+        if (mDisposed) { }
+        else if (mFreshBodies) mWorld.Remove(body);
+        else Park(body);
         rb.mBody = null;
         int i = rb.mIndex;
         if (i >= 0 && i < mBodies.Count && mBodies[i] == rb)
@@ -166,15 +169,56 @@ public sealed partial class PhysicsWorld : EngineModule
         rb.mShapesDirty = false;
     }
 
+    // Jitter2 bodies of disabled rigid bodies, without shapes and asleep, for the next body of the same motion enabled
+    // (a body that leaves and rejoins the world, as pooled objects do, then allocates nothing)
+    private readonly Stack<JBody> mParked = new(), mParkedKinematic = new();
+    private const int MaxParked = 256;
+    private bool mFreshBodies;
+
+    private void Park(JBody body)
+    {
+        var parked = body.MotionType == MotionType.Kinematic ? mParkedKinematic : mParked;
+        if (parked.Count >= MaxParked) { mWorld.Remove(body); return; }
+        RemoveShapes(body);
+        body.Tag = null;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        body.SetActivationState(false);
+        parked.Push(body);
+    }
+
+    private static JBody Unpark(Stack<JBody> parked)
+    {
+        var body = parked.Pop();
+        body.SetActivationState(true);
+        return body;
+    }
+
+    /// <summary>Takes every shape off a Jitter2 body, one at a time (removing them all at once allocates).</summary>
+    private static void RemoveShapes(JBody body)
+    {
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     /// <summary>Replaces a body's Jitter2 body with a fresh one at the same pose (its colliders rejoin before the next step).</summary>
     internal void RecreateBody(RigidBody rb)
     {
         if (rb.mBody is null || mDisposed) return;
         var v = rb.mBody.Velocity.ToV();
         var w = rb.mBody.AngularVelocity.ToV();
-        BodyDisabled(rb);
-        rb.StoreVelocities(v, w);
-        BodyEnabled(rb);
+        // a body made anew: a parked one keeps Jitter2's sleep time, and a kinematic body that slept would fall asleep at once
+        mFreshBodies = true;
+        try
+        {
+            BodyDisabled(rb);
+            rb.StoreVelocities(v, w);
+            BodyEnabled(rb);
+        }
+        finally { mFreshBodies = false; }
         Flush();
     }
 
@@ -369,7 +413,7 @@ public sealed partial class PhysicsWorld : EngineModule
         var exactOrigin = body.Position.ToV() - Vector3.Transform(rb.mCom, q);
 
         foreach (var c in rb.mColliders) ForgetShapes(c);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(body);
 
         // shapes are placed relative to the transform, whose children carry the colliders
         var t = rb.Transform;
