@@ -301,14 +301,14 @@ public sealed class LevelPilot : Component
             var p = o.Transform.Position;
             if (o.Name == "Patrol" || !InView(camera, p, o)) continue;
             var f = gun.Transform.Forward;
-            map.AddLine(new Vector2(p.X, p.Z), new Vector2(f.X, f.Z), 90f, 14f);
+            map.AddLine(new Vector2(p.X, p.Z), new Vector2(f.X, f.Z), 110f, 30f);
         }
         foreach (var watch in SceneObject.FindAll<PlayerTrig>())
         {
             var battery = watch.enemylouncer?.Transform.Parent?.SceneObject;
             if (battery is null) continue;
             var p = battery.Transform.Position;
-            if (InView(camera, p + Vector3.UnitY * 3f, battery)) map.AddZone(new Vector2(p.X, p.Z), PlayerTrig.WakeDistance + 3f, 10f);
+            if (InView(camera, p + Vector3.UnitY * 3f, battery)) map.AddZone(new Vector2(p.X, p.Z), PlayerTrig.WakeDistance + 4f, PilotMap.Keep);
         }
     }
 
@@ -402,7 +402,7 @@ public sealed class LevelPilot : Component
         {
             // aground: off the shore astern (ahead when the stern is the trouble), turning away
             mEscapeUntil = GameTime.Now + 1.6f;
-            mEscapeAstern = RoomAhead(map, at, -forward, 6f) >= 4f;
+            mEscapeAstern = RoomAhead(map, at, -forward, 8f) >= RoomAhead(map, at, forward, 8f);
             mRoute.Clear();
             mPlanned = -10f;
         }
@@ -412,7 +412,8 @@ public sealed class LevelPilot : Component
             if (Vector2.Distance(at, mProgressFrom) < 2.5f && GameTime.Now >= mEscapeUntil)
             {
                 mEscapeUntil = GameTime.Now + 2f;
-                mEscapeAstern = !mLastAstern;
+                float fore = RoomAhead(map, at, forward, 8f), aft = RoomAhead(map, at, -forward, 8f);
+                mEscapeAstern = fore == aft ? !mLastAstern : aft > fore;
                 mRoute.Clear();
                 mPlanned = -10f;
             }
@@ -420,7 +421,17 @@ public sealed class LevelPilot : Component
             mProgressFrom = at;
         }
 
-        if (GameTime.Now < mEscapeUntil)
+        // a mine close by: straight away from it, gently, ahead or astern whichever leads off it
+        float nearMine = map.NearestMine(at);
+        if (nearMine < PilotMap.MineTouch + 3f && GameTime.Now >= mEscapeUntil)
+        {
+            var off = Vector2.Normalize(at - NearestMinePoint(map, at));
+            bool astern = Vector2.Dot(off, forward) < 0f;
+            mode = "mine";
+            heading = astern ? -off : off;
+            Drive(forward, heading, speed > 3f ? Throttle.Coast : astern ? Throttle.Astern : Throttle.Ahead);
+        }
+        else if (GameTime.Now < mEscapeUntil)
         {
             mode = "escape";
             heading = mEscapeAstern ? -Away(at, map) : Away(at, map);
@@ -476,6 +487,12 @@ public sealed class LevelPilot : Component
             // ease off above it, the engine against the motion when well above and the other way is free
             float room = RoomAhead(map, at, going, 40f);
             float safe = MathF.Sqrt(3f * MathF.Max(0f, room - 6f));
+            // she turns slowly, and faster the faster she goes: turning off it, she keeps her speed
+            var want = heading.LengthSquared() > 1e-6f ? Vector2.Normalize(heading) : forward;
+            bool turningOff = RoomAhead(map, at, want, 40f) > room + 8f && MathF.Abs(SignedAngle(forward, want)) < 100f;
+            // mines near the way: no faster than she can turn off them
+            if (speed > 5.5f && MineNear(map, at, going, 30f, 0.7f)) safe = MathF.Min(safe, 5.5f);
+            if (turningOff && room > 4f + speed * 0.8f) safe = float.MaxValue;
             if (speed > 2f && speed > safe)
             {
                 mode += "+brake";
@@ -521,10 +538,38 @@ public sealed class LevelPilot : Component
             mLastAstern = !mTurnAhead;
             return;
         }
+        // close to something ahead and not facing the way to go: back and turn (the rudder bites astern too, and a
+        // boat too slow to turn ahead turns so)
+        if (throttle == Throttle.Ahead && MathF.Abs(e) > 25f && mMap is { } seen && mBoatAt is { } here
+            && RoomAhead(seen, here, forward, 9f) < 9f && RoomAhead(seen, here, -forward, 9f) >= 9f)
+        {
+            Want(Key.S, e > 0f ? Key.D : Key.A);
+            mLastAstern = true;
+            return;
+        }
         var rudder = e > 6f ? Key.D : e < -6f ? Key.A : Key.None;
         var gas = throttle switch { Throttle.Ahead => Key.W, Throttle.Astern => Key.S, _ => Key.None };
         mLastAstern = throttle == Throttle.Astern;
         Want(gas, rudder);
+    }
+
+    /// <summary>Whether a mine seen lies within <paramref name="reach"/> in the cone round <paramref name="way"/> (cosine limit).</summary>
+    private static bool MineNear(PilotMap map, Vector2 at, Vector2 way, float reach, float cosine)
+    {
+        foreach (var m in map.Mines)
+        {
+            var rel = m - at;
+            float d = rel.Length();
+            if (d < reach && d > 0.1f && Vector2.Dot(rel / d, way) > cosine) return true;
+        }
+        return false;
+    }
+
+    private static Vector2 NearestMinePoint(PilotMap map, Vector2 at)
+    {
+        var best = at + Vector2.UnitX * 1e6f;
+        foreach (var m in map.Mines) if (Vector2.DistanceSquared(m, at) < Vector2.DistanceSquared(best, at)) best = m;
+        return best;
     }
 
     /// <summary>The way to open water from the boat, by what the map has seen round it.</summary>

@@ -92,7 +92,6 @@ internal sealed class PilotMap
     public bool Blocked(Vector2 p)
     {
         Refresh();
-        if (p.Length() > mEdge - 6f) return true;
         var (x, z) = CellOf(p);
         return mBlocked[Index(x, z)];
     }
@@ -124,37 +123,52 @@ internal sealed class PilotMap
         return true;
     }
 
+    /// <summary>How far a cell is from being blocked (negative: inside the room kept round land, a mine or a kept
+    /// zone, by that much).</summary>
+    public float Slack(Vector2 p)
+    {
+        Refresh();
+        var (x, z) = CellOf(p);
+        return mSlack[Index(x, z)];
+    }
+
+    private readonly float[] mSlack = new float[Size * Size];
+
+    /// <summary>Room kept round land seen.</summary>
+    public const float LandRoom = 7f;
+
     private void Refresh()
     {
         if (!mDirty) return;
         mDirty = false;
-        Array.Clear(mBlocked);
         Array.Clear(mDanger);
-        // land keeps a boat's room round it: two cells
-        for (int z = 0; z < Size; z++)
-            for (int x = 0; x < Size; x++)
-            {
-                if (mLand[Index(x, z)] != 2) continue;
-                for (int dz = -2; dz <= 2; dz++)
-                    for (int dx = -2; dx <= 2; dx++)
-                    {
-                        int nx = x + dx, nz = z + dz;
-                        if (nx < 0 || nz < 0 || nx >= Size || nz >= Size || dx * dx + dz * dz > 5) continue;
-                        mBlocked[Index(nx, nz)] = true;
-                    }
-            }
         for (int z = 0; z < Size; z++)
             for (int x = 0; x < Size; x++)
             {
                 var c = Centre(x, z);
+                // the edge of the sea, less a boat's room
+                float slack = mEdge - 6f - c.Length();
+                // land within three cells
+                for (int dz = -3; dz <= 3; dz++)
+                    for (int dx = -3; dx <= 3; dx++)
+                    {
+                        int nx = x + dx, nz = z + dz;
+                        if (nx < 0 || nz < 0 || nx >= Size || nz >= Size || mLand[Index(nx, nz)] != 2) continue;
+                        slack = MathF.Min(slack, MathF.Sqrt(dx * dx + dz * dz) * Cell - LandRoom);
+                    }
                 float danger = 0f;
                 foreach (var zone in mZones)
-                    if (Vector2.Distance(c, zone.At) < zone.Radius) danger += zone.Cost;
+                {
+                    float d = Vector2.Distance(c, zone.At);
+                    // a battery's reach is kept out of (left when the boat is in it)
+                    if (zone.Cost >= Keep) slack = MathF.Min(slack, d - zone.Radius);
+                    else if (d < zone.Radius) danger += zone.Cost;
+                }
                 foreach (var mine in mMines)
                 {
                     float d = Vector2.Distance(c, mine);
-                    if (d < MineRoom) mBlocked[Index(x, z)] = true;
-                    else if (d < MineRoom * 1.8f) danger += 10f;
+                    slack = MathF.Min(slack, d - MineRoom);
+                    if (d >= MineRoom && d < MineRoom * 1.7f) danger += 10f;
                 }
                 foreach (var line in mLines)
                 {
@@ -164,12 +178,18 @@ internal sealed class PilotMap
                     float across = MathF.Abs(rel.X * line.Dir.Y - rel.Y * line.Dir.X);
                     if (across < 4f) danger += line.Cost;
                 }
-                mDanger[Index(x, z)] = danger;
+                int i = Index(x, z);
+                mSlack[i] = slack;
+                mBlocked[i] = slack < 0f;
+                mDanger[i] = danger;
             }
     }
 
+    /// <summary>The cost of a zone that routes keep out of altogether.</summary>
+    public const float Keep = 1000f;
+
     /// <summary>Round a mine: within <see cref="MineRoom"/> routes pay dearly, within twice that a little.</summary>
-    public const float MineRoom = 7f;
+    public const float MineRoom = 9f;
     /// <summary>Closer than this to a mine's centre the hull touches it.</summary>
     public const float MineTouch = 4.5f;
 
@@ -202,8 +222,10 @@ internal sealed class PilotMap
                     int nx = x + dx, nz = z + dz;
                     if (nx < 0 || nz < 0 || nx >= Size || nz >= Size) continue;
                     var nc = Centre(nx, nz);
-                    // blocked cells only near the start (a boat beside a shore gets out), never land itself
-                    if (Blocked(nc) && (IsLand(nc) || Vector2.Distance(nc, from) > 12f)) continue;
+                    // a blocked cell only on the way out of a blocked place (beside a shore, near a mine), never
+                    // nearer what blocks it, never land itself
+                    int n0 = Index(nx, nz);
+                    if (mBlocked[n0] && (IsLand(nc) || mSlack[n0] < mSlack[at] - 0.01f)) continue;
                     int n = Index(nx, nz);
                     float step = (dx != 0 && dz != 0 ? 1.4142f : 1f) * Cell + mDanger[n];
                     float total = cost[at] + step;
