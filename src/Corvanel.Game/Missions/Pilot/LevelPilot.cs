@@ -426,10 +426,22 @@ public sealed class LevelPilot : Component
         if (nearMine < PilotMap.MineTouch + 3f && GameTime.Now >= mEscapeUntil)
         {
             var off = Vector2.Normalize(at - NearestMinePoint(map, at));
-            bool astern = Vector2.Dot(off, forward) < 0f;
             mode = "mine";
-            heading = astern ? -off : off;
-            Drive(forward, heading, speed > 3f ? Throttle.Coast : astern ? Throttle.Astern : Throttle.Ahead);
+            float bearing = SignedAngle(forward, -off);
+            if (MathF.Abs(bearing) < 90f && (MathF.Abs(bearing) > 20f || speed > 4f))
+            {
+                // ahead to one side: hard over away from it with the engine on (she turns only under way)
+                heading = new Vector2(-off.Y, off.X) * MathF.Sign(bearing) * -1f;
+                if (Vector2.Dot(heading, forward) < 0f) heading = -heading;
+                Want(Key.W, bearing > 0f ? Key.A : Key.D);
+            }
+            else
+            {
+                // dead ahead and slow, or astern: away from it, ahead or astern as it leads off
+                bool astern = Vector2.Dot(off, forward) < 0f;
+                heading = astern ? -off : off;
+                Drive(forward, heading, astern ? Throttle.Astern : Throttle.Ahead);
+            }
         }
         else if (GameTime.Now < mEscapeUntil)
         {
@@ -463,7 +475,8 @@ public sealed class LevelPilot : Component
             {
                 // stand off facing the target, firing: close in from afar, keep the way off near it
                 mode = "attack";
-                heading = mTargetAt - at;
+                // straight at it where the way is clear, else along the route
+                heading = map.Clear(at, Vector2.Lerp(at, mTargetAt, MathF.Min(1f, 25f / MathF.Max(1f, distance)))) ? mTargetAt - at : FollowRoute(at, map, forward);
                 throttle = distance > 38f ? Throttle.Ahead : distance > 20f ? Throttle.Coast : Throttle.Astern;
                 if (throttle == Throttle.Coast && speed < 1.5f && MathF.Abs(SignedAngle(forward, heading)) > 25f) throttle = Throttle.Ahead;
             }
@@ -483,17 +496,14 @@ public sealed class LevelPilot : Component
                 throttle = Throttle.Ahead;
             }
 
-            // no faster than she can stop in the room on her way (about 1.5 units/s² with the engine against her):
-            // ease off above it, the engine against the motion when well above and the other way is free
+            // she turns the tighter the faster she goes (the rudder's pull grows with the square of the speed), so
+            // she keeps her speed to turn off; only with no free way to turn to and too little room to stop in
+            // (about 1.5 units/s² with the engine against her) does the engine go against the motion
             float room = RoomAhead(map, at, going, 40f);
             float safe = MathF.Sqrt(3f * MathF.Max(0f, room - 6f));
-            // she turns slowly, and faster the faster she goes: turning off it, she keeps her speed
             var want = heading.LengthSquared() > 1e-6f ? Vector2.Normalize(heading) : forward;
-            bool turningOff = RoomAhead(map, at, want, 40f) > room + 8f && MathF.Abs(SignedAngle(forward, want)) < 100f;
-            // mines near the way: no faster than she can turn off them
-            if (speed > 5.5f && MineNear(map, at, going, 30f, 0.7f)) safe = MathF.Min(safe, 5.5f);
-            if (turningOff && room > 4f + speed * 0.8f) safe = float.MaxValue;
-            if (speed > 2f && speed > safe)
+            bool nowhere = RoomAhead(map, at, want, 30f) < 30f && RoomAhead(map, at, Rotate(going, 45f), 25f) < 25f && RoomAhead(map, at, Rotate(going, -45f), 25f) < 25f;
+            if (speed > 2f && speed > safe && nowhere)
             {
                 mode += "+brake";
                 bool hard = speed > safe + 1.5f && RoomAhead(map, at, -going, 10f) >= 10f;
@@ -551,6 +561,12 @@ public sealed class LevelPilot : Component
         var gas = throttle switch { Throttle.Ahead => Key.W, Throttle.Astern => Key.S, _ => Key.None };
         mLastAstern = throttle == Throttle.Astern;
         Want(gas, rudder);
+    }
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float a = degrees * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+        return new Vector2(v.X * c + v.Y * s, -v.X * s + v.Y * c);
     }
 
     /// <summary>Whether a mine seen lies within <paramref name="reach"/> in the cone round <paramref name="way"/> (cosine limit).</summary>

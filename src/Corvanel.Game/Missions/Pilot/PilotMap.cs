@@ -189,7 +189,7 @@ internal sealed class PilotMap
     public const float Keep = 1000f;
 
     /// <summary>Round a mine: within <see cref="MineRoom"/> routes pay dearly, within twice that a little.</summary>
-    public const float MineRoom = 9f;
+    public const float MineRoom = 11f;
     /// <summary>Closer than this to a mine's centre the hull touches it.</summary>
     public const float MineTouch = 4.5f;
 
