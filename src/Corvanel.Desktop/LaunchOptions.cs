@@ -52,8 +52,9 @@ internal static class CommandLine
     /// <summary>The exit codes as --help lists them (the README's table says the same).</summary>
     public const string ExitCodesHelp =
         "Exit codes:\n" +
-        "  0  done (the window closed, the game quit, the frames ran, or SIGTERM, SIGINT or SIGHUP)\n" +
-        "  1  no usable display (no X server, only Wayland, no OpenGL 3.3), or --help/--version could not be written\n" +
+        "  0  done (the window closed, the game quit, the frames ran, or SIGTERM, SIGINT or SIGHUP); a --pilot run won\n" +
+        "  1  no usable display (no X server, only Wayland, no OpenGL 3.3), or --help/--version could not be written,\n" +
+        "     or a --pilot run lost or did not finish its level\n" +
         "  2  bad usage or environment: a bad option or value, an unknown scene, a bad font, no data folder,\n" +
         "     an unwritable path, a screenshot that could not be written\n" +
         "  3  the data folder is in use by another running copy (give the second one its own --data-dir)\n" +

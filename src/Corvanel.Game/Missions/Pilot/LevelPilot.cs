@@ -20,8 +20,9 @@ public sealed class LevelPilot : Component
     public float aimError = 4f;
     /// <summary>The seed of the aim's error.</summary>
     public int seed = 1;
-    /// <summary>Writes what the pilot thinks to this (a second apart), when set.</summary>
+    /// <summary>Writes what the pilot thinks to this (<see cref="traceEvery"/> seconds apart), when set.</summary>
     public Action<string>? trace;
+    public float traceEvery = 1f;
     private float mTraced;
 
     /// <summary>Firing range from the boat (the launcher's ray reaches 100 units from the camera behind it).</summary>
@@ -43,7 +44,6 @@ public sealed class LevelPilot : Component
     // what it is after
     private int mTarget = -1;
     private Vector2 mTargetAt;
-    private float mTargetSeen = -10f;
     private List<Vector2> mRoute = [];
     private float mPlanned = -10f;
     private readonly List<(Vector2 At, float Until)> mSpoiled = [];
@@ -513,7 +513,7 @@ public sealed class LevelPilot : Component
             Drive(forward, heading, throttle);
         }
 
-        if (trace is not null && GameTime.Now - mTraced >= (Environment.GetEnvironmentVariable("PILOT_EVERY") is { } every ? float.Parse(every, CultureInfo.InvariantCulture) : 1f))
+        if (trace is not null && GameTime.Now - mTraced >= traceEvery)
         {
             mTraced = GameTime.Now;
             trace(string.Create(CultureInfo.InvariantCulture, $"{GameTime.Now:0.0} {mode} boat ({at.X:0},{at.Y:0}) fwd {MathF.Atan2(forward.X, forward.Y) * 57.3f:0} v {speed:0.0} target {mTarget} at ({mTargetAt.X:0},{mTargetAt.Y:0}) d {distance:0} vis {visible} reach {inReach} route {mRoute.Count} keys {string.Join("", mNextWanted)} want {MathF.Atan2(heading.X, heading.Y) * 57.3f:0} mine {map.NearestMine(at):0} marks {mMarks.Count} shots {mReport.Shots} kills {GAMEStates.killedEnimies} hits {ProjectileScript1.playerHit} {notice}"));
@@ -649,7 +649,6 @@ public sealed class LevelPilot : Component
             if (m.Index == mTarget && Locate(camera, m, at) is { } where)
             {
                 mTargetAt = where;
-                mTargetSeen = GameTime.Now;
             }
     }
 

@@ -113,16 +113,6 @@ internal sealed class PilotMap
         return true;
     }
 
-    /// <summary>Whether a line of sight between two points crosses land seen (for shots and views).</summary>
-    public bool OpenSight(Vector2 a, Vector2 b)
-    {
-        float d = Vector2.Distance(a, b);
-        int steps = System.Math.Max(1, (int)(d / (Cell * 0.5f)));
-        for (int i = 1; i < steps; i++)
-            if (IsLand(Vector2.Lerp(a, b, i / (float)steps))) return false;
-        return true;
-    }
-
     /// <summary>How far a cell is from being blocked (negative: inside the room kept round land, a mine or a kept
     /// zone, by that much).</summary>
     public float Slack(Vector2 p)
