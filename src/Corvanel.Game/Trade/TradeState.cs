@@ -15,6 +15,8 @@ internal sealed class TradeState
     public TextContent? labelContent;
     public readonly List<Collider> colliders = [];
     public readonly List<MeshRenderer> renderers = [];
+    /// <summary>Ships put on a route so far: each sailing ship's number, so a save sends them out again in order.</summary>
+    public long shipsSent;
 
     public static TradeState Current => GameEngine.Current.State<TradeState>();
 }
