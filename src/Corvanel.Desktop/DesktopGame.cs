@@ -17,6 +17,8 @@ internal sealed class DesktopGame : IDisposable
     private readonly GpuResources mGpu = new();
     private readonly ShaderPrograms mPrograms = new();
     private readonly ShadowMap mShadow = new();
+    private readonly GlCalls mGl = new();
+    private SceneTarget? mTarget;
     private readonly FrameTimeOverlay mOverlay = new();
     private WindowInput? mInput;
     private bool mWindowOpen;
@@ -32,6 +34,9 @@ internal sealed class DesktopGame : IDisposable
         // preferences saved, log written, exit code 0; from here on, so a signal during start-up is no crash either
         mStopSignals = [.. new[] { PosixSignal.SIGHUP, PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(s => PosixSignalRegistration.Create(s, OnStopSignal))];
     }
+
+    /// <summary>SIGHUP, SIGTERM or SIGINT came: the run ends as when the window closes.</summary>
+    public bool StopSignalled => mStopSignalled;
 
     private void OnStopSignal(PosixSignalContext context)
     {
@@ -49,6 +54,7 @@ internal sealed class DesktopGame : IDisposable
     internal GpuResources Gpu => mGpu;
     internal ShaderPrograms Programs => mPrograms;
     internal SceneRenderer? Renderer { get; private set; }
+    internal SceneTarget? Target => mTarget;
 
     /// <summary>Creates the engine with the game's scenes; returns a one-line reason when the start scene is unknown.</summary>
     public string? CreateEngine(Action<SceneList> addScenes)
@@ -63,6 +69,7 @@ internal sealed class DesktopGame : IDisposable
             ScreenWidth = mOptions.Width,
             ScreenHeight = mOptions.Height,
             FontPath = mOptions.FontPath,
+            Quality = mOptions.Quality,
         });
         StandardModules.AddTo(mEngine);
         addScenes(mEngine.SceneList);
@@ -84,9 +91,10 @@ internal sealed class DesktopGame : IDisposable
             return $"cannot open a window: {why}: {hint}" + (why.Contains("OpenGL") ? " with Mesa (libgl1-mesa-dri) installed" : "");
 
         RaylibLog.Attach(mOptions.LogLevel);
-        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
+        // no multisampling in the window: the quality decides it for the scene's own picture
+        var flags = RL.ConfigFlags.ResizableWindow;
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
-        if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0) flags &= ~RL.ConfigFlags.ResizableWindow;
+        if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0 || mOptions.BenchScenes) flags &= ~RL.ConfigFlags.ResizableWindow;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(mOptions.Width, mOptions.Height, title);
         DisplayProbe.Release();
@@ -107,10 +115,13 @@ internal sealed class DesktopGame : IDisposable
         mGpu.Load();
         mPrograms.Load();
         mShadow.Load();
+        mTarget = new SceneTarget(mGl);
+        mTarget.Load();
         if (!mPrograms.AllValid) Log.Error("Some scene shaders did not compile; those materials draw with raylib's default shader");
         mInput = new WindowInput();
         Engine.SetScreenSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
-        Renderer = Engine.AddModule(new SceneRenderer(mGpu, mPrograms, mShadow));
+        Renderer = Engine.AddModule(new SceneRenderer(mGpu, mPrograms, mShadow, mTarget));
+        StartQuality();
         Engine.AddModule(AudioOutput.Open(!mOptions.Mute));
         Engine.AddModule(new WindowState());
         GuiLayer.Load(Engine);
@@ -126,7 +137,7 @@ internal sealed class DesktopGame : IDisposable
         int frame = 0;
         bool fixedStep = mOptions.Frames > 0;
         var clock = Stopwatch.StartNew();
-        double last = 0, swapMs = 0;
+        double last = 0;
         while (true)
         {
             if (RL.Raylib.WindowShouldClose() || engine.QuitRequested || mStopSignalled) break;
@@ -138,13 +149,7 @@ internal sealed class DesktopGame : IDisposable
             double dt = fixedStep ? 1.0 / 60.0 : Math.Max(1e-4, now - last);
             last = now;
 
-            RL.Raylib.BeginDrawing();
-            engine.Frame(dt);
-            long guiStart = Stopwatch.GetTimestamp();
-            GuiLayer.Draw(engine);
-            if (engine.Input.KeyDown(Key.F3)) mOverlay.Visible = !mOverlay.Visible;
-            mOverlay.Record(engine.LastFrameTimes, Stopwatch.GetElapsedTime(guiStart).TotalMilliseconds, swapMs);
-            mOverlay.Draw();
+            DrawFrame(dt);
             frame++;
             bool lastFrame = fixedStep && frame >= mOptions.Frames;
             for (int i = 0; i < screenshotKeys; i++) SaveScreenshot(NewScreenshotPath(engine.DataFolder));
@@ -153,9 +158,7 @@ internal sealed class DesktopGame : IDisposable
                 RL.Raylib.EndDrawing();
                 return CommandLine.ExitUsage;
             }
-            long swapStart = Stopwatch.GetTimestamp();
-            RL.Raylib.EndDrawing();
-            swapMs = Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds;
+            Present();
             if (lastFrame) break;
         }
         if (!fixedStep && mOptions.ScreenshotPath is { } shot)
@@ -169,6 +172,82 @@ internal sealed class DesktopGame : IDisposable
             if (!saved) return CommandLine.ExitUsage;
         }
         return 0;
+    }
+
+    private FrameSample mSample;
+    private long mFrameStart, mFrameBytes, mLastPresent;
+    private GraphicsQuality? mQuality;
+    private readonly double[] mPresents = new double[120];
+    private int mPresentCount;
+
+    /// <summary>Makes the next frame's interval start at its own drawing (after frames Auto should not see).</summary>
+    internal void ForgetLastPresent() => mLastPresent = 0;
+
+    /// <summary>Auto starts from what the GL says of itself; the overlay shows the level in use.</summary>
+    private void StartQuality()
+    {
+        var quality = mQuality = Engine.State<GraphicsQuality>();
+        string renderer = GlInfo.Renderer();
+        bool software = GlInfo.IsSoftware(renderer);
+        quality.StartAuto(new MachineFacts(software, software ? GlInfo.RasterThreads() : Environment.ProcessorCount, Engine.ScreenWidth, Engine.ScreenHeight));
+        Log.Info($"Graphics: {renderer} ({(software ? $"software, {GlInfo.RasterThreads()} threads" : "hardware")}); quality {quality.InUseText}");
+        mOverlay.QualityText = () => quality.InUseText;
+    }
+
+    /// <summary>The parts of the last frame presented.</summary>
+    internal FrameSample LastFrame { get; private set; }
+
+    /// <summary>Draws one frame up to its present: the engine's frame (whose render phase draws the scene), the GUI
+    /// and the frame overlay.</summary>
+    internal void DrawFrame(double dt)
+    {
+        var engine = Engine;
+        mFrameStart = Stopwatch.GetTimestamp();
+        mFrameBytes = GC.GetAllocatedBytesForCurrentThread();
+        RL.Raylib.BeginDrawing();
+        engine.Frame(dt);
+        long guiStart = Stopwatch.GetTimestamp();
+        GuiLayer.Draw(engine);
+        double guiDraw = Stopwatch.GetElapsedTime(guiStart).TotalMilliseconds;
+        if (engine.Input.KeyDown(Key.F3)) mOverlay.Visible = !mOverlay.Visible;
+        mOverlay.Draw();
+        var t = engine.LastFrameTimes;
+        double shadow = Renderer?.ShadowPassMilliseconds ?? 0;
+        mSample = new FrameSample
+        {
+            Logic = t.Logic, Physics = t.Physics + t.Pointer, Gui = t.Gui + guiDraw, Render = Math.Max(0, t.Render - shadow), Shadow = shadow,
+            DrawCalls = Renderer?.DrawCalls ?? 0,
+        };
+    }
+
+    /// <summary>Presents the frame drawn by <see cref="DrawFrame"/> and completes its figures.</summary>
+    internal void Present()
+    {
+        // the GL finishes the picture first, so the present itself is only the copy (and any wait for the display)
+        long swapStart = Stopwatch.GetTimestamp();
+        RL.Rlgl.DrawRenderBatchActive();
+        if (mGl.Available) mGl.Finish();
+        long finished = Stopwatch.GetTimestamp();
+        RL.Raylib.EndDrawing();
+        long end = Stopwatch.GetTimestamp();
+        double present = Stopwatch.GetElapsedTime(finished, end).TotalMilliseconds;
+        mSample.Swap = Stopwatch.GetElapsedTime(swapStart, end).TotalMilliseconds;
+        mSample.Frame = Stopwatch.GetElapsedTime(mFrameStart, end).TotalMilliseconds;
+        mSample.Bytes = GC.GetAllocatedBytesForCurrentThread() - mFrameBytes;
+        LastFrame = mSample;
+        mOverlay.Record(mSample);
+
+        // Auto judges the time the frame kept the machine busy: the interval less what the present spent beyond its
+        // quickest lately (waiting for the display's refresh)
+        if (mLastPresent != 0 && mQuality is not null)
+        {
+            double interval = Stopwatch.GetElapsedTime(mLastPresent, end).TotalMilliseconds;
+            mPresents[mPresentCount++ % mPresents.Length] = present;
+            double floor = double.MaxValue;
+            for (int i = 0, n = Math.Min(mPresentCount, mPresents.Length); i < n; i++) floor = Math.Min(floor, mPresents[i]);
+            mQuality.ReportFrame(Math.Max(0, interval - Math.Max(0, present - floor)), interval);
+        }
+        mLastPresent = end;
     }
 
     /// <summary>A new file in the data folder's screenshots: named by the time, numbered when taken in the same millisecond.</summary>
@@ -239,6 +318,7 @@ internal sealed class DesktopGame : IDisposable
             if (mGuiLoaded) GuiLayer.Unload();
             mGpu.Dispose();
             mShadow.Dispose();
+            mTarget?.Dispose();
             mPrograms.Unload();
             RL.Raylib.CloseWindow();
             mWindowOpen = false;

@@ -26,6 +26,12 @@ internal sealed record LaunchOptions
     public float? AdFillRate { get; init; }
     /// <summary>Renderers of the benchmark; 0 runs the game.</summary>
     public int BenchRenderers { get; init; }
+    /// <summary>Run the scene benchmark instead of the game.</summary>
+    public bool BenchScenes { get; init; }
+    /// <summary>Graphics quality for this run; null uses the stored choice (Auto when none).</summary>
+    public QualityChoice? Quality { get; init; }
+    /// <summary>Run the frames without a window: the standard modules, no renderer, sound or window state.</summary>
+    public bool Headless { get; init; }
 }
 
 /// <summary>The command line: options, parsing and the one-line error reports.</summary>
@@ -64,11 +70,14 @@ internal static class CommandLine
     public static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     public static readonly Option<string?> AdFillRate = new("--ad-fill-rate") { Description = "Share of ad requests the simulated ads SDK fills, 0 to 1 with a decimal point (default 1; 0 shows the no-fill paths)", HelpName = "RATE" };
     public static readonly Option<string?> Bench = new("--bench") { Description = $"Measure the renderer with N renderers (1 to {MaxBenchRenderers}) against raylib drawing directly, then quit", HelpName = "N" };
+    public static readonly Option<bool> Headless = new("--headless") { Description = "Run the same frames without a window (no renderer or sound), each 1/60 s of game time, as fast as the machine allows; ends with --frames, the game quitting or a signal" };
+    public static readonly Option<string?> Quality = new("--quality") { Description = "Graphics quality for this run: low, medium, high or auto (default: the stored choice, else auto)", HelpName = "LEVEL" };
+    public static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Time every scene (or the --scene) for --frames frames (default 600) after start-up, print a table, then quit" };
 
     public static RootCommand Create()
     {
         var root = new RootCommand("Corvanel: a naval trading and combat game.");
-        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench })
+        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench, BenchScenes, Quality, Headless })
             root.Add(o);
         root.Directives.Clear(); // no [suggest] or [diagram]: a word in brackets is no command
         return root;
@@ -91,6 +100,8 @@ internal static class CommandLine
         float? fillRate = read.Given(AdFillRate) ? (float)read.Number(AdFillRate, 0, 1, 1) : null;
         var level = read.Choice(LogLevelOption, LogLevel.Info, ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error), ("none", LogLevel.None));
         var scene = read.Text(Scene);
+        QualityChoice? quality = read.Given(Quality) ? read.Choice(Quality, QualityChoice.Auto, ("low", QualityChoice.Low), ("medium", QualityChoice.Medium),
+            ("high", QualityChoice.High), ("auto", QualityChoice.Auto)) : null;
         if (read.Error is { } bad) return bad;
 
         var font = r.GetValue(Font);
@@ -121,6 +132,12 @@ internal static class CommandLine
         }
 
         var shot = r.GetValue(Screenshot);
+        bool headless = r.GetValue(Headless);
+        if (headless)
+        {
+            if (shot is not null) return "--screenshot needs a window: leave out --headless";
+            if (bench > 0 || r.GetValue(BenchScenes)) return "the benchmarks need a window: leave out --headless";
+        }
         if (shot is not null)
         {
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file (got '{shot}')";
@@ -149,6 +166,9 @@ internal static class CommandLine
             Mute = r.GetValue(Mute),
             AdFillRate = fillRate,
             BenchRenderers = bench,
+            BenchScenes = r.GetValue(BenchScenes),
+            Quality = quality,
+            Headless = headless,
         };
         return null;
     }

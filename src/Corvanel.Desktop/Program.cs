@@ -51,6 +51,7 @@ public static class Program
         }
 
         if (options.BenchRenderers > 0) return RenderBench.Run(options);
+        if (options.BenchScenes) return SceneBench.Run(options);
         using var game = new DesktopGame(options);
         try
         {
@@ -61,6 +62,7 @@ public static class Program
                 return CommandLine.ExitUsage;
             }
             Corvanel.Game.Platform.AdsLaunchOptions.FillRate = options.AdFillRate;
+            if (options.Headless) return HeadlessRun.Run(game, options);
             error = game.OpenWindow();
             if (error is not null)
             {

@@ -18,7 +18,8 @@ internal static class RenderBench
 
     public static int Run(LaunchOptions options)
     {
-        using var game = new DesktopGame(options with { Frames = 1 });
+        // one fixed quality (High unless asked), so both sides draw the same picture the same way
+        using var game = new DesktopGame(options with { Frames = 1, Quality = options.Quality is null or QualityChoice.Auto ? QualityChoice.High : options.Quality });
         var error = game.CreateEngine(list => list.Add("RenderBench", () => RenderDemoScene.Build(options.BenchRenderers, effects: false)));
         if (error is null) error = game.OpenWindow(vsync: false, title: "Corvanel renderer benchmark");
         if (error is not null)
@@ -127,8 +128,11 @@ internal static class RenderBench
     {
         var cam = RenderWorld.For(engine).MainCamera!;
         int w = engine.ScreenWidth, h = engine.ScreenHeight;
+        var quality = engine.State<GraphicsQuality>();
+        var target = game.Target!;
         RL.Raylib.BeginDrawing();
-        SceneRenderer.DrawSky(cam, RenderWorld.For(engine).Settings, w, h);
+        target.Begin(w, h, quality.RenderScale, quality.Preset.Multisamples, quality.Preset.EdgeFilter);
+        SceneRenderer.DrawSky(cam, RenderWorld.For(engine).Settings, target.Width, target.Height);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Camera.PerspectiveGl(cam.FieldOfView, (float)w / h, cam.NearClip, cam.FarClip)));
@@ -153,6 +157,7 @@ internal static class RenderBench
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         RL.Raylib.EndMode3D();
+        target.End(w, h);
         RL.Raylib.EndDrawing();
     }
 }

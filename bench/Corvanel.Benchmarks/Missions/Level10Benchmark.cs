@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Corvanel.Game.Missions;
 using Corvanel.Game.Scenes;
-using Corvanel.Game.Scenes.Levels;
 
 namespace Corvanel.Benchmarks.Missions;
 
@@ -32,8 +31,8 @@ public class Level10FrameBenchmark
         var host = new HeadlessHost();
         BuildList.AddAll(host.Engine.SceneList);
         host.Start("Level10");
-        var level = LevelBuilder.Last!;
-        level.Hud.Controls.SetActive(false);
+        // the control choice made: its panel away
+        SceneObject.FindAll<UiRect>().Single(r => r.SceneObject.Name == "Control Panel").SceneObject.SetActive(false);
         GAMEStates.ispauseActive = false;
         // every battery awake: each watches a point at its own foot
         foreach (var watch in SceneObject.FindAll<PlayerTrig>()) watch.louncher = watch.Transform;

@@ -26,9 +26,11 @@ internal sealed unsafe class ParticleBuffer : IDisposable
     public Span<Vector3> Corners => new(mMesh.Vertices, Quads * 4);
     public Span<uint> Colors => new(mMesh.Colors, Quads * 4);
 
-    /// <summary>Sends what <see cref="Begin"/> made room for and sets how many triangles a draw takes.</summary>
-    public void Upload()
+    /// <summary>Sends the first <paramref name="quads"/> of what <see cref="Begin"/> made room for and sets how many
+    /// triangles a draw takes.</summary>
+    public void Upload(int quads)
     {
+        Quads = Math.Clamp(quads, 0, Quads);
         int n = Quads * 4;
         RL.Raylib.UpdateMeshBuffer(mMesh, 0, new ReadOnlySpan<Vector3>(mMesh.Vertices, n), 0);
         RL.Raylib.UpdateMeshBuffer(mMesh, 3, new ReadOnlySpan<uint>(mMesh.Colors, n), 0);

@@ -26,6 +26,11 @@ internal sealed class SceneRenderer : EngineModule
     private readonly GpuResources mGpu;
     private readonly ShaderPrograms mPrograms;
     private readonly ShadowMap mShadow;
+    private readonly SceneTarget mTarget;
+    private GraphicsQuality? mQualityState;
+    private GraphicsQuality mQuality => mQualityState ??= Engine.State<GraphicsQuality>();
+    private readonly SceneLight[] mLamps = new SceneLight[RenderWorld.MaxPointLights];
+    private readonly PointLightSet mPoints = new();
     private DrawItem[] mOpaque = new DrawItem[256];
     private ulong[] mOpaqueKeys = new ulong[256];
     private DrawItem[] mTransparent = new DrawItem[64];
@@ -39,12 +44,14 @@ internal sealed class SceneRenderer : EngineModule
     private Matrix4x4[] mInstances = new Matrix4x4[256];
     private (GpuMesh Mesh, Matrix4x4 Model)[] mCasters = new (GpuMesh, Matrix4x4)[256];
 
-    public SceneRenderer(GpuResources gpu, ShaderPrograms programs, ShadowMap shadow)
+    public SceneRenderer(GpuResources gpu, ShaderPrograms programs, ShadowMap shadow, SceneTarget target)
     {
         mGpu = gpu;
         mPrograms = programs;
         mShadow = shadow;
+        mTarget = target;
     }
+
 
     /// <summary>Shadow casters drawn into the shadow map in the last frame.</summary>
     public int ShadowCasters { get; private set; }
@@ -55,6 +62,9 @@ internal sealed class SceneRenderer : EngineModule
     /// <summary>Time the last frame's opaque and cut-out draws took to submit (with a software rasteriser this
     /// includes its vertex work).</summary>
     public double OpaquePassMilliseconds { get; private set; }
+
+    /// <summary>Time the last frame's shadow pass took to submit.</summary>
+    public double ShadowPassMilliseconds { get; private set; }
 
     /// <summary>Draw calls of renderers in the last frame, both passes (an instanced draw counts once).</summary>
     public int DrawCalls { get; private set; }
@@ -67,11 +77,12 @@ internal sealed class SceneRenderer : EngineModule
         if (cam is null)
         {
             RL.Raylib.ClearBackground(new RL.Color(20, 28, 36, 255));
-            DrawnRenderers = 0;
+            DrawnRenderers = DrawCalls = ShadowCasters = 0;
+            ShadowPassMilliseconds = 0;
             return;
         }
+        var preset = mQuality.Preset;
         var settings = world.Settings;
-        DrawSky(cam, settings, w, h);
 
         // the engine's matrices are row-vector; raylib takes them transposed
         mView = cam.GlViewMatrix;
@@ -81,24 +92,38 @@ internal sealed class SceneRenderer : EngineModule
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -0.77f, 0.55f)) : sun.Direction;
         var sunColor = sun is null ? new Vector3(1f, 0.95f, 0.85f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         var fogRange = settings.Fog ? new Vector2(settings.FogStart, MathF.Min(settings.FogEnd, cam.FarClip)) : Vector2.Zero;
-        bool shadows = settings.Shadows && mShadow.Ready && sun is not null && settings.ShadowStrength > 0f;
-        if (shadows) mShadow.Place(cam, sunDir, MathF.Max(1f, settings.ShadowDistance));
+        if (preset.ShadowMapSize > 0) mShadow.Resize(preset.ShadowMapSize);
+        bool shadows = settings.Shadows && preset.ShadowMapSize > 0 && mShadow.Ready && sun is not null && settings.ShadowStrength > 0f;
+        float shadowHalf = MathF.Max(1f, settings.ShadowDistance * preset.ShadowDistanceScale);
+        if (shadows) mShadow.Place(cam, sunDir, shadowHalf);
+        int lamps = world.PickPointLights(cam, preset.DecorativeLights, mLamps);
+        mPoints.Set(mLamps.AsSpan(0, lamps));
         var lighting = new FrameLighting(sunDir, sunColor, Rgb(settings.AmbientColor), cam.Transform.Position, Rgb(settings.FogColor), fogRange, GameTime.Now,
-            shadows ? Math.Clamp(settings.ShadowStrength, 0f, 1f) : 0f, mShadow.LightViewProjection, shadows ? mShadow.DepthTexture : default);
+            shadows ? Math.Clamp(settings.ShadowStrength, 0f, 1f) : 0f, mShadow.LightViewProjection, shadows ? mShadow.DepthTexture : default,
+            preset.ShadowSamples, Math.Clamp(preset.WaterWaves, 0, 8), preset.WaterRippleLayers ? 2 : 1, mPoints);
         foreach (var p in mPrograms.All) p.SetFrame(lighting);
 
         Collect(world, cam);
 
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
         ShadowCasters = 0;
         DrawCalls = 0;
+        long shadowStart = Stopwatch.GetTimestamp();
         if (shadows)
         {
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
             mShadow.Begin();
-            DrawCasters(world, MathF.Max(1f, settings.ShadowDistance));
+            DrawCasters(world, shadowHalf);
             mShadow.End(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+            RL.Raylib.EndMode3D();
         }
+        ShadowPassMilliseconds = Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
+
+        // the scene's own picture at the render scale (or the window itself)
+        mTarget.Begin(w, h, mQuality.RenderScale, preset.Multisamples, preset.EdgeFilter);
+        DrawSky(cam, settings, mTarget.Width, mTarget.Height);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
         RL.Rlgl.SetMatrixProjection(mProjection);
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(mView));
 
@@ -112,12 +137,13 @@ internal sealed class SceneRenderer : EngineModule
         RL.Rlgl.DisableDepthMask();
         DrawList(mTransparent.AsSpan(0, mTransparentCount));
         DrawProjectors(world);
-        DrawParticles(world, cam);
+        DrawParticles(world, cam, preset.ParticleShare);
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
 
         RL.Raylib.EndMode3D();
+        mTarget.End(w, h);
         mGpu.EndFrame();
     }
 
@@ -323,7 +349,7 @@ internal sealed class SceneRenderer : EngineModule
 
     // ---- particles ----
 
-    private void DrawParticles(RenderWorld world, Camera cam)
+    private void DrawParticles(RenderWorld world, Camera cam, float share)
     {
         var fx = world.ParticleEffects.Items;
         if (fx.Length == 0) return;
@@ -342,27 +368,32 @@ internal sealed class SceneRenderer : EngineModule
             var ps = e.Particles;
             if (!mParticleBuffers.TryGetValue(e, out var buffer)) mParticleBuffers[e] = buffer = new ParticleBuffer();
             buffer.Begin(ps.Length);
-            int n = buffer.Quads;
+            int room = buffer.Quads, n = 0;
             var corners = buffer.Corners;
             var colors = buffer.Colors;
-            for (int i = 0; i < n; i++)
+            // below full share a fixed subset is drawn (chosen by what each particle got at birth, so it holds for
+            // its life), each larger so the effect covers about as much
+            float grow = share >= 1f ? 1f : MathF.Min(1.6f, 1f / MathF.Sqrt(MathF.Max(share, 0.05f)));
+            for (int i = 0; i < ps.Length && n < room; i++)
             {
                 ref readonly var p = ref ps[i];
-                float half = e.SizeOf(p) * 0.5f;
+                if (share < 1f && Kept(p) >= share) continue;
+                float half = e.SizeOf(p) * 0.5f * grow;
                 float rad = p.Rotation * Numbers.Deg2Rad;
                 float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
                 var ax = right * cs + up * sn;
                 var ay = up * cs - right * sn;
                 var c = e.ColorOf(p).To32();
                 uint col = c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
-                int v = i * 4;
+                int v = n++ * 4;
                 corners[v] = p.Position - ax - ay;
                 corners[v + 1] = p.Position + ax - ay;
                 corners[v + 2] = p.Position + ax + ay;
                 corners[v + 3] = p.Position - ax + ay;
                 colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = col;
             }
-            buffer.Upload();
+            if (n == 0) continue;
+            buffer.Upload(n);
             var shader = e.Additive ? Corvanel.Engine.Rendering.Shader.AdditiveVertexColor : Corvanel.Engine.Rendering.Shader.TransparentVertexColor;
             RL.Rlgl.SetBlendMode(e.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
             var program = mPrograms.For(shader);
@@ -370,6 +401,16 @@ internal sealed class SceneRenderer : EngineModule
             program.SetReceive(false);
             RL.Raylib.DrawMesh(buffer.Mesh, program.Material, Matrix4x4.Identity);
         }
+    }
+
+    /// <summary>A number in [0, 1) fixed for a particle's life: from what it got at birth.</summary>
+    private static float Kept(in Particle p)
+    {
+        uint x = BitConverter.SingleToUInt32Bits(p.Lifetime) * 0x9E3779B1u ^ BitConverter.SingleToUInt32Bits(p.SizeScale) * 0x85EBCA77u;
+        x ^= x >> 15;
+        x *= 0x2C1B3C6Du;
+        x ^= x >> 12;
+        return (x >> 8) * (1f / 16777216f);
     }
 
     private static void Ensure<T>(ref T[] a, int n)

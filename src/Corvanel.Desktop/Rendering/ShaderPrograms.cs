@@ -10,6 +10,8 @@ internal sealed unsafe class ShaderProgram
     public RL.Material Material;
     private readonly int mTint, mCutoff, mTexScale, mSunDir, mSunColor, mAmbient, mCamPos, mFogColor, mFogRange, mTime;
     private readonly int mLightVP, mShadowStrength, mReceive, mRipple;
+    private readonly int mShadowSamples, mWaveCount, mRippleLayers, mPointCount, mPointPos, mPointColor;
+    private int mSentPoints = -1;
     private float mLastRipple = float.NaN;
     private float mLastReceive = float.NaN;
     private Vector4 mLastTint = new(float.NaN);
@@ -39,6 +41,8 @@ internal sealed unsafe class ShaderProgram
         mSunDir = Loc("sunDir"); mSunColor = Loc("sunColor"); mAmbient = Loc("ambient");
         mCamPos = Loc("camPos"); mFogColor = Loc("fogColor"); mFogRange = Loc("fogRange"); mTime = Loc("time");
         mLightVP = Loc("lightVP"); mShadowStrength = Loc("shadowStrength"); mReceive = Loc("receive"); mRipple = Loc("ripple");
+        mShadowSamples = Loc("shadowSamples"); mWaveCount = Loc("waveCount"); mRippleLayers = Loc("rippleLayers");
+        mPointCount = Loc("pointCount"); mPointPos = Loc("pointPos"); mPointColor = Loc("pointColor");
         // raylib binds material map 1 to texture slot 1 and tells the shader through this location
         Shader.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
         Valid = RL.Raylib.IsShaderValid(Shader) && Shader.Id != RL.Rlgl.GetShaderIdDefault();
@@ -80,6 +84,19 @@ internal sealed unsafe class ShaderProgram
             RL.Raylib.SetShaderValue(Shader, mShadowStrength, f.ShadowStrength, RL.ShaderUniformDataType.Float);
         if (mLightVP >= 0 && (all || f.LightViewProjection != last.LightViewProjection))
             RL.Raylib.SetShaderValueMatrix(Shader, mLightVP, Matrix4x4.Transpose(f.LightViewProjection));
+        if (all || f.ShadowSamples != last.ShadowSamples) SetInt(mShadowSamples, f.ShadowSamples);
+        if (all || f.WaterWaves != last.WaterWaves) SetInt(mWaveCount, f.WaterWaves);
+        if (all || f.RippleLayers != last.RippleLayers) SetInt(mRippleLayers, f.RippleLayers);
+        if (f.Points is { } points && points.Version != mSentPoints)
+        {
+            SetInt(mPointCount, points.Count);
+            if (points.Count > 0)
+            {
+                if (mPointPos >= 0) RL.Raylib.SetShaderValueV(Shader, mPointPos, points.Positions, RL.ShaderUniformDataType.Vec4, points.Count);
+                if (mPointColor >= 0) RL.Raylib.SetShaderValueV(Shader, mPointColor, points.Colors, RL.ShaderUniformDataType.Vec3, points.Count);
+            }
+            mSentPoints = points.Version;
+        }
         Material.Maps[(int)RL.MaterialMapIndex.Metalness].Texture = f.ShadowTexture;
         mSentFrame = f;
         mFrameSent = true;
@@ -110,6 +127,7 @@ internal sealed unsafe class ShaderProgram
         }
     }
 
+    private void SetInt(int loc, int v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Int); }
     private void Set(int loc, Vector3 v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec3); }
     private void SetV2(int loc, Vector2 v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec2); }
 
@@ -122,9 +140,38 @@ internal sealed unsafe class ShaderProgram
     }
 }
 
-/// <summary>Light, fog and camera values shared by every draw of a frame.</summary>
+/// <summary>Light, fog and camera values shared by every draw of a frame, and the quality's shading detail.</summary>
 internal readonly record struct FrameLighting(Vector3 SunDirection, Vector3 SunColor, Vector3 Ambient, Vector3 CameraPosition,
-    Vector3 FogColor, Vector2 FogRange, float Time, float ShadowStrength, Matrix4x4 LightViewProjection, RL.Texture2D ShadowTexture);
+    Vector3 FogColor, Vector2 FogRange, float Time, float ShadowStrength, Matrix4x4 LightViewProjection, RL.Texture2D ShadowTexture,
+    int ShadowSamples, int WaterWaves, int RippleLayers, PointLightSet? Points);
+
+/// <summary>The lamps a frame draws, as the shaders take them; <see cref="Version"/> moves when they change.</summary>
+internal sealed class PointLightSet
+{
+    public readonly Vector4[] Positions = new Vector4[RenderWorld.MaxPointLights];
+    public readonly Vector3[] Colors = new Vector3[RenderWorld.MaxPointLights];
+    public int Count { get; private set; }
+    public int Version { get; private set; }
+
+    /// <summary>Takes the picked lights; the version moves only when something differs from last frame.</summary>
+    public void Set(ReadOnlySpan<SceneLight> lights)
+    {
+        bool changed = lights.Length != Count;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var l = lights[i];
+            var p = l.Transform.Position;
+            var pos = new Vector4(p, 1f / (l.Range * l.Range));
+            var c = l.Color;
+            var col = new Vector3(c.R, c.G, c.B) * l.Intensity;
+            if (pos != Positions[i] || col != Colors[i]) changed = true;
+            Positions[i] = pos;
+            Colors[i] = col;
+        }
+        Count = lights.Length;
+        if (changed) Version++;
+    }
+}
 
 /// <summary>The compiled programs: per engine shader kind, one for single draws and one for instanced draws.</summary>
 internal sealed class ShaderPrograms

@@ -68,7 +68,28 @@ internal static class ShaderSources
         uniform float time;
         uniform vec2 texScale;
         uniform float ripple;     // water: 1 when texture0 holds the ripple's two fields (R swells, G chop)
+        uniform int shadowSamples;  // depth samples per pixel: 1, 4 (2 × 2) or 9 (3 × 3)
+        uniform int waveCount;      // travelling waves in the sea's slope, up to 8
+        uniform int rippleLayers;   // 2: the ripple read through two turned layers; 1: one
+        uniform int pointCount;     // lamps this frame
+        uniform vec4 pointPos[8];   // xyz, 1 / range²
+        uniform vec3 pointColor[8];
         out vec4 finalColor;
+
+        // light of the frame's lamps at a point with normal n: fades to nothing at each lamp's range
+        vec3 lampLight(vec3 p, vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i].xyz - p;
+                float q = dot(d, d) * pointPos[i].w;
+                if (q >= 1.0) continue;
+                float fade = 1.0 - q;
+                sum += pointColor[i] * (fade * fade * max(dot(n, d * inversesqrt(max(dot(d, d), 1e-4))), 0.0));
+            }
+            return sum;
+        }
 
         // share of the sun's light that reaches this point (1 in full sun); ambient light is never shadowed
         float sunVisibility(vec3 n)
@@ -80,10 +101,21 @@ internal static class ShaderSources
             float bias = max(0.003 * (1.0 - ndl), 0.0006);
             vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
-            lit /= 9.0;
+            if (shadowSamples >= 9)
+            {
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                        lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
+                lit /= 9.0;
+            }
+            else if (shadowSamples >= 4)
+            {
+                for (int x = 0; x <= 1; x++)
+                    for (int y = 0; y <= 1; y++)
+                        lit += p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * texel).r ? 0.0 : 1.0;
+                lit /= 4.0;
+            }
+            else lit = p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, shadowStrength * receive * edge);
@@ -100,7 +132,7 @@ internal static class ShaderSources
                                    vec4(0.97, -0.24, 0.71, 1.7), vec4(-0.62, -0.78, 1.57, 2.3),
                                    vec4(0.34, 0.94, 3.13, 3.7), vec4(-0.99, 0.13, 4.61, 4.3));
             float amp[8] = float[8](0.10, 0.07, 0.045, 0.025, 0.05, 0.035, 0.018, 0.012);
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < waveCount; i++)
             {
                 float ph = dot(dirs[i].xy, p) * dirs[i].z + t * dirs[i].w;
                 g += dirs[i].xy * dirs[i].z * amp[i] * cos(ph);
@@ -116,6 +148,7 @@ internal static class ShaderSources
             vec2 uv2 = mat2(0.8, 0.6, -0.6, 0.8) * uv * 0.731 + vec2(0.31, 0.57);
             vec2 da = vec2(1.3, 0.55) * (t / 128.0), db = vec2(-0.8, 1.1) * (t / 128.0);
             vec2 f1 = vec2(texture(texture0, uv + da).r, texture(texture0, uv + db).g);
+            if (rippleLayers < 2) return f1;
             vec2 f2 = vec2(texture(texture0, uv2 - da.yx).r, texture(texture0, uv2 + db.yx).g);
             float share = smoothstep(0.3, 0.7, texture(texture0, uv * 0.0917 + vec2(0.5, 0.2)).r);
             return mix(f1, f2, share);
@@ -172,7 +205,7 @@ internal static class ShaderSources
             vec3 water = mix(light, deep, clamp(0.35 + 0.65 * facing, 0.0, 1.0)) * c.rgb;
             float sun = sunVisibility(vec3(0.0, 1.0, 0.0));
             float diff = max(dot(n, -sunDir), 0.0) * sun;
-            water *= ambient * 1.1 + sunColor * diff * 0.55;
+            water *= ambient * 1.1 + sunColor * diff * 0.55 + lampLight(fragPosition, n) * 0.8;
             water = mix(water, fogColor * 1.05, fresnel * 0.55);
             vec3 h = normalize(view - sunDir);
             float sharp = mix(180.0, 40.0, far);
@@ -182,7 +215,7 @@ internal static class ShaderSources
             float diff = max(dot(n, -sunDir), 0.0) * sunVisibility(n);
             // hemisphere ambient: sky from above, sea bounce from below
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
-            c.rgb *= amb + sunColor * diff;
+            c.rgb *= amb + sunColor * diff + lampLight(fragPosition, n);
         #endif
         #ifndef TRANSPARENT
             c.a = 1.0;

@@ -10,7 +10,8 @@ namespace Corvanel.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    /// <summary>Side of the map in texels (the quality's).</summary>
+    public int Size { get; private set; } = 2048;
 
     private const string DepthVertex = """
         #version 330
@@ -45,15 +46,7 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     public void Load()
     {
-        mFramebuffer = RL.Rlgl.LoadFramebuffer();
-        if (mFramebuffer == 0) return;
-        mDepth = RL.Rlgl.LoadTextureDepth(Size, Size, false);
-        RL.Rlgl.FramebufferAttach(mFramebuffer, mDepth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
-        if (!RL.Rlgl.FramebufferComplete(mFramebuffer))
-        {
-            Log.Warning("Shadows are off: the depth framebuffer is not complete");
-            return;
-        }
+        if (!MakeMap(Size)) return;
         mShader = RL.Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         mMaterial = RL.Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
@@ -62,6 +55,47 @@ internal sealed unsafe class ShadowMap : IDisposable
         mInstancedMaterial = RL.Raylib.LoadMaterialDefault();
         mInstancedMaterial.Shader = mInstancedShader;
         Ready = RL.Raylib.IsShaderValid(mShader) && RL.Raylib.IsShaderValid(mInstancedShader);
+    }
+
+    private readonly Dictionary<int, (uint Framebuffer, uint Depth)> mMaps = [];
+
+    /// <summary>Uses a map <paramref name="size"/> texels square (a new quality); maps of other sizes are kept for a switch back.</summary>
+    public void Resize(int size)
+    {
+        if (size == Size || !Ready) return;
+        if (!MakeMap(size)) Ready = false;
+    }
+
+    private bool MakeMap(int size)
+    {
+        Size = size;
+        if (mMaps.TryGetValue(size, out var made))
+        {
+            (mFramebuffer, mDepth) = made;
+            return true;
+        }
+        mFramebuffer = RL.Rlgl.LoadFramebuffer();
+        if (mFramebuffer == 0) return false;
+        mDepth = RL.Rlgl.LoadTextureDepth(size, size, false);
+        RL.Rlgl.FramebufferAttach(mFramebuffer, mDepth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+        mMaps[size] = (mFramebuffer, mDepth);
+        if (!RL.Rlgl.FramebufferComplete(mFramebuffer))
+        {
+            Log.Warning("Shadows are off: the depth framebuffer is not complete");
+            return false;
+        }
+        return true;
+    }
+
+    private void ReleaseMap()
+    {
+        foreach (var (fb, depth) in mMaps.Values)
+        {
+            if (depth != 0) RL.Rlgl.UnloadTexture(depth);
+            if (fb != 0) RL.Rlgl.UnloadFramebuffer(fb);
+        }
+        mMaps.Clear();
+        mDepth = mFramebuffer = 0;
     }
 
     /// <summary>Picks the light's box for this frame: centred on the water where the camera looks, snapped to whole texels.</summary>
@@ -139,9 +173,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (mInstancedShader.Id != 0) RL.Raylib.UnloadShader(mInstancedShader);
         if (mInstancedMaterial.Maps != null) RL.Raylib.MemFree(mInstancedMaterial.Maps);
         mInstancedShader = default; mInstancedMaterial = default;
-        if (mDepth != 0) RL.Rlgl.UnloadTexture(mDepth);
-        if (mFramebuffer != 0) RL.Rlgl.UnloadFramebuffer(mFramebuffer);
-        mShader = default; mMaterial = default; mDepth = mFramebuffer = 0;
+        ReleaseMap();
+        mShader = default; mMaterial = default;
         Ready = false;
     }
 }

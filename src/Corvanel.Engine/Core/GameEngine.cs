@@ -31,6 +31,8 @@ public sealed class EngineSettings
     public string? FontPath { get; set; }
     /// <summary>Opens web addresses; null uses the platform opener (xdg-open).</summary>
     public IWebOpener? WebOpener { get; set; }
+    /// <summary>Graphics quality for this run, winning over the stored choice (which it leaves alone); null uses the stored one.</summary>
+    public Rendering.QualityChoice? Quality { get; set; }
 
     /// <summary>
     /// The user's data folder: $XDG_DATA_HOME/corvanel (an absolute XDG_DATA_HOME), else $HOME/.local/share/corvanel.

@@ -92,15 +92,39 @@ public sealed class MeshRenderer : Component
     protected internal override void OnDisabled() => Engine.RenderWorld.Renderers.Remove(this);
 }
 
-/// <summary>The sun: a directional light shining along its object's forward axis.</summary>
+/// <summary>What kind of light a <see cref="SceneLight"/> is.</summary>
+public enum LightKind
+{
+    /// <summary>The sun: parallel light along the object's forward axis, everywhere.</summary>
+    Directional,
+    /// <summary>A lamp: light from the object's position in every direction, fading out at <see cref="SceneLight.Range"/>.</summary>
+    Point,
+}
+
+/// <summary>
+/// A light: the sun (directional, the default) or a lamp (point). A lamp marked <see cref="Decorative"/> (a lantern,
+/// a window's glow) may be left out at lower graphics quality; every other lamp carries meaning (a mine's warning
+/// light) and is drawn at every quality.
+/// </summary>
 public sealed class SceneLight : Component
 {
+    /// <summary>The light's colour (alpha unused), multiplied by <see cref="Intensity"/>; a warm white by default.</summary>
     public Color Color { get; set; } = new(1f, 0.95f, 0.85f);
+    /// <summary>Brightness factor on <see cref="Color"/> (1 by default; 0 or less: a lamp is not drawn). The brightest
+    /// directional light is the sun (<see cref="RenderWorld.Sun"/>).</summary>
     public float Intensity { get; set; } = 1f;
+    /// <summary>Sun or lamp; directional by default.</summary>
+    public LightKind Kind { get; set; } = LightKind.Directional;
+    /// <summary>Distance at which a point light's light has faded to nothing.</summary>
+    public float Range { get; set; } = 10f;
+    /// <summary>Only for the look: lower qualities may leave it out. Lights not marked so are drawn at every quality.</summary>
+    public bool Decorative { get; set; }
 
     /// <summary>Direction the light travels (the object's forward axis).</summary>
     public Vector3 Direction => Transform.Forward;
 
+    /// <summary>Registers the light with the engine's <see cref="RenderWorld"/>, so the backend lights with it.</summary>
     protected internal override void OnEnabled() => Engine.RenderWorld.Lights.Add(this);
+    /// <summary>Leaves the render world.</summary>
     protected internal override void OnDisabled() => Engine.RenderWorld.Lights.Remove(this);
 }

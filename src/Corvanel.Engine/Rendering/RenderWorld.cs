@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Corvanel.Engine.Rendering;
@@ -102,9 +103,48 @@ public sealed class RenderWorld
         {
             SceneLight? best = null;
             foreach (var l in Lights.Items)
-                if (best is null || l.Intensity > best.Intensity) best = l;
+                if (l.Kind == LightKind.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
             return best;
         }
+    }
+
+    /// <summary>Point lights a frame draws at most.</summary>
+    public const int MaxPointLights = 8;
+
+    /// <summary>
+    /// The point lights to draw this frame, nearest the camera first within each kind: every light that carries
+    /// meaning whose reach touches the view, then up to <paramref name="decorative"/> decorative ones, at most
+    /// <see cref="MaxPointLights"/> and the span's length in all. Returns how many were written.
+    /// </summary>
+    public int PickPointLights(Camera camera, int decorative, Span<SceneLight> picked)
+    {
+        int max = System.Math.Min(picked.Length, MaxPointLights);
+        if (max <= 0) return 0;
+        var camPos = camera.Transform.Position;
+        Span<float> dist = stackalloc float[MaxPointLights];
+        int n = 0;
+        // two rounds: meaningful lights, then decorative ones in what room is left
+        for (int round = 0; round < 2; round++)
+        {
+            int start = n, limit = round == 0 ? max : System.Math.Min(max, n + System.Math.Max(0, decorative));
+            foreach (var l in Lights.Items)
+            {
+                if (l.Kind != LightKind.Point || l.Decorative != (round == 1) || l.Intensity <= 0f || l.Range <= 0f) continue;
+                var p = l.Transform.Position;
+                if (!camera.MayBeVisible(new Bounds(p, new Vector3(l.Range * 2f)))) continue;
+                float d = Vector3.DistanceSquared(p, camPos);
+                // insertion into this round's part, nearest first; the farthest drops out when full
+                int at = n;
+                while (at > start && dist[at - 1] > d) at--;
+                if (at >= limit) continue;
+                int last = System.Math.Min(n, limit - 1);
+                for (int k = last; k > at; k--) { picked[k] = picked[k - 1]; dist[k] = dist[k - 1]; }
+                picked[at] = l;
+                dist[at] = d;
+                if (n < limit) n++;
+            }
+        }
+        return n;
     }
 }
 

@@ -110,13 +110,22 @@ public sealed class FireProjectile : Component
 
     public const float AimDistance = 100f, LaunchForce = 1000f;
 
+    /// <summary>The keys that pick a shot directly: 1 the first, 2 the second, 3 the third.</summary>
+    public static readonly Key[] DirectKeys = [Key.Digit1, Key.Digit2, Key.Digit3];
+
     protected override void OnFirstFrame() => istouch = false;
 
     protected override void OnFrame()
     {
-        if (PlayerInput.KeyDown(Key.Right)) nextEffect();
-        if (PlayerInput.KeyDown(Key.D)) nextEffect();
-        if (PlayerInput.KeyDown(Key.A) || PlayerInput.KeyDown(Key.Left)) previousEffect();
+        // one job per key: A/D and the arrows steer, so the shot is chosen with E (next) and Q (back), the wheel
+        // (up: next), or 1/2/3 directly; a number past the level's shots does nothing
+        if (PlayerInput.KeyDown(Key.E)) nextEffect();
+        if (PlayerInput.KeyDown(Key.Q)) previousEffect();
+        float wheel = PlayerInput.ScrollNotches;
+        if (wheel > 0f) nextEffect();
+        else if (wheel < 0f) previousEffect();
+        for (int i = 0; i < DirectKeys.Length; i++)
+            if (PlayerInput.KeyDown(DirectKeys[i]) && i < projectiles.Length) currentProjectile = i;
 
         // a click on the HUD belongs to the HUD
         if (!PlayerInput.ButtonDown(0) || Gui.PointerOverUI || GameTime.Now <= nextfire) return;

@@ -160,19 +160,47 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(selected, fire.currentProjectile);
     }
 
-    [Fact]
-    public void Right_arrow_and_D_in_one_frame_advance_by_two()
+    /// <summary>What one frame's input does to the selection of three shots starting at <c>from</c>.</summary>
+    public static TheoryData<string, int, int> ShotKeys => new()
+    {
+        // the steering keys leave the shot alone (a mend: they used to change it on every turn)
+        { "A D Left Right", 1, 1 },
+        { "E", 2, 0 },
+        { "Q", 0, 2 },
+        { "E Q", 1, 1 },
+        { "wheel up", 1, 2 },
+        { "wheel down", 0, 2 },
+        { "1", 2, 0 },
+        { "2", 0, 1 },
+        { "3", 0, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShotKeys))]
+    public void Each_shot_key_does_one_job_and_the_steering_keys_none(string input, int from, int selected)
     {
         var fire = Launcher(projectiles: 3);
         mHost.Step();
-        mHost.Press(Key.Right);
-        mHost.Press(Key.D);
+        fire.currentProjectile = from;
+        foreach (var word in input.Split(' '))
+            switch (word)
+            {
+                case "wheel": break;
+                case "up": mHost.Scroll(1f); break;
+                case "down": mHost.Scroll(-1f); break;
+                default: mHost.Press(word.Length == 1 && char.IsDigit(word[0]) ? Key.Digit0 + (word[0] - '0') : Enum.Parse<Key>(word)); break;
+            }
         mHost.Step();
-        Assert.Equal(2, fire.currentProjectile);
-        mHost.Release(Key.Right);
-        mHost.Release(Key.D);
-        mHost.Press(Key.A);
-        mHost.Press(Key.Left);
+        Assert.Equal(selected, fire.currentProjectile);
+    }
+
+    [Fact]
+    public void A_number_past_the_levels_shots_picks_nothing()
+    {
+        var fire = Launcher(projectiles: 2);
+        mHost.Step();
+        fire.currentProjectile = 1;
+        mHost.Press(Key.Digit3);
         mHost.Step();
         Assert.Equal(1, fire.currentProjectile);
     }

@@ -1,0 +1,220 @@
+using RL = Raylib_cs;
+
+namespace Corvanel.Desktop.Rendering;
+
+/// <summary>
+/// Where the 3D scene is drawn: straight into the window (full size, no multisampling, no filter), or into a picture
+/// of its own at the render scale (multisampled or not) that is then resolved and laid over the window, scaled up
+/// and edge-filtered where asked. The GUI is drawn after it, into the window at full size, so it stays sharp.
+/// </summary>
+internal sealed unsafe class SceneTarget : IDisposable
+{
+    private const string EdgeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;     // one texel of the scene's picture
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        // a light edge filter: where the corners' brightness differs, blur along the edge, not across it
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 nw = texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb;
+            vec3 ne = texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb;
+            vec3 sw = texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb;
+            vec3 se = texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = luma(nw), lNE = luma(ne), lSW = luma(sw), lSE = luma(se), lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.05, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
+
+    private readonly GlCalls mGl;
+    private uint mMsaaFbo, mMsaaColor, mMsaaDepth;
+    private int mMsaaWidth, mMsaaHeight, mMsaaSamples;
+    private RL.RenderTexture2D mPicture;
+    private RL.Shader mEdge;
+    private int mTexelLoc = -1;
+    private readonly HashSet<int> mRefusedSamples = [];
+
+    public SceneTarget(GlCalls gl) => mGl = gl;
+
+    /// <summary>Pixels of the scene's picture this frame.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>Samples per pixel in use this frame (0: none).</summary>
+    public int Samples { get; private set; }
+    /// <summary>Whether the edge filter runs this frame.</summary>
+    public bool EdgeFilter { get; private set; }
+    /// <summary>Whether the scene goes to a picture of its own this frame (else straight into the window).</summary>
+    public bool Offscreen { get; private set; }
+
+    public void Load()
+    {
+        mEdge = RL.Raylib.LoadShaderFromMemory(null, EdgeFragment);
+        mTexelLoc = RL.Raylib.GetShaderLocation(mEdge, "texel");
+        if (!RL.Raylib.IsShaderValid(mEdge) || mEdge.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("The edge filter did not compile; the scene is drawn without it");
+            mEdge = default;
+        }
+    }
+
+    /// <summary>Picks and binds this frame's target: the window's <paramref name="windowWidth"/> × <paramref name="windowHeight"/>
+    /// scaled by <paramref name="scale"/>, with <paramref name="samples"/> per pixel or else the edge filter if asked.</summary>
+    public void Begin(int windowWidth, int windowHeight, float scale, int samples, bool edgeFilter)
+    {
+        scale = Math.Clamp(scale, 0.25f, 1f);
+        int w = Math.Max(1, (int)MathF.Round(windowWidth * scale)), h = Math.Max(1, (int)MathF.Round(windowHeight * scale));
+        // a sample count the GL cannot give exactly (llvmpipe rounds 2 up to 4) would cost what the next preset costs
+        if (samples > 0 && (!mGl.Available || mRefusedSamples.Contains(samples))) { samples = 0; edgeFilter = true; }
+        if (samples > 0 && !EnsureMultisampled(w, h, samples)) { samples = 0; edgeFilter = true; }
+        edgeFilter &= samples == 0 && mEdge.Id != 0;
+        Width = w;
+        Height = h;
+        Samples = samples;
+        EdgeFilter = edgeFilter;
+        Offscreen = samples > 0 || edgeFilter || w != windowWidth || h != windowHeight;
+        if (!Offscreen) return;
+        EnsurePicture(w, h);
+        if (samples > 0)
+            RL.Raylib.BeginTextureMode(new RL.RenderTexture2D { Id = mMsaaFbo, Texture = new RL.Texture2D { Width = w, Height = h } });
+        else RL.Raylib.BeginTextureMode(mPicture);
+    }
+
+    /// <summary>Ends the scene: a multisampled picture is resolved; the picture is laid over the whole window.</summary>
+    public void End(int windowWidth, int windowHeight)
+    {
+        if (!Offscreen) return;
+        RL.Raylib.EndTextureMode();
+        int w = Width, h = Height;
+        if (Samples > 0)
+        {
+            mGl.BindFramebuffer(GlCalls.ReadFramebuffer, mMsaaFbo);
+            mGl.BindFramebuffer(GlCalls.DrawFramebuffer, mPicture.Id);
+            mGl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlCalls.ColorBufferBit, GlCalls.Nearest);
+            if (w == windowWidth && h == windowHeight)
+            {
+                // same size: copied into the window as it is
+                mGl.BindFramebuffer(GlCalls.ReadFramebuffer, mPicture.Id);
+                mGl.BindFramebuffer(GlCalls.DrawFramebuffer, 0);
+                mGl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlCalls.ColorBufferBit, GlCalls.Nearest);
+                mGl.BindFramebuffer(GlCalls.Framebuffer, 0);
+                return;
+            }
+            mGl.BindFramebuffer(GlCalls.Framebuffer, 0);
+        }
+        // raylib's pictures are upside down: the source rectangle flips them back
+        var src = new RL.Rectangle(0, 0, w, -h);
+        var dst = new RL.Rectangle(0, 0, windowWidth, windowHeight);
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD: the picture replaces what is there
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Custom);
+        if (EdgeFilter)
+        {
+            var texel = new System.Numerics.Vector2(1f / w, 1f / h);
+            RL.Raylib.SetShaderValue(mEdge, mTexelLoc, texel, RL.ShaderUniformDataType.Vec2);
+            RL.Raylib.BeginShaderMode(mEdge);
+            RL.Raylib.DrawTexturePro(mPicture.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, RL.Color.White);
+            RL.Raylib.EndShaderMode();
+        }
+        else RL.Raylib.DrawTexturePro(mPicture.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+    }
+
+    // pictures of the last few sizes, so switching between two qualities makes nothing new
+    private readonly List<RL.RenderTexture2D> mPictures = [];
+
+    private void EnsurePicture(int w, int h)
+    {
+        if (mPicture.Id != 0 && mPicture.Texture.Width == w && mPicture.Texture.Height == h) return;
+        int found = mPictures.FindIndex(p => p.Texture.Width == w && p.Texture.Height == h);
+        if (found >= 0)
+        {
+            mPicture = mPictures[found];
+            mPictures.RemoveAt(found);
+        }
+        else
+        {
+            mPicture = RL.Raylib.LoadRenderTexture(w, h);
+            RL.Raylib.SetTextureFilter(mPicture.Texture, RL.TextureFilter.Bilinear);
+            RL.Raylib.SetTextureWrap(mPicture.Texture, RL.TextureWrap.Clamp);
+        }
+        mPictures.Add(mPicture);
+        while (mPictures.Count > 3)
+        {
+            RL.Raylib.UnloadRenderTexture(mPictures[0]);
+            mPictures.RemoveAt(0);
+        }
+    }
+
+    private bool EnsureMultisampled(int w, int h, int samples)
+    {
+        if (mMsaaFbo != 0 && mMsaaWidth == w && mMsaaHeight == h && mMsaaSamples == samples) return true;
+        ReleaseMultisampled();
+        if (mGl.GetInteger(GlCalls.MaxSamples) < samples) { Refuse(samples, "the GL offers fewer samples"); return false; }
+        mMsaaColor = mGl.GenRenderbuffer();
+        mGl.BindRenderbuffer(mMsaaColor);
+        mGl.RenderbufferStorageMultisample(samples, GlCalls.Rgba8, w, h);
+        int got = mGl.RenderbufferSamplesOfBound();
+        mMsaaDepth = mGl.GenRenderbuffer();
+        mGl.BindRenderbuffer(mMsaaDepth);
+        mGl.RenderbufferStorageMultisample(samples, GlCalls.DepthComponent24, w, h);
+        mGl.BindRenderbuffer(0);
+        mMsaaFbo = mGl.GenFramebuffer();
+        mGl.BindFramebuffer(GlCalls.Framebuffer, mMsaaFbo);
+        mGl.FramebufferRenderbuffer(GlCalls.ColorAttachment0, mMsaaColor);
+        mGl.FramebufferRenderbuffer(GlCalls.DepthAttachment, mMsaaDepth);
+        bool complete = mGl.FramebufferIsComplete();
+        mGl.BindFramebuffer(GlCalls.Framebuffer, 0);
+        (mMsaaWidth, mMsaaHeight, mMsaaSamples) = (w, h, samples);
+        if (!complete) { Refuse(samples, "its framebuffer is not complete"); ReleaseMultisampled(); return false; }
+        if (got != samples) { Refuse(samples, $"the GL gives {got}"); ReleaseMultisampled(); return false; }
+        return true;
+    }
+
+    private void Refuse(int samples, string why)
+    {
+        if (mRefusedSamples.Add(samples))
+            Log.Info($"Renderer: {samples}× multisampling is not used ({why}); the edge filter stands in");
+    }
+
+    private void ReleaseMultisampled()
+    {
+        if (mMsaaFbo != 0) mGl.DeleteFramebuffer(mMsaaFbo);
+        if (mMsaaColor != 0) mGl.DeleteRenderbuffer(mMsaaColor);
+        if (mMsaaDepth != 0) mGl.DeleteRenderbuffer(mMsaaDepth);
+        mMsaaFbo = mMsaaColor = mMsaaDepth = 0;
+        mMsaaWidth = mMsaaHeight = mMsaaSamples = 0;
+    }
+
+    private void ReleasePictures()
+    {
+        foreach (var p in mPictures) RL.Raylib.UnloadRenderTexture(p);
+        mPictures.Clear();
+        mPicture = default;
+    }
+
+    public void Dispose()
+    {
+        ReleaseMultisampled();
+        ReleasePictures();
+        if (mEdge.Id != 0) RL.Raylib.UnloadShader(mEdge);
+        mEdge = default;
+    }
+}
