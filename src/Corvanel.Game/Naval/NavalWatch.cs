@@ -208,6 +208,6 @@ public sealed class NavalWatch : Component
         if (config is null) return;
         string? text = mLostText ?? (Config.IsExploring ? SailingHint : null);
         if (text is null) return;
-        UI.DrawTitle(new Rect(0f, 34f, GameScreen.Width, 30f), text, config.infoStyle);
+        UI.DrawTitle(new Rect(0f, StrategyHud.Top, UI.Width, 30f), text, config.infoStyle);
     }
 }

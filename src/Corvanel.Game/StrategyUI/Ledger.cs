@@ -179,8 +179,8 @@ public sealed class Ledger : Component
     private const float RowHeight = 20f, NameWidth = 120f, RouteWidth = 190f, FigureWidth = 66f, PlotHeight = 130f;
     private const int MaxShipRows = 8, MaxRouteRows = 5;
 
-    internal static Rect WindowRect => new(GameScreen.Width * 0.5f - 370f, GameScreen.Height * 0.5f - 290f, 740f, 590f);
-    internal static Rect NoticeRect => new(0f, 64f, GameScreen.Width, 36f);
+    internal static Rect WindowRect => new(UI.Width * 0.5f - 370f, UI.Height * 0.5f - 290f, 740f, 590f);
+    internal static Rect NoticeRect => new(0f, StrategyHud.Top + 32f, UI.Width, 36f);
 
     /// <summary>The notice and, while <see cref="visible"/>, the window; in every GUI pass.</summary>
     public void DrawGUI()
