@@ -205,7 +205,9 @@ internal static class ShaderSources
             vec3 water = mix(light, deep, clamp(0.35 + 0.65 * facing, 0.0, 1.0)) * c.rgb;
             float sun = sunVisibility(vec3(0.0, 1.0, 0.0));
             float diff = max(dot(n, -sunDir), 0.0) * sun;
-            water *= ambient * 1.1 + sunColor * diff * 0.55 + lampLight(fragPosition, n) * 0.8;
+            vec3 lamps = lampLight(fragPosition, n);
+            water *= ambient * 1.1 + sunColor * diff * 0.55 + lamps * 0.8;
+            water += lamps * 0.22;    // a lamp's glow on the surface, whatever the water's colour
             water = mix(water, fogColor * 1.05, fresnel * 0.55);
             vec3 h = normalize(view - sunDir);
             float sharp = mix(180.0, 40.0, far);

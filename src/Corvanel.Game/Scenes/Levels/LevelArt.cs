@@ -169,6 +169,19 @@ internal static class LevelArt
         Part(parent, "Spikes", spikes, Color.FromHex("#2c2b28"));
         var band = Shared("Mine Band", b => b.Cylinder(new Vector3(0f, -0.08f, 0f), 0.74f, 0.74f, 0.16f, 14));
         Part(parent, "Band", band, Color.FromHex("#7a1812"));
+        // the warning lamp on top: it carries meaning, so every graphics quality draws its glow on the water
+        var lamp = SceneObject.CreateChild(parent, "Lamp");
+        lamp.Layer = parent.SceneObject.Layer;
+        lamp.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        lamp.AddComponent<MeshHolder>().Mesh = Shared("Mine Lamp", b => b.Sphere(Vector3.Zero, 0.16f, 8, 6));
+        var glass = lamp.AddComponent<MeshRenderer>();
+        glass.CastShadows = false;
+        glass.SharedMaterial = new Material(Shader.UnlitTexture, "Mine Lamp") { Color = Color.FromHex("#ff4a2e") };
+        var light = lamp.AddComponent<SceneLight>();
+        light.Kind = LightKind.Point;
+        light.Color = Color.FromHex("#ff5a3a");
+        light.Intensity = 1.4f;
+        light.Range = 5f;
     }
 
     /// <summary>A red and white striped buoy pole, 3.5 tall from 1 below the water.</summary>
