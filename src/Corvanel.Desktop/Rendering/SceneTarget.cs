@@ -19,27 +19,26 @@ internal sealed unsafe class SceneTarget : IDisposable
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
-        // a light edge filter: where the corners' brightness differs, blur along the edge, not across it
+        // A light edge filter for a picture drawn at the window's size: where a pixel's brightness stands out from its
+        // four neighbours, it is blended with the two across the edge, by as much as it stands out. Five texel reads,
+        // no filtering: cheap on a software rasteriser.
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 nw = texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb;
-            vec3 ne = texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb;
-            vec3 se = texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb;
-            vec3 m = texture(texture0, uv).rgb;
-            float lNW = luma(nw), lNE = luma(ne), lSW = luma(sw), lSE = luma(se), lM = luma(m);
-            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.05, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
-            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
-            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lB = luma(b);
-            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(1), size - 2);
+            vec3 c = texelFetch(texture0, p, 0).rgb;
+            vec3 n = texelFetch(texture0, p + ivec2(0, 1), 0).rgb;
+            vec3 s = texelFetch(texture0, p - ivec2(0, 1), 0).rgb;
+            vec3 e = texelFetch(texture0, p + ivec2(1, 0), 0).rgb;
+            vec3 w = texelFetch(texture0, p - ivec2(1, 0), 0).rgb;
+            float lc = luma(c), ln = luma(n), ls = luma(s), le = luma(e), lw = luma(w);
+            float lo = min(lc, min(min(ln, ls), min(le, lw))), hi = max(lc, max(max(ln, ls), max(le, lw)));
+            float range = hi - lo;
+            if (range < max(0.06, hi * 0.15)) { finalColor = vec4(c, 1.0); return; }
+            float across = abs(ln + ls - 2.0 * lc), along = abs(le + lw - 2.0 * lc);
+            vec3 blend = across >= along ? (n + s) * 0.5 : (e + w) * 0.5;
+            float amount = clamp(max(across, along) / range, 0.0, 1.0) * 0.5;
+            finalColor = vec4(mix(c, blend, amount), 1.0);
         }
         """;
 
@@ -83,7 +82,8 @@ internal sealed unsafe class SceneTarget : IDisposable
         // a sample count the GL cannot give exactly (llvmpipe rounds 2 up to 4) would cost what the next preset costs
         if (samples > 0 && (!mGl.Available || mRefusedSamples.Contains(samples))) { samples = 0; edgeFilter = true; }
         if (samples > 0 && !EnsureMultisampled(w, h, samples)) { samples = 0; edgeFilter = true; }
-        edgeFilter &= samples == 0 && mEdge.Id != 0;
+        // below full size the scaling up softens the edges itself (and the filter would cost as much as at full size)
+        edgeFilter &= samples == 0 && mEdge.Id != 0 && w == windowWidth && h == windowHeight;
         Width = w;
         Height = h;
         Samples = samples;
