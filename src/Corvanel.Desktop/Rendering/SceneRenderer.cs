@@ -44,6 +44,11 @@ internal sealed class SceneRenderer : EngineModule
     private int mFrame, mNextOwnLook;
     private bool mLooksHooked;
     private DrawItem[] mOpaque = new DrawItem[256];
+    private DrawItem[] mSorted = new DrawItem[256];
+    private int[] mOrder = new int[256];
+    private MeshRenderer[] mOrderRenderers = new MeshRenderer[256];
+    private ulong[] mSortKeys = new ulong[256];
+    private int mOrderCount = -1;
     private ulong[] mOpaqueKeys = new ulong[256];
     private DrawItem[] mTransparent = new DrawItem[64];
     private int mOpaqueCount, mTransparentCount;
@@ -119,8 +124,10 @@ internal sealed class SceneRenderer : EngineModule
         int lamps = world.PickPointLights(cam, preset.DecorativeLights, mLamps);
         mPoints.Set(mLamps.AsSpan(0, lamps));
         var lighting = new FrameLighting(sunDir, sunColor, Rgb(settings.AmbientColor), cam.Transform.Position, Rgb(settings.FogColor), fogRange, GameTime.Now,
-            shadows ? Math.Clamp(settings.ShadowStrength, 0f, 1f) : 0f, mShadow.LightViewProjection, shadows ? mShadow.DepthTexture : default,
-            preset.ShadowSamples, Math.Clamp(preset.WaterWaves, 0, 8), preset.WaterRippleLayers ? 2 : 1, mPoints);
+            shadows ? Math.Clamp(settings.ShadowStrength, 0f, 1f) : 0f, mShadow.LightViewProjection, shadows ? mShadow.DepthTexture : default, mPoints);
+        // the map's texel in the world against High's (2048 texels over the scene's whole distance)
+        int texelTenths = (int)MathF.Round(Math.Clamp(preset.ShadowDistanceScale * 2048f / Math.Max(preset.ShadowMapSize, 1), 0.1f, 9.9f) * 10f);
+        mPrograms.Detail = new ShaderDetail(Math.Clamp(preset.ShadowSamples, 1, 9), Math.Clamp(preset.WaterWaves, 1, 8), preset.WaterRippleLayers ? 2 : 1, lamps > 0, texelTenths);
         foreach (var p in mPrograms.All) p.SetFrame(lighting);
 
         Collect(world, cam);
@@ -159,7 +166,7 @@ internal sealed class SceneRenderer : EngineModule
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         long opaque = Stopwatch.GetTimestamp();
-        DrawList(mOpaque.AsSpan(0, mOpaqueCount));
+        DrawList(mSorted.AsSpan(0, mOpaqueCount));
         OpaquePassMilliseconds = Stopwatch.GetElapsedTime(opaque).TotalMilliseconds;
 
         RL.Rlgl.DisableDepthMask();
@@ -238,7 +245,7 @@ internal sealed class SceneRenderer : EngineModule
         }
         DrawnRenderers = drawn;
         mFloorY = floor == float.MaxValue ? 0f : floor;
-        mOpaqueKeys.AsSpan(0, mOpaqueCount).Sort(mOpaque.AsSpan(0, mOpaqueCount));
+        SortOpaque();
         // transparent: by queue, then farthest first
         mTransparent.AsSpan(0, mTransparentCount).Sort(static (a, b) =>
         {
@@ -355,6 +362,35 @@ internal sealed class SceneRenderer : EngineModule
             DrawCalls++;
             i = j;
         }
+    }
+
+    /// <summary>
+    /// Puts the opaque draws in key order into <see cref="mSorted"/>. The order is kept from the last frame when the
+    /// same renderers came in the same places and it still runs by key (nothing changed shader, material or mesh);
+    /// else their indices are sorted by key (the draws themselves are moved once).
+    /// </summary>
+    private void SortOpaque()
+    {
+        int n = mOpaqueCount;
+        bool same = n == mOrderCount;
+        for (int i = 0; same && i < n; i++) same = ReferenceEquals(mOpaque[i].Renderer, mOrderRenderers[i]);
+        for (int k = 1; same && k < n; k++) same = mOpaqueKeys[mOrder[k - 1]] <= mOpaqueKeys[mOrder[k]];
+        if (!same)
+        {
+            Ensure(ref mOrder, n);
+            Ensure(ref mOrderRenderers, n);
+            Ensure(ref mSortKeys, n);
+            for (int i = 0; i < n; i++)
+            {
+                mOrder[i] = i;
+                mOrderRenderers[i] = mOpaque[i].Renderer;
+            }
+            mOpaqueKeys.AsSpan(0, n).CopyTo(mSortKeys);
+            mSortKeys.AsSpan(0, n).Sort(mOrder.AsSpan(0, n));
+            mOrderCount = n;
+        }
+        Ensure(ref mSorted, n);
+        for (int k = 0; k < n; k++) mSorted[k] = mOpaque[mOrder[k]];
     }
 
     private static void Push(ref DrawItem[] list, ref int count, in DrawItem item)

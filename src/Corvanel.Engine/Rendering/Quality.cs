@@ -51,13 +51,13 @@ public sealed class QualityPreset
 
     public static readonly QualityPreset Medium = new()
     {
-        Level = QualityChoice.Medium, Multisamples = 2, EdgeFilter = true, ShadowMapSize = 1024, ShadowDistanceScale = 0.8f, ShadowSamples = 4,
+        Level = QualityChoice.Medium, Multisamples = 2, EdgeFilter = true, ShadowMapSize = 2048, ShadowDistanceScale = 0.8f, ShadowSamples = 4,
         DecorativeLights = 2, WaterWaves = 5, WaterRippleLayers = false, ParticleShare = 0.6f, RenderScale = 1f,
     };
 
     public static readonly QualityPreset Low = new()
     {
-        Level = QualityChoice.Low, Multisamples = 0, EdgeFilter = true, ShadowMapSize = 512, ShadowDistanceScale = 0.6f, ShadowSamples = 1,
+        Level = QualityChoice.Low, Multisamples = 0, EdgeFilter = true, ShadowMapSize = 1024, ShadowDistanceScale = 0.6f, ShadowSamples = 1,
         DecorativeLights = 0, WaterWaves = 3, WaterRippleLayers = false, ParticleShare = 0.35f, RenderScale = 0.75f,
     };
 
