@@ -45,6 +45,8 @@ public class StrategySceneFrameBenchmark
         mHost.Step(); // first frames: the catalogues publish themselves
         var config = Config.Instance!;
         config.showWelcome = false;
+        // the frame measured is the game's, not its autosave's (the save benchmark measures that)
+        SceneObject.FindFirst<Corvanel.Game.Saves.TradeAutosave>()!.Enabled = false;
 
         var routes = new List<TradeRoute>(TradeRoute.list);
         var towns = Town.list;

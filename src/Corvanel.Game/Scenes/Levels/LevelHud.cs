@@ -104,6 +104,16 @@ internal static class LevelHud
         }
         states.loading = ShellKit.LoadingScreen(root, "Loading Panel");
         results.loading = states.loading;
+
+        // markers keep off the HUD's plates and the top banner's slot (the menu's banner stays up in the levels)
+        var bannerSlot = ShellKit.Node(root, "Banner Slot", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(340f, 56f));
+        var keepOut = new List<UiRect>();
+        foreach (var name in new[] { "Kills Plate", "Hull Bar", "Timer Plate", "Pause", "Weapon Plate", "Notice Plate" })
+            keepOut.Add(root.Find(name)!.SceneObject.GetComponent<UiRect>()!);
+        foreach (var part in weapon.SceneObject.GetComponentsInChildren<UiButton>(includeInactive: true)) keepOut.Add(part.SceneObject.GetComponent<UiRect>()!);
+        foreach (var pad in steering.GetComponentsInChildren<UiAxisButton>(includeInactive: true)) keepOut.Add(pad.SceneObject.GetComponent<UiRect>()!);
+        keepOut.Add(bannerSlot.GetComponent<UiRect>()!);
+        markers.avoid = [.. keepOut];
         return canvas.SceneObject;
     }
 
