@@ -332,18 +332,22 @@ public sealed class Logger : IDisposable
             w.Write('\n');
             mOutDirty = true;
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        catch (Exception e) when (IsConsoleFailure(e))
         {
             mConsoleBroken = true; // a full or closed console loses its lines, not the game (the files keep them)
         }
     }
+
+    /// <summary>How a console that cannot be written fails: full (IOException), closed (UnauthorizedAccessException
+    /// for a closed descriptor), gone (ObjectDisposedException).</summary>
+    internal static bool IsConsoleFailure(Exception e) => e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
 
     /// <summary>One line on standard error, or nothing when it cannot be written.</summary>
     private void ConsoleError(string text)
     {
         if (mConsoleBroken || !mSettings.LogToConsole) return;
         try { Console.Error.WriteLine(text); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { mConsoleBroken = true; }
+        catch (Exception e) when (IsConsoleFailure(e)) { mConsoleBroken = true; }
     }
 
     /// <summary>Writes buffered lines out now.</summary>
@@ -362,7 +366,7 @@ public sealed class Logger : IDisposable
         if (mOutDirty && !mConsoleBroken)
         {
             try { mOut?.Flush(); mErr?.Flush(); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { mConsoleBroken = true; }
+            catch (Exception e) when (IsConsoleFailure(e)) { mConsoleBroken = true; }
         }
         mOutDirty = false;
     }
@@ -412,7 +416,7 @@ public sealed class Logger : IDisposable
             mFile.Close();
             mProblems.Close();
             try { mOut?.Dispose(); mErr?.Dispose(); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
+            catch (Exception e) when (IsConsoleFailure(e)) { }
             mOut = mErr = null;
             if (mHooked)
             {
@@ -549,6 +553,6 @@ public static class Log
             if (level >= LogLevel.Warning) Console.Error.WriteLine(text);
             else Console.WriteLine(text);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
+        catch (Exception e) when (Logger.IsConsoleFailure(e)) { }
     }
 }
