@@ -32,6 +32,8 @@ internal sealed record LaunchOptions
     public QualityChoice? Quality { get; init; }
     /// <summary>Run the frames without a window: the standard modules, no renderer, sound or window state.</summary>
     public bool Headless { get; init; }
+    /// <summary>Start straight into the latest trade game save (the trade game's scene).</summary>
+    public bool Continue { get; init; }
 }
 
 /// <summary>The command line: options, parsing and the one-line error reports.</summary>
@@ -40,10 +42,13 @@ internal static class CommandLine
     /// <summary>Exit codes, as the README's table and --help list them.</summary>
     public const int ExitDone = 0, ExitNoDisplay = 1, ExitUsage = 2, ExitDataFolderInUse = 3, ExitInternal = 4;
 
+    /// <summary>The scene --continue starts in.</summary>
+    public const string TradeGameScene = Corvanel.Game.Scenes.StrategyScene.Name;
+
     /// <summary>Upper bound of --frames: about 46 hours of 1/60 s frames.</summary>
     public const int MaxFrames = 10_000_000;
-    /// <summary>Upper bound of --bench: each renderer is a scene object with its mesh and material.</summary>
-    public const int MaxBenchRenderers = 100_000;
+    /// <summary>Upper bound of --bench: each renderer is a scene object with its mesh and material (100,000 took 430 MB and 0.34 s a frame).</summary>
+    public const int MaxBenchRenderers = 20_000;
 
     /// <summary>The exit codes as --help lists them (the README's table says the same).</summary>
     public const string ExitCodesHelp =
@@ -70,6 +75,7 @@ internal static class CommandLine
     public static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     public static readonly Option<string?> AdFillRate = new("--ad-fill-rate") { Description = "Share of ad requests the simulated ads SDK fills, 0 to 1 with a decimal point (default 1; 0 shows the no-fill paths)", HelpName = "RATE" };
     public static readonly Option<string?> Bench = new("--bench") { Description = $"Measure the renderer with N renderers (1 to {MaxBenchRenderers}) against raylib drawing directly, then quit", HelpName = "N" };
+    public static readonly Option<bool> Continue = new("--continue") { Description = "Start straight into the latest saved trade game (a new one when none can be read)" };
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run the same frames without a window (no renderer or sound), each 1/60 s of game time, as fast as the machine allows; ends with --frames, the game quitting or a signal" };
     public static readonly Option<string?> Quality = new("--quality") { Description = "Graphics quality for this run: low, medium, high or auto (default: the stored choice, else auto)", HelpName = "LEVEL" };
     public static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Time every scene (or the --scene) for --frames frames (default 600) after start-up, print a table, then quit" };
@@ -77,7 +83,7 @@ internal static class CommandLine
     public static RootCommand Create()
     {
         var root = new RootCommand("Corvanel: a naval trading and combat game.");
-        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench, BenchScenes, Quality, Headless })
+        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench, BenchScenes, Quality, Headless, Continue })
             root.Add(o);
         root.Directives.Clear(); // no [suggest] or [diagram]: a word in brackets is no command
         return root;
@@ -131,6 +137,15 @@ internal static class CommandLine
             dataDir = folder;
         }
 
+        bool resume = r.GetValue(Continue);
+        if (resume)
+        {
+            if (scene is not null && !string.Equals(scene, TradeGameScene, StringComparison.OrdinalIgnoreCase))
+                return $"--continue starts the trade game ({TradeGameScene}): leave out --scene {scene}";
+            if (bench > 0 || r.GetValue(BenchScenes)) return "--continue plays the trade game: leave out the benchmarks";
+            scene = TradeGameScene;
+        }
+
         var shot = r.GetValue(Screenshot);
         bool headless = r.GetValue(Headless);
         if (headless)
@@ -169,6 +184,7 @@ internal static class CommandLine
             BenchScenes = r.GetValue(BenchScenes),
             Quality = quality,
             Headless = headless,
+            Continue = resume,
         };
         return null;
     }

@@ -62,6 +62,7 @@ public static class Program
                 return CommandLine.ExitUsage;
             }
             Corvanel.Game.Platform.AdsLaunchOptions.FillRate = options.AdFillRate;
+            if (options.Continue) Corvanel.Game.Saves.TradeSaves.Of(game.Engine).ContinueRequested = true;
             if (options.Headless) return HeadlessRun.Run(game, options);
             error = game.OpenWindow();
             if (error is not null)

@@ -50,8 +50,8 @@ public class StrictCommandLineTests : IDisposable
         { ["--seed", " 7"], [], 2, "corvanel: --seed takes a whole number (got ' 7')" },
         { ["--seed", "+7"], [], 2, "corvanel: --seed takes a whole number" },
         { ["--frames", "99999999999"], [], 2, "corvanel: --frames must be a whole number from 0 to 10000000 (got 99999999999)" },
-        { ["--bench", "2147483647"], [], 2, "corvanel: --bench must be a whole number from 1 to 100000 (got 2147483647)" },
-        { ["--bench", "0"], [], 2, "corvanel: --bench must be a whole number from 1 to 100000" },
+        { ["--bench", "2147483647"], [], 2, "corvanel: --bench must be a whole number from 1 to 20000 (got 2147483647)" },
+        { ["--bench", "0"], [], 2, "corvanel: --bench must be a whole number from 1 to 20000" },
         // names: one of the words, no spaces, no lists
         { ["--log-level", "info "], [], 2, "corvanel: --log-level must be one of info, warning, error or none, one word (got 'info ')" },
         { ["--log-level", "Info,Error"], [], 2, "corvanel: --log-level must be one of" },

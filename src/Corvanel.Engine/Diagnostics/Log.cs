@@ -112,7 +112,7 @@ public sealed class Logger : IDisposable
         public int Count;
         public double WindowStart, LastSeen = now;
         public string? Last;
-        public bool Varied;
+        public bool Varied, ToConsole;
         public LogLevel Level;
     }
 
@@ -216,6 +216,7 @@ public sealed class Logger : IDisposable
         site.Last = text;
         site.Varied = false;
         site.Level = level;
+        site.ToConsole = toConsole;
         mCounting.Add(site);
         WriteLine(level, text, toConsole);
         WriteLine(LogLevel.Info, $"Log: lines from {site.Where} come many times a second: from here on they are counted, with a count each minute", toConsole: false);
@@ -249,7 +250,8 @@ public sealed class Logger : IDisposable
             string text = site.Varied
                 ? $"{site.Last} (the last of {count} lines from {site.Where} in {over})"
                 : $"{site.Last} ({(site.Count == 1 ? "once" : count + " times")} in {over})";
-            WriteLine(site.Level, text, toConsole: false);
+            // a count of warnings or errors reaches the console as their lines did; information counts stay in the file
+            WriteLine(site.Level, text, toConsole: site.ToConsole && site.Level >= LogLevel.Warning);
         }
         site.Count = 0;
         site.WindowStart = now;

@@ -162,6 +162,7 @@ public static class TradeRestore
             sent = Math.Max(sent, od.sailing!.order);
         }
         TradeState.Current.shipsSent = sent;
+        TradeState.Current.started = g.started;
 
         var later = new List<(ShipData Data, GameShip Ship)>();
         if (s.Watch is { } watch) Naval(g, s, watch, later);

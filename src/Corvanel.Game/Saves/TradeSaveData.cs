@@ -13,6 +13,8 @@ public sealed class TradeGameData
 {
     /// <summary>Game seconds when the save was taken (the engine's clock).</summary>
     public double time { get; set; }
+    /// <summary>Game seconds on the same clock when this trade game began: its calendar counts from here.</summary>
+    public double started { get; set; }
     /// <summary>Game seconds carried over to the next physics step.</summary>
     public double stepRemainder { get; set; }
     /// <summary>Game speed while running: 1, 2 or 4.</summary>

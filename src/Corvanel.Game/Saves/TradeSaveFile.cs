@@ -234,6 +234,7 @@ public static class TradeSaveFile
     internal static string? CheckValues(TradeGameData g)
     {
         if (!(g.time >= 0 && g.time <= MaxTime)) return "its game time cannot be real";
+        if (!(g.started >= 0 && g.started <= g.time)) return "its start cannot be real";
         if (!(g.stepRemainder >= 0 && g.stepRemainder < 1)) return "its physics step cannot be real";
         if (g.speed is not (1 or 2 or 4)) return $"its game speed cannot be real ({g.speed})";
         if (g.random is not { Length: 4 } || (g.random[0] | g.random[1] | g.random[2] | g.random[3]) == 0) return "its random numbers cannot be real";

@@ -43,6 +43,31 @@ public sealed class TradeSaves : IDisposable
     /// <summary>What the player is told when the trade game starts (a save that could not be read), once; null when nothing.</summary>
     public string? StartNotice { get; set; }
 
+    /// <summary>What reading the saves for the menu found amiss (told if the player continues), or null.</summary>
+    public string? ReadNotice { get; set; }
+
+    /// <summary>
+    /// The newest save that can be read, for offering it (saves that cannot be read are set aside and logged, and
+    /// the notice kept for a continue); null when there is none.
+    /// </summary>
+    public TradeGameData? FindLatest()
+    {
+        WaitForWrites(TimeSpan.FromSeconds(10));
+        var found = Folder.ReadLatest();
+        foreach (var line in found.SetAside) mEngine?.Logger.Write(LogLevel.Warning, line);
+        if (found.Notice is not null) ReadNotice = found.Game is null ? null : found.Notice;
+        return found.Game;
+    }
+
+    /// <summary>The trade game's calendar date of a save: "Week 3, day 2" (weeks of 60 game seconds, seven days each).</summary>
+    public static string DateOf(TradeGameData game)
+    {
+        double t = Math.Max(0, game.time - game.started);
+        int week = (int)(t / Trade.TradeShip.WeekLength) + 1;
+        int day = (int)(t % Trade.TradeShip.WeekLength / (Trade.TradeShip.WeekLength / 7)) + 1;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Week {week}, day {Math.Min(day, 7)}");
+    }
+
     /// <summary>Saves written since the engine was made (for tests and the log).</summary>
     public int Written { get; private set; }
 
@@ -153,6 +178,10 @@ public static class TradeGameSaving
         var engine = GameEngine.Current;
         var saves = TradeSaves.Of(engine);
         var autosave = new SceneObject(ObjectName).AddComponent<TradeAutosave>();
+        // a new game's calendar starts now; a continued one takes the save's
+        Trade.TradeState.Current.started = engine.Clock.NowPrecise;
+        var menuNotice = saves.ReadNotice;
+        saves.ReadNotice = null;
         if (!saves.ContinueRequested) return autosave;
         saves.ContinueRequested = false;
         saves.WaitForWrites(TimeSpan.FromSeconds(10));
@@ -166,7 +195,8 @@ public static class TradeGameSaving
         }
         else if (found.Game is not null)
             engine.Logger.Write(LogLevel.Info, $"Trade game continued from {saves.Folder.PathOf(found.Copy)}");
-        saves.StartNotice = found.Notice ?? (found.Game is null ? TradeSaveFolder.NoticeNothing : null);
+        // the menu may have set a save aside already when it looked for one to offer
+        saves.StartNotice = found.Notice ?? (found.Game is null ? TradeSaveFolder.NoticeNothing : menuNotice);
         return autosave;
     }
 }

@@ -33,6 +33,7 @@ public static class TradeSnapshot
         var data = new TradeGameData
         {
             time = engine.Clock.NowPrecise,
+            started = TradeState.Current.started,
             stepRemainder = engine.StepRemainder,
             random = [rng.S0, rng.S1, rng.S2, rng.S3],
             gold = config.gold,
