@@ -44,6 +44,11 @@ public static class Program
     private static int Run(string[] args, ref string? dataDir)
     {
         var root = CommandLine.Create();
+        if (CommandLine.MissingValue(root, args) is { } missing)
+        {
+            TolerantConsole.Error("corvanel: " + missing);
+            return CommandLine.ExitUsage;
+        }
         var parsed = CommandLine.Parse(root, args);
         if (parsed.Errors.Count > 0)
         {

@@ -65,6 +65,10 @@ public class StrictCommandLineTests : IDisposable
         { ["--font", "@picture.ttf"], [], 2, "not a TrueType or OpenType font" },
         { ["--font", "@cut.ttf"], [], 2, "cut short" },
         { ["--font", "@fonts.ttc"], [], 2, "font collection" },
+        // a value left out: the next option is not taken for it
+        { ["--width=", "--mute"], [], 2, "corvanel: --width needs a value after '='" },
+        { ["--scene", "--mute"], [], 2, "corvanel: --scene needs a value, not the option --mute" },
+        { ["--mute", "--font"], [], 2, "corvanel: --font needs a value" },
         // an argument starting with @ is text, not a file of more arguments
         { ["--scene", "@scenes"], [], 2, "corvanel: --scene: unknown scene '@scenes'" },
         // the environment: no home of any kind
