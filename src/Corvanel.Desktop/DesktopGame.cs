@@ -44,11 +44,6 @@ internal sealed class DesktopGame : IDisposable
         mStopSignalled = true;
     }
 
-    /// <summary>Writes an exception that escaped the game to the log, with its trace, before the engine shuts down.</summary>
-    public void LogCrash(Exception e)
-    {
-        if (mEngine is { IsDisposed: false } engine) engine.Logger.Write(LogLevel.Error, $"The game stopped on an internal error: {e}", toConsole: false);
-    }
 
     public GameEngine Engine => mEngine ?? throw new InvalidOperationException("The engine is not created yet");
     internal GpuResources Gpu => mGpu;

@@ -47,8 +47,8 @@ internal static class CommandLine
 
     /// <summary>Upper bound of --frames: about 46 hours of 1/60 s frames.</summary>
     public const int MaxFrames = 10_000_000;
-    /// <summary>Upper bound of --bench: each renderer is a scene object with its mesh and material.</summary>
-    public const int MaxBenchRenderers = 100_000;
+    /// <summary>Upper bound of --bench: each renderer is a scene object with its mesh and material (100,000 took 430 MB and 0.34 s a frame).</summary>
+    public const int MaxBenchRenderers = 20_000;
 
     /// <summary>The exit codes as --help lists them (the README's table says the same).</summary>
     public const string ExitCodesHelp =
