@@ -40,6 +40,9 @@ internal sealed class DesktopGame : IDisposable
 
     private void OnStopSignal(PosixSignalContext context)
     {
+        // Ctrl+C again while the quit runs (a quit that hangs) ends the process at once; SIGHUP and SIGTERM, which a
+        // closing terminal or session may send one after the other, always wait for the saves
+        if (mStopSignalled && context.Signal == PosixSignal.SIGINT) return;
         context.Cancel = true;
         mStopSignalled = true;
     }
