@@ -47,7 +47,6 @@ internal sealed class DesktopGame : IDisposable
         mStopSignalled = true;
     }
 
-
     public GameEngine Engine => mEngine ?? throw new InvalidOperationException("The engine is not created yet");
     internal GpuResources Gpu => mGpu;
     internal ShaderPrograms Programs => mPrograms;
