@@ -93,3 +93,64 @@ public class EmptyFrameCost
     [Benchmark]
     public void EmptyFrame() => mHost.Engine.Frame(1.0 / 60.0);
 }
+
+/// <summary>
+/// What reaching the engine's state costs a component in its per-frame hook: 10,000 components read and bump a
+/// counter held in a per-engine state object, reached through the thread's current engine
+/// (<c>GameEngine.Current.State&lt;T&gt;()</c>), through the component's own engine (<c>Engine.State&lt;T&gt;()</c>,
+/// <c>Engine.SceneState&lt;T&gt;()</c>), or through a reference the component keeps (the baseline); and the game
+/// clock read the way game code reads it (<c>GameTime.Now</c>, through the current engine). One op = one component
+/// for one frame, the frame's own dispatch included.
+/// </summary>
+[MemoryDiagnoser]
+public class EngineStateReach
+{
+    public const int Components = FrameDispatch.Components;
+
+    public enum Reach { KeptReference, OwnEngineState, OwnEngineSceneState, CurrentEngineState, GameTimeNow }
+
+    [Params(Reach.KeptReference, Reach.OwnEngineState, Reach.OwnEngineSceneState, Reach.CurrentEngineState, Reach.GameTimeNow)]
+    public Reach Way;
+
+    public sealed class Tally { public long count; public float time; }
+
+    public sealed class Reader : Component
+    {
+        public Reach way;
+        public Tally? kept;
+        protected internal override void OnFrame()
+        {
+            switch (way)
+            {
+                case Reach.KeptReference: kept!.count++; break;
+                case Reach.OwnEngineState: Engine.State<Tally>().count++; break;
+                case Reach.OwnEngineSceneState: Engine.SceneState<Tally>().count++; break;
+                case Reach.CurrentEngineState: GameEngine.Current.State<Tally>().count++; break;
+                default: kept!.time += GameTime.Now; break;
+            }
+        }
+    }
+
+    private HeadlessHost mHost = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mHost = new HeadlessHost();
+        mHost.Start();
+        var kept = mHost.Engine.State<Tally>();
+        for (int i = 0; i < Components; i++)
+        {
+            var r = new SceneObject("R" + i).AddComponent<Reader>();
+            r.way = Way;
+            r.kept = kept;
+        }
+        mHost.Steps(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => mHost.Dispose();
+
+    [Benchmark(OperationsPerInvoke = Components)]
+    public void Frame() => mHost.Engine.Frame(1.0 / 60.0);
+}

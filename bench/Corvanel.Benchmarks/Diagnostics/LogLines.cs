@@ -3,14 +3,18 @@ using BenchmarkDotNet.Attributes;
 namespace Corvanel.Benchmarks.Diagnostics;
 
 /// <summary>
-/// Information lines written every physics step ("kk") into the log file, as the game writes them (console off),
-/// and warnings, which are flushed at once. One op = one line.
+/// Log lines as the game writes them into the log file (console off). One op = one line. A place that writes
+/// every step ("kk") is counted once past its allowance: <see cref="InformationLine"/> and <see cref="WarningLine"/>
+/// measure that steady state, <see cref="ChangingInformationLine"/> a place whose text changes (the boat's input);
+/// the Written… benchmarks write every line (a place that writes now and then), warnings flushed at once.
 /// </summary>
 [MemoryDiagnoser]
 public class LogLines
 {
     private GameEngine mEngine = null!;
     private string mFolder = null!;
+    private readonly string[] mValues = ["0.25", "0.5", "0.75", "1"];
+    private int mNext;
 
     [GlobalSetup]
     public void Setup()
@@ -32,4 +36,13 @@ public class LogLines
 
     [Benchmark]
     public void WarningLine() => Log.Warning("kk");
+
+    [Benchmark]
+    public void ChangingInformationLine() => Log.Info(mValues[mNext++ & 3]);
+
+    [Benchmark]
+    public void WrittenInformationLine() => mEngine.Logger.WriteEveryLine(LogLevel.Info, "kk");
+
+    [Benchmark]
+    public void WrittenWarningLine() => mEngine.Logger.WriteEveryLine(LogLevel.Warning, "kk");
 }

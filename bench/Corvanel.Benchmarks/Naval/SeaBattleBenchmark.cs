@@ -23,7 +23,8 @@ public class SeaBattleBenchmark
     private HeadlessHost mHost = null!;
 
     [GlobalSetup]
-    public void Setup() => mHost = SeaBattle.Build(Case.StartsWith("200") ? 200 : 0, !Case.Contains("no wakes"), 60 * 20);
+    // a minute of battle first: the pools of balls and effects and Jitter2's stores reach the most ever out at once
+    public void Setup() => mHost = SeaBattle.Build(Case.StartsWith("200") ? 200 : 0, !Case.Contains("no wakes"), 60 * 60);
 
     [Benchmark]
     public int Frame()
@@ -44,7 +45,6 @@ public static class SeaBattle
     /// <summary>Builds the battle and runs it for <paramref name="warmupFrames"/> frames of 1/60 s.</summary>
     public static HeadlessHost Build(int balls, bool wakes, int warmupFrames)
     {
-        GameCamera.target = null;
         var host = new HeadlessHost { FrameTime = 1f / 60f };
         host.Engine.SceneList.Add("Sea Battle", () => BuildScene(balls, wakes));
         host.Start("Sea Battle");
@@ -189,7 +189,7 @@ public static class SeaBattleReport
 
     private static void Run(string name, int balls, bool wakes)
     {
-        using var host = SeaBattle.Build(balls, wakes, 60 * 20);
+        using var host = SeaBattle.Build(balls, wakes, 60 * 60);
         var gunnery = SceneObject.FindFirst<Gunnery>()!;
         const int frames = 600;
         var total = new double[frames];

@@ -6,24 +6,35 @@ using Corvanel.Game.Trade;
 namespace Corvanel.Benchmarks.Trade;
 
 /// <summary>
-/// One headless frame of the strategy scene with two or twelve routes exporting what their far ends consume and a
-/// town window open (its route selected, the pointer resting on a goods cell so the tooltip shows), with up to a
-/// thousand trade ships shuttling along the routes. <see cref="StrategyFleetReport"/> splits the frame
-/// (CORVANEL_STRATEGY_REPORT=1).
+/// One headless frame of the strategy scene with 2, 12 or 45 routes exporting what their far ends consume and a
+/// town window open (its route selected, the pointer resting on a goods cell so the tooltip shows), with 100 to
+/// 5,000 trade ships shuttling along the routes (all 45 town pairs at most, so many ships share each ribbon and
+/// sail it in step). <see cref="StrategyFleetReport"/> splits the frame (CORVANEL_STRATEGY_REPORT=1).
 /// </summary>
 [MemoryDiagnoser]
 public class StrategySceneFrameBenchmark
 {
-    [Params(2, 12)]
-    public int Routes;
+    /// <summary>"routes x ships": the curve on 2 and 12 routes, and 45 routes at the two ends of the target
+    /// (CORVANEL_STRATEGY_BENCH_CASES="2x100,2x1000" runs only those).</summary>
+    public static IEnumerable<string> Cases =>
+        Environment.GetEnvironmentVariable("CORVANEL_STRATEGY_BENCH_CASES") is { Length: > 0 } only ? only.Split(',') :
+    [
+        "2x100", "2x300", "2x1000", "2x3000", "2x5000",
+        "12x100", "12x300", "12x1000", "12x3000", "12x5000",
+        "45x100", "45x1000",
+    ];
 
-    [Params(0, 100, 300, 1000)]
-    public int Ships;
+    [ParamsSource(nameof(Cases))]
+    public string Case = "2x100";
 
     private HeadlessHost mHost = null!;
 
     [GlobalSetup]
-    public void Setup() => mHost = Build(Routes, Ships, 60 * 90);
+    public void Setup()
+    {
+        var parts = Case.Split('x');
+        mHost = Build(int.Parse(parts[0]), int.Parse(parts[1]), 60 * 60);
+    }
 
     /// <summary>The scene with its routes, ships and open window, run for <paramref name="warmupFrames"/> frames.</summary>
     public static HeadlessHost Build(int Routes, int Ships, int warmupFrames)
@@ -34,6 +45,8 @@ public class StrategySceneFrameBenchmark
         mHost.Step(); // first frames: the catalogues publish themselves
         var config = Config.Instance!;
         config.showWelcome = false;
+        // the frame measured is the game's, not its autosave's (the save benchmark measures that)
+        SceneObject.FindFirst<Corvanel.Game.Saves.TradeAutosave>()!.Enabled = false;
 
         var routes = new List<TradeRoute>(TradeRoute.list);
         var towns = Town.list;
@@ -87,9 +100,10 @@ public class StrategySceneFrameBenchmark
 }
 
 /// <summary>
-/// A manual harness for the big fleets: median frame, physics (steps and interpolation) and pointer phase over
-/// 600 frames after 40 s of warm-up, and the bytes per frame over the next minute, for 100–1000 ships on 2 and 12
-/// routes; also 1000 ships with the ships' colliders removed. Arguments: CORVANEL_STRATEGY_REPORT=1, optionally
+/// A manual harness for the big fleets (the whole scene): median frame and its parts (physics steps and
+/// interpolation, pointer phase, render, GUI, logic) over 600 frames after 40 s of warm-up, and the bytes per frame
+/// over the next minute, for 100–5,000 ships on 2 and 12 routes and 100 and 1,000 on 45; also 1,000 ships on 2 routes
+/// with the ships' colliders removed. Arguments: CORVANEL_STRATEGY_REPORT=1, optionally
 /// CORVANEL_STRATEGY_CASES="12x100,2x1000,…".
 /// </summary>
 public static class StrategyFleetReport
@@ -100,9 +114,9 @@ public static class StrategyFleetReport
     internal static void RunWhenAsked()
     {
         if (Environment.GetEnvironmentVariable("CORVANEL_STRATEGY_REPORT") != "1") return;
-        var cases = Environment.GetEnvironmentVariable("CORVANEL_STRATEGY_CASES") ?? "12x100,12x300,12x1000,2x100,2x300,2x1000,2x1000-";
-        Console.WriteLine("| routes | ships | frame | physics | pointer ray | bytes/frame (1 min) |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        var cases = Environment.GetEnvironmentVariable("CORVANEL_STRATEGY_CASES") ?? "2x100,2x300,2x1000,2x3000,2x5000,12x100,12x300,12x1000,12x3000,12x5000,45x100,45x1000,2x1000-";
+        Console.WriteLine("| routes | ships | frame | physics | pointer ray | render | GUI | logic | bytes/frame (1 min) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var c in cases.Split(','))
         {
             bool strip = c.EndsWith('-');
@@ -125,16 +139,19 @@ public static class StrategyFleetReport
         var total = new double[frames];
         var physics = new double[frames];
         var pointer = new double[frames];
+        var render = new double[frames];
+        var gui = new double[frames];
+        var logic = new double[frames];
         for (int i = 0; i < frames; i++)
         {
             host.Step();
             var t = host.Engine.LastFrameTimes;
-            total[i] = t.Total; physics[i] = t.Physics; pointer[i] = t.Pointer;
+            total[i] = t.Total; physics[i] = t.Physics; pointer[i] = t.Pointer; render[i] = t.Render; gui[i] = t.Gui; logic[i] = t.Logic;
         }
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3600; i++) host.Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        Console.WriteLine($"| {routes} | {ships}{(stripColliders ? ", ship colliders removed" : "")} | {Median(total):F3} ms | {Median(physics):F3} ms | {Median(pointer):F3} ms | {bytes / 3600.0:F1} |");
+        Console.WriteLine($"| {routes} | {ships}{(stripColliders ? ", ship colliders removed" : "")} | {Median(total):F3} ms | {Median(physics):F3} ms | {Median(pointer):F3} ms | {Median(render):F3} ms | {Median(gui):F3} ms | {Median(logic):F3} ms | {bytes / 3600.0:F1} |");
     }
 
     private static double Median(double[] values)

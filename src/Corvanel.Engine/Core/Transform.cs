@@ -184,8 +184,18 @@ public sealed class Transform
     {
         if (mDirty) return;
         mDirty = true;
+        if (mWatchers is { } watchers) for (int i = 0; i < watchers.Count; i++) watchers[i].TransformChanged();
         foreach (var c in mChildren) c.MarkDirty();
     }
+
+    // told when the pose changes for the first time after it was last read (a transform is clean only once read)
+    private List<ITransformWatcher>? mWatchers;
+
+    /// <summary>Tells <paramref name="watcher"/> of every change of this transform's world pose or scale after its
+    /// next read of the pose.</summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (mWatchers ??= []).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => mWatchers?.Remove(watcher);
 
     private void Refresh()
     {
@@ -282,4 +292,11 @@ public sealed class Transform
             0, 0, 0, 1);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
+}
+
+/// <summary>Something told when a transform's world pose changes (its own, or through a parent's change).</summary>
+internal interface ITransformWatcher
+{
+    /// <summary>The transform changed for the first time since its pose was last read.</summary>
+    void TransformChanged();
 }

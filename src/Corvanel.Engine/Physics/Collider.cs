@@ -10,7 +10,7 @@ namespace Corvanel.Engine.Physics;
 /// follows its transform when the transform moves. Its layer is its object's layer. A trigger collider reports
 /// overlaps through the trigger hooks and never pushes anything.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     private bool mIsTrigger;
     private Vector3 mCenter;
@@ -23,6 +23,9 @@ public abstract class Collider : Component
     internal bool mPending;
     internal int mStaticIndex = -1;
     internal float mMoveMargin; // broad-phase margin of a moved static collider's shapes (0: never moved)
+    internal Vector3 mFiledPos;  // where a moved static collider was last filed in the broad phase by Jitter2 itself
+    internal PhysicsWorld? mWatchedBy; // the world told when a static collider's transform changes
+    internal bool mMoveQueued;         // in that world's list of static colliders to sync
     internal Vector3 mSyncPos;
     internal Quaternion mSyncRot;
     internal Vector3 mSyncScale;
@@ -105,26 +108,52 @@ public abstract class Collider : Component
         var centreWorld = t.Position + Vector3.Transform(mCenter * scale, t.Rotation);
         var translation = Vector3.Transform(centreWorld - bodyPos, invBody) - com;
         var rotation = Quaternion.Normalize(invBody * t.Rotation * ShapeAxis);
-        if (translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f)
+        // the shape built last time, when nothing it was built from has changed and it is in no body now (a collider
+        // leaving and rejoining the world, as pooled objects do, then allocates nothing)
+        if (mCachedShape is { RigidBody: null } cached && ((IColliderShape)cached).Collider == this && mCachedVersion == mShapeVersion
+            && mCachedScale == scale && mCachedTranslation == translation && mCachedRotation == rotation)
         {
-            output.Add(MakeShape(scale, tagged: true));
+            if (cached is IMovableShape movable) movable.Margin = 0f;
+            output.Add(cached);
             return;
         }
-        var m = JMatrix.CreateFromQuaternion(rotation.ToJ());
-        output.Add(new OffsetPart(this, MakeShape(scale, tagged: false), translation.ToJ(), m));
+        RigidBodyShape made;
+        if (translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f) made = MakeShape(scale, tagged: true);
+        else made = new OffsetPart(this, MakeShape(scale, tagged: false), translation.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+        mCachedShape = made;
+        mCachedVersion = mShapeVersion;
+        mCachedScale = scale; mCachedTranslation = translation; mCachedRotation = rotation;
+        output.Add(made);
     }
+
+    // the last shape built by the base BuildShapes and what it was built from
+    private RigidBodyShape? mCachedShape;
+    private int mCachedVersion, mShapeVersion;
+    private Vector3 mCachedScale, mCachedTranslation;
+    private Quaternion mCachedRotation;
+    // the collider that made mShapes (a clone starts with a copy of its original's fields)
+    private Collider? mShapesOwner;
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
+    void ITransformWatcher.TransformChanged() => mWatchedBy?.StaticMoved(this);
+
     /// <summary>Rebuilds the collider's shapes after a change of size, centre or trigger flag.</summary>
-    protected void ShapeChanged() => PhysicsWorld.Find()?.ColliderChanged(this);
+    protected void ShapeChanged()
+    {
+        mShapeVersion++;
+        PhysicsWorld.Find()?.ColliderChanged(this);
+    }
 
     /// <summary>Joins the engine's physics world (as a static collider, or part of the rigid body above it) before the
     /// next step or cast; a clone starts clean.</summary>
     protected internal override void OnEnabled()
     {
         // a clone copies the runtime fields of its original: start clean
-        mBody = null; mStatic = null; mShapes = []; mInWorld = false; mPending = false; mStaticIndex = -1; mMoveMargin = 0f;
+        if (mShapesOwner != this) { mShapes = []; mShapesOwner = this; }
+        else mShapes.Clear();
+        mBody = null; mStatic = null; mInWorld = false; mPending = false; mStaticIndex = -1; mMoveMargin = 0f;
+        mWatchedBy = null; mMoveQueued = false;
         var world = PhysicsWorld.Find();
         world?.KeepOwnIgnores(this);
         world?.ColliderEnabled(this);

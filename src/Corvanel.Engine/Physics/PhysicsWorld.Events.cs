@@ -162,7 +162,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < mStatics.Count; i++)
         {
             var c = mStatics[i];
-            if (HasHook(c.mOwner!, Hooks.Contacts)) ScanArbiters(c.mStatic!);
+            if (c.mStatic!.Contacts.Count > 0 && HasHook(c.mOwner!, Hooks.Contacts)) ScanArbiters(c.mStatic);
         }
         // pairs that touched during the step but kept no contact point to its end
         for (int i = 0; i < mTouches.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -21,6 +22,9 @@ public sealed partial class PhysicsWorld : EngineModule
     private readonly World mWorld;
     private readonly List<RigidBody> mBodies = new(256);
     private readonly List<Collider> mStatics = new(64);
+    // static colliders whose transforms changed since the last sync, and the static mesh colliders (their meshes may change)
+    private readonly List<Collider> mMoved = new(64);
+    private readonly List<MeshCollider> mMeshStatics = [];
     private readonly List<Collider> mPending = [];
     private readonly List<RigidBody> mDirty = [];
     private readonly Dictionary<ulong, Collider> mShapeOwners = new(512);
@@ -98,7 +102,8 @@ public sealed partial class PhysicsWorld : EngineModule
             rb.Refuse("position", pos.ToString());
             pos = Vector3.Zero; rot = Quaternion.Identity;
         }
-        var body = mWorld.CreateRigidBody();
+        var parked = rb.IsKinematic ? mParkedKinematic : mParked;
+        var body = parked.Count > 0 && !mFreshBodies ? Unpark(parked) : mWorld.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = rb.UseGravity;
@@ -148,7 +153,9 @@ public sealed partial class PhysicsWorld : EngineModule
             if (c.mLive) Queue(c); // becomes static, or joins a body further up
         }
         rb.mColliders.Clear();
-        if (!mDisposed) mWorld.Remove(body);
+        if (mDisposed) { }
+        else if (mFreshBodies) mWorld.Remove(body);
+        else Park(body);
         rb.mBody = null;
         int i = rb.mIndex;
         if (i >= 0 && i < mBodies.Count && mBodies[i] == rb)
@@ -162,15 +169,56 @@ public sealed partial class PhysicsWorld : EngineModule
         rb.mShapesDirty = false;
     }
 
+    // Jitter2 bodies of disabled rigid bodies, without shapes and asleep, for the next body of the same motion enabled
+    // (a body that leaves and rejoins the world, as pooled objects do, then allocates nothing)
+    private readonly Stack<JBody> mParked = new(), mParkedKinematic = new();
+    private const int MaxParked = 256;
+    private bool mFreshBodies;
+
+    private void Park(JBody body)
+    {
+        var parked = body.MotionType == MotionType.Kinematic ? mParkedKinematic : mParked;
+        if (parked.Count >= MaxParked) { mWorld.Remove(body); return; }
+        RemoveShapes(body);
+        body.Tag = null;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        body.SetActivationState(false);
+        parked.Push(body);
+    }
+
+    private static JBody Unpark(Stack<JBody> parked)
+    {
+        var body = parked.Pop();
+        body.SetActivationState(true);
+        return body;
+    }
+
+    /// <summary>Takes every shape off a Jitter2 body, one at a time (removing them all at once allocates).</summary>
+    private static void RemoveShapes(JBody body)
+    {
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     /// <summary>Replaces a body's Jitter2 body with a fresh one at the same pose (its colliders rejoin before the next step).</summary>
     internal void RecreateBody(RigidBody rb)
     {
         if (rb.mBody is null || mDisposed) return;
         var v = rb.mBody.Velocity.ToV();
         var w = rb.mBody.AngularVelocity.ToV();
-        BodyDisabled(rb);
-        rb.StoreVelocities(v, w);
-        BodyEnabled(rb);
+        // a body made anew: a parked one keeps Jitter2's sleep time, and a kinematic body that slept would fall asleep at once
+        mFreshBodies = true;
+        try
+        {
+            BodyDisabled(rb);
+            rb.StoreVelocities(v, w);
+            BodyEnabled(rb);
+        }
+        finally { mFreshBodies = false; }
         Flush();
     }
 
@@ -299,6 +347,17 @@ public sealed partial class PhysicsWorld : EngineModule
         c.mSyncPos = pos; c.mSyncRot = rot; c.mSyncScale = t.LocalScale;
         c.mStaticIndex = mStatics.Count;
         mStatics.Add(c);
+        if (c is MeshCollider mesh) mMeshStatics.Add(mesh);
+        c.mWatchedBy = this;
+        t.AddWatcher(c);
+    }
+
+    /// <summary>A static collider's transform changed: it is synced before the next step or query.</summary>
+    internal void StaticMoved(Collider c)
+    {
+        if (c.mMoveQueued || c.mStatic is null) return;
+        c.mMoveQueued = true;
+        mMoved.Add(c);
     }
 
     private void RemoveStatic(Collider c)
@@ -317,6 +376,9 @@ public sealed partial class PhysicsWorld : EngineModule
             mStatics.RemoveAt(mStatics.Count - 1);
         }
         c.mStaticIndex = -1;
+        if (c is MeshCollider mesh) mMeshStatics.Remove(mesh);
+        c.Transform.RemoveWatcher(c);
+        c.mWatchedBy = null;
     }
 
     /// <summary>Takes a collider out of the world at once.</summary>
@@ -351,7 +413,7 @@ public sealed partial class PhysicsWorld : EngineModule
         var exactOrigin = body.Position.ToV() - Vector3.Transform(rb.mCom, q);
 
         foreach (var c in rb.mColliders) ForgetShapes(c);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(body);
 
         // shapes are placed relative to the transform, whose children carry the colliders
         var t = rb.Transform;
@@ -489,19 +551,22 @@ public sealed partial class PhysicsWorld : EngineModule
         var nodes = mWorld.DynamicTree.Nodes;
         bool inside = c.mMoveMargin > 0f;
         float extent = 0f;
+        // each shape's tight bounds at the new pose, worked out once for this move
+        var boxes = mMoveBoxes;
+        boxes.Clear();
         foreach (var s in c.mShapes)
         {
             ((IMovableShape)s).TightBox(jr, jp, out var box);
+            boxes.Add(box);
             extent = MathF.Max(extent, (box.Max - box.Min).Length() * 0.5f);
             if (inside && !nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(box)) inside = false;
         }
         if (inside)
         {
-            foreach (var s in c.mShapes)
+            for (int i = 0; i < c.mShapes.Count; i++)
             {
-                var part = (IMovableShape)s;
-                part.TightBox(jr, jp, out var box);
-                part.SetBounds(box);
+                var box = boxes[i];
+                ((IMovableShape)c.mShapes[i]).SetBounds(box);
                 WakeSleepersIn(box);
             }
             if (body.Contacts.Count > 0)
@@ -517,11 +582,91 @@ public sealed partial class PhysicsWorld : EngineModule
         }
 
         // how far the shapes' corners can have gone in this move: the margin lasts about eight such moves
+        bool filedBefore = c.mMoveMargin > 0f;
         float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(previousR, r)));
         float moved = Vector3.Distance(previousP, p) + extent * 2f * MathF.Acos(dot);
         c.mMoveMargin = System.Math.Clamp(moved * 8f, 0.25f, 4f);
         foreach (var s in c.mShapes) ((IMovableShape)s).Margin = c.mMoveMargin;
+        if (filedBefore && Vector3.Distance(p, c.mFiledPos) < 4f * extent + 8f && RefitInPlace(c)) return;
+        c.mFiledPos = p;
         body.Position = jp; // files the shapes again, with the margin; refreshes contacts and wakes their partners
+    }
+
+    /// <summary>
+    /// Moves a static collider's filed bounds to where it now is without filing it again: each leaf takes its new
+    /// bounds and its ancestors are refitted. Jitter2's own refile walks every leaf overlapping the old and the new
+    /// bounds to keep its pair list, which costs as much as the crowd around the collider (ships bunched at a dock, or
+    /// sailing one ribbon in step); a refit costs the tree's depth. Only done while no dynamic body's bounds overlap
+    /// the new ones (no pair can be missing then: pairs without a dynamic side are never kept), and while the
+    /// collider stays near where it was last filed, so the tree keeps its shape (a longer trip files it again).
+    /// </summary>
+    private bool RefitInPlace(Collider c)
+    {
+        var boxes = mMoveBoxes; // the shapes' tight bounds at the new pose
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var wide = boxes[i];
+            Margins.Widen(ref wide, c.mMoveMargin);
+            if (NearDynamic(wide)) return false;
+        }
+        // the tree lends its nodes read-only; their boxes are refitted in place the way its own insertions refit them
+        ref var node0 = ref MemoryMarshal.GetReference(mWorld.DynamicTree.Nodes);
+        for (int i = 0; i < c.mShapes.Count; i++)
+        {
+            var s = c.mShapes[i];
+            var box = boxes[i];
+            ((IMovableShape)s).SetBounds(box);
+            WakeSleepersIn(box);
+            Margins.Widen(ref box, c.mMoveMargin);
+            int leaf = ((IDynamicTreeProxy)s).NodePtr;
+            Unsafe.Add(ref node0, leaf).ExpandedBox = new TreeBox(box);
+            for (int n = Unsafe.Add(ref node0, leaf).Parent; n != -1;)
+            {
+                ref var parent = ref Unsafe.Add(ref node0, n);
+                TreeBox.CreateMerged(in Unsafe.Add(ref node0, parent.Left).ExpandedBox, in Unsafe.Add(ref node0, parent.Right).ExpandedBox, out var merged);
+                if (merged == parent.ExpandedBox) break;
+                parent.ExpandedBox = merged;
+                n = parent.Parent;
+            }
+        }
+        var body = c.mStatic!;
+        if (body.Contacts.Count > 0)
+        {
+            body.ClearContactCache();
+            foreach (var arbiter in body.Contacts)
+            {
+                var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+                if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+            }
+        }
+        return true;
+    }
+
+    private readonly List<JBoundingBox> mMoveBoxes = [];
+
+    // filed bounds of the dynamic bodies' shapes at the start of this sync (gathered on the first refit that asks)
+    private readonly List<TreeBox> mDynamicBoxes = [];
+    private bool mDynamicBoxesFound;
+
+    /// <summary>Whether the filed bounds of a dynamic body's shape (awake or asleep) overlap <paramref name="box"/>.</summary>
+    private bool NearDynamic(in JBoundingBox box)
+    {
+        if (!mDynamicBoxesFound)
+        {
+            mDynamicBoxesFound = true;
+            mDynamicBoxes.Clear();
+            var nodes = mWorld.DynamicTree.Nodes;
+            foreach (var rb in mBodies)
+            {
+                if (rb.IsKinematic) continue;
+                foreach (var col in rb.mColliders)
+                    foreach (var s in col.mShapes)
+                        if (((IDynamicTreeProxy)s).NodePtr is var ptr and >= 0 && ptr < nodes.Length) mDynamicBoxes.Add(nodes[ptr].ExpandedBox);
+            }
+        }
+        var probe = new TreeBox(box);
+        foreach (var b in mDynamicBoxes) if (!TreeBox.Disjoint(in b, in probe)) return true;
+        return false;
     }
 
     // dynamic bodies asleep at the start of this sync (found on the first move that needs them)
@@ -559,10 +704,16 @@ public sealed partial class PhysicsWorld : EngineModule
     private void SyncStatics()
     {
         mSleepersFound = false;
-        for (int i = mStatics.Count - 1; i >= 0; i--)
+        mDynamicBoxesFound = false;
+        // backwards: a refreshed mesh leaves the list and comes back at the next flush
+        for (int i = mMeshStatics.Count - 1; i >= 0; i--)
+            if (i < mMeshStatics.Count && mMeshStatics[i] is { ShapeOutdated: true } mesh) mesh.RefreshFromMesh();
+        // only the colliders whose transforms changed since the last sync
+        for (int i = 0; i < mMoved.Count; i++)
         {
-            var c = mStatics[i];
-            if (c.ShapeOutdated && c is MeshCollider mesh) { mesh.RefreshFromMesh(); continue; }
+            var c = mMoved[i];
+            c.mMoveQueued = false;
+            if (c.mStatic is null) continue;
             var t = c.Transform;
             var p = t.Position; var r = t.Rotation;
             if (p == c.mSyncPos && r == c.mSyncRot) continue;
@@ -577,6 +728,7 @@ public sealed partial class PhysicsWorld : EngineModule
             MoveStatic(c, p, r, previousP, previousR);
             if (c.IsTrigger) WakeTriggerPartners(c);
         }
+        mMoved.Clear();
     }
 
     private void SyncBeforeStep(float dt)

@@ -314,12 +314,17 @@ public sealed class RigidBody : Component
         Log.Error($"Rigid body on '{(mOwner?.Name ?? "?")}' refused a non-finite {what}: {value}");
     }
 
+    // the body that made mColliders (a clone starts with a copy of its original's fields)
+    private RigidBody? mCollidersOwner;
+
     /// <summary>Joins the engine's physics world with the colliders on and below its object; a clone starts clean
     /// (no forces, no pending move).</summary>
     protected internal override void OnEnabled()
     {
         // a clone copies the runtime fields of its original: start clean
-        mBody = null; mColliders = []; mShapesDirty = false; mIndex = -1;
+        if (mCollidersOwner != this) { mColliders = []; mCollidersOwner = this; }
+        else mColliders.Clear();
+        mBody = null; mShapesDirty = false; mIndex = -1;
         mForce = mTorque = mDeltaV = mDeltaW = mAngularImpulse = Vector3.Zero;
         mMoveRequested = false;
         PhysicsWorld.Find()?.BodyEnabled(this);

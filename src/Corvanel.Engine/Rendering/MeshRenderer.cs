@@ -108,8 +108,12 @@ public enum LightKind
 /// </summary>
 public sealed class SceneLight : Component
 {
+    /// <summary>The light's colour (alpha unused), multiplied by <see cref="Intensity"/>; a warm white by default.</summary>
     public Color Color { get; set; } = new(1f, 0.95f, 0.85f);
+    /// <summary>Brightness factor on <see cref="Color"/> (1 by default; 0 or less: a lamp is not drawn). The brightest
+    /// directional light is the sun (<see cref="RenderWorld.Sun"/>).</summary>
     public float Intensity { get; set; } = 1f;
+    /// <summary>Sun or lamp; directional by default.</summary>
     public LightKind Kind { get; set; } = LightKind.Directional;
     /// <summary>Distance at which a point light's light has faded to nothing.</summary>
     public float Range { get; set; } = 10f;
@@ -119,6 +123,8 @@ public sealed class SceneLight : Component
     /// <summary>Direction the light travels (the object's forward axis).</summary>
     public Vector3 Direction => Transform.Forward;
 
+    /// <summary>Registers the light with the engine's <see cref="RenderWorld"/>, so the backend lights with it.</summary>
     protected internal override void OnEnabled() => Engine.RenderWorld.Lights.Add(this);
+    /// <summary>Leaves the render world.</summary>
     protected internal override void OnDisabled() => Engine.RenderWorld.Lights.Remove(this);
 }

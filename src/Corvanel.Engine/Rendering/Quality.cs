@@ -7,8 +7,11 @@ public enum QualityChoice
 {
     /// <summary>The level is picked from the machine and then held to the frame budget.</summary>
     Auto = 0,
+    /// <summary>The cheapest look (<see cref="QualityPreset.Low"/>).</summary>
     Low = 1,
+    /// <summary>The middle look (<see cref="QualityPreset.Medium"/>).</summary>
     Medium = 2,
+    /// <summary>The best look (<see cref="QualityPreset.High"/>).</summary>
     High = 3,
 }
 
@@ -20,6 +23,7 @@ public sealed class QualityPreset
 {
     /// <summary>The preset's level (Low, Medium or High).</summary>
     public required QualityChoice Level { get; init; }
+    /// <summary>"Low", "Medium" or "High".</summary>
     public string Name => Level.ToString();
     /// <summary>Samples per pixel of the 3D scene: 0 (off), 2 or 4.</summary>
     public required int Multisamples { get; init; }
@@ -49,12 +53,16 @@ public sealed class QualityPreset
         DecorativeLights = 8, WaterWaves = 8, WaterRippleLayers = true, ParticleShare = 1f, RenderScale = 1f,
     };
 
+    /// <summary>2× multisampling (the edge filter where the GL cannot give it), a 1024² shadow map with 2 × 2
+    /// filtering, two decorative lights, five waves, one ripple layer, 60 % of the particles.</summary>
     public static readonly QualityPreset Medium = new()
     {
         Level = QualityChoice.Medium, Multisamples = 2, EdgeFilter = true, ShadowMapSize = 2048, ShadowDistanceScale = 0.8f, ShadowSamples = 4,
         DecorativeLights = 2, WaterWaves = 5, WaterRippleLayers = false, ParticleShare = 0.6f, RenderScale = 1f,
     };
 
+    /// <summary>The edge filter without multisampling, a 512² hard-edged shadow map, no decorative lights, three
+    /// waves, 35 % of the particles, the scene drawn at 75 % of the window's size.</summary>
     public static readonly QualityPreset Low = new()
     {
         Level = QualityChoice.Low, Multisamples = 0, EdgeFilter = true, ShadowMapSize = 1024, ShadowDistanceScale = 0.6f, ShadowSamples = 1,
@@ -70,10 +78,13 @@ public sealed class QualityPreset
         _ => null,
     };
 
+    /// <summary>The preset's <see cref="Name"/>.</summary>
     public override string ToString() => Name;
 }
 
 /// <summary>A preset drawn at a render scale: one rung of Auto's ladder, or a chosen preset at its own scale.</summary>
+/// <param name="Preset">What is drawn.</param>
+/// <param name="RenderScale">Share of the window's width and height the scene is drawn at (1: full size).</param>
 public readonly record struct QualityStep(QualityPreset Preset, float RenderScale)
 {
     /// <summary>"High", or "Medium 85 %" when the scene is drawn below the window's size.</summary>
@@ -84,6 +95,10 @@ public readonly record struct QualityStep(QualityPreset Preset, float RenderScal
 
 /// <summary>What the host knows of the machine when the window opens: the GL's renderer, the rasteriser's threads
 /// (for a software renderer) and the window's size.</summary>
+/// <param name="SoftwareRenderer">Whether the GL draws on the processor (such as llvmpipe) rather than a graphics card.</param>
+/// <param name="RasterThreads">Threads the software rasteriser draws with (ignored on a graphics card).</param>
+/// <param name="Width">The window's width in pixels.</param>
+/// <param name="Height">The window's height in pixels.</param>
 public readonly record struct MachineFacts(bool SoftwareRenderer, int RasterThreads, int Width, int Height);
 
 /// <summary>
@@ -101,6 +116,7 @@ public sealed class AutoQuality
     public const double DownSeconds = 2.0;
     /// <summary>Seconds of headroom before stepping up (the first time; undone raises double it).</summary>
     public const double UpSeconds = 3.0;
+    /// <summary>Longest wait before stepping up, however often raises were undone.</summary>
     public const double MaxUpWaitSeconds = 60.0;
     /// <summary>Seconds after a change (or a scene load) that are not judged: buffers and programs are made then.</summary>
     public const double SettleSeconds = 0.5;
@@ -148,11 +164,15 @@ public sealed class AutoQuality
         Changes = 0;
     }
 
+    /// <summary>The frame budget in milliseconds of busy time.</summary>
     public double BudgetMs { get; }
     /// <summary>The step in use: 0 is the best look.</summary>
     public int Index { get; private set; }
+    /// <summary>The step in use.</summary>
     public QualityStep Step => mLadder[Index];
+    /// <summary>Number of steps on the ladder.</summary>
     public int Count => mLadder.Length;
+    /// <summary>The ladder's step at an index (0 the best look); out of [0, <see cref="Count"/>) throws <see cref="IndexOutOfRangeException"/>.</summary>
     public QualityStep this[int index] => mLadder[index];
     /// <summary>Changes made so far.</summary>
     public int Changes { get; private set; }
@@ -321,6 +341,8 @@ public sealed class GraphicsQuality : IEngineBound
     private readonly AutoQuality mAuto = new(Ladder);
     private readonly Dictionary<(QualityChoice, int), string> mTexts = [];
 
+    /// <summary>High at full size until attached to its engine, which reads the choice (the host's, else the stored
+    /// one); made by <see cref="GameEngine.State{T}"/>, not by hand.</summary>
     public GraphicsQuality() => InUse = new QualityStep(QualityPreset.High, 1f);
 
     void IEngineBound.Attach(GameEngine engine, StateLifetime lifetime)
@@ -348,7 +370,9 @@ public sealed class GraphicsQuality : IEngineBound
     /// <summary>The preset and render scale the scene is drawn with now.</summary>
     public QualityStep InUse { get; private set; }
 
+    /// <summary>The preset in use (<see cref="InUse"/>'s).</summary>
     public QualityPreset Preset => InUse.Preset;
+    /// <summary>The render scale in use (<see cref="InUse"/>'s): share of the window's size the scene is drawn at.</summary>
     public float RenderScale => InUse.RenderScale;
 
     /// <summary>The rung Auto is on; null unless the choice is Auto.</summary>

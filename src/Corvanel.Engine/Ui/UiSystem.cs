@@ -172,6 +172,7 @@ internal sealed class UiSystem(GuiModule module)
         UiRect? rect = null;
         UiGraphic? graphic = null;
         UiSelectable? selectable = null;
+        UiStack? stack = null;
         var comps = o.mComponents;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -182,10 +183,13 @@ internal sealed class UiSystem(GuiModule module)
                 case UiRect r: rect ??= r; break;
                 case UiGraphic g: graphic ??= g; break;
                 case UiSelectable s: selectable ??= s; break;
+                case UiStack k: stack ??= k; break;
                 case Canvas when !isRoot: return; // a nested canvas lays out and draws its own tree
             }
         }
+        if (stack is not null && rect is not null && !isRoot) stack.Fit(rect);
         var area = isRoot || rect is null ? parent : rect.Resolve(parent);
+        stack?.Arrange(new Vector2(area.Width, area.Height));
         var screen = new Rect(area.X * scale, area.Y * scale, area.Width * scale, area.Height * scale);
         if (rect is not null)
         {

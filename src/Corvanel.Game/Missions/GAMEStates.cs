@@ -112,6 +112,22 @@ public sealed class GAMEStates : Component
         isfail = true;
     }
 
+    /// <summary>Why the mission failed first (for the failed panel); <see cref="FailReason.None"/> until it has.</summary>
+    public FailReason failReason;
+
+    /// <summary><see cref="isfailed()"/>, remembering why when it is the failure that counts.</summary>
+    public void isfailed(FailReason reason)
+    {
+        if (counter1 == 0 && failReason == FailReason.None) failReason = reason;
+        isfailed();
+    }
+
+    /// <summary>The result delay is running: a result was reported and its panel is not shown yet.</summary>
+    public bool ResultPending => counter1 != 0;
+
+    /// <summary>The mission is decided: a result is pending or its panel is up.</summary>
+    public bool Decided => counter1 != 0 || (failed?.ActiveSelf ?? false) || (complete?.ActiveSelf ?? false);
+
     public void isfinish()
     {
         if (counter1 != 0) return;
@@ -134,4 +150,17 @@ public sealed class GAMEStates : Component
         killedEnimies = 0;
         ProjectileScript1.playerHit = 0;
     }
+}
+
+/// <summary>Why a mission was lost.</summary>
+public enum FailReason
+{
+    /// <summary>Not lost (yet).</summary>
+    None,
+    /// <summary>Ten hits from enemy fire.</summary>
+    Sunk,
+    /// <summary>The boat touched a mine.</summary>
+    Mine,
+    /// <summary>The countdown reached zero.</summary>
+    Time,
 }

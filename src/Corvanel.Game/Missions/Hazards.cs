@@ -24,7 +24,7 @@ public sealed class Mines : Component
     public IEnumerator wait()
     {
         yield return Wait.Seconds(SinkDelay);
-        states?.isfailed();
+        states?.isfailed(FailReason.Mine);
     }
 }
 

@@ -51,6 +51,6 @@ public sealed class playerhealthbar : Component
     public IEnumerator wait()
     {
         yield return Wait.Seconds(SinkDelay);
-        states?.isfailed();
+        states?.isfailed(FailReason.Sunk);
     }
 }

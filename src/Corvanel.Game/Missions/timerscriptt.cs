@@ -19,7 +19,7 @@ public sealed class timerscriptt : Component
         time -= GameTime.Delta;
         if (time <= 0f)
         {
-            (mStates ??= GetComponent<GAMEStates>())?.isfailed();
+            (mStates ??= GetComponent<GAMEStates>())?.isfailed(FailReason.Time);
             return;
         }
         int s = (int)time;

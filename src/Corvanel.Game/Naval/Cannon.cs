@@ -79,11 +79,7 @@ public sealed class Cannon : Component
         if (cannonballPrefab is null) return;
 
         var t = mTrans ?? Transform;
-        var ball = SceneObject.Clone(cannonballPrefab, t.Position, t.Rotation);
-        var col = ball.GetComponent<Collider>();
-        if (mColliders is not null && col is not null)
-            for (int i = 0; i < mColliders.Length; i++)
-                if (mColliders[i].IsAlive()) Physics.IgnoreCollision(col, mColliders[i]);
+        var ball = ObjectPool.Of(Engine).Take(cannonballPrefab, t.Position, t.Rotation);
         var cb = ball.GetComponent<Cannonball>();
         if (cb is not null) cb.owner = mStats?.SceneObject;
 
@@ -91,6 +87,7 @@ public sealed class Cannon : Component
         if (rb is null)
         {
             Log.Warning(MissingBodyWarning);
+            cb?.Launched(mColliders);
             return;
         }
         var scatter = Vector2.Zero;
@@ -101,6 +98,7 @@ public sealed class Cannon : Component
             scatter = (len > 0f ? r / len : Vector2.Zero) * maxAimDeviationAngle;
         }
         rb.Velocity = Vector3.Transform(Vector3.UnitZ, Aim(mFiringDir, mFiringPitch, scatter)) * initialVelocity;
+        if (cb is not null) cb.Launched(mColliders);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvanel.Game.Core;
 using Corvanel.Game.Scenes.Art;
 
 namespace Corvanel.Game.Naval;
@@ -11,11 +12,23 @@ public sealed class CannonballEffects : Component
     private RigidBody? mRb;
     private bool mSplashed;
 
+    private bool mLaunched;
+
     protected override void OnFirstFrame()
     {
+        if (!mLaunched) Launched();
+    }
+
+    protected override void OnDisabled() => mLaunched = false;
+
+    /// <summary>The ball leaves the muzzle: smoke and a bang (again for a ball taken from the pool).</summary>
+    public void Launched()
+    {
+        mLaunched = true;
+        mSplashed = false;
         mRb = GetComponent<RigidBody>();
         var pos = Transform.Position;
-        var smoke = ParticlePresets.Spawn(pos, NavalArt.MuzzleSmoke, "Muzzle Smoke");
+        var smoke = ObjectPool.Of(Engine).TakeEffect(pos, NavalArt.MuzzleSmoke, "Muzzle Smoke");
         if (mRb is not null) smoke.Transform.Rotation = Rotations.FromToRotation(Vector3.UnitY, mRb.Velocity);
         var owner = GetComponent<Cannonball>()?.owner;
         if (art is not null && owner.IsAlive()) owner!.GetComponent<AudioSource>()?.PlayOneShot(art.CannonShot, 0.5f);
@@ -27,7 +40,7 @@ public sealed class CannonballEffects : Component
         var p = mRb.Position;
         if (p.Y >= 0f) return;
         mSplashed = true;
-        ParticlePresets.Spawn(new Vector3(p.X, 0f, p.Z), ParticlePresets.Splash, "Splash");
+        ObjectPool.Of(Engine).TakeEffect(new Vector3(p.X, 0f, p.Z), ParticlePresets.Splash, "Splash");
         if (art is not null) NavalWatch.Instance?.Sounds?.PlayOneShot(art.Splash, 0.35f);
     }
 
@@ -35,7 +48,7 @@ public sealed class CannonballEffects : Component
     {
         if (contact.Collider.SceneObject.GetComponent<ShipHull>() is null) return;
         var at = contact.PointCount > 0 ? contact.GetPoint(0).Point : Transform.Position;
-        ParticlePresets.Spawn(at, ParticlePresets.Impact, "Hull Hit");
+        ObjectPool.Of(Engine).TakeEffect(at, ParticlePresets.Impact, "Hull Hit");
         if (art is not null) NavalWatch.Instance?.Sounds?.PlayOneShot(art.HullHit, 0.7f);
     }
 }

@@ -54,6 +54,9 @@ public sealed class NavalWatch : Component
     /// <summary>A returning ship waits while the player is this close to where it appears.</summary>
     public float clearance = 40f;
 
+    /// <summary>What the player reads while a new ship is on its way; {0} is the harbour.</summary>
+    internal const string SunkText = "Your ship was sunk: a new one waits off {0}";
+
     internal const string SailingHint = "W/S or Up/Down: sail    A/D or Left/Right: steer    Right button: fire a broadside    Drag: look around    F5: the map";
 
     private float mPlayerReturnAt;
@@ -64,6 +67,20 @@ public sealed class NavalWatch : Component
 
     /// <summary>Whether the player's ship is down and a new one is on its way.</summary>
     public bool PlayerReturning => mPlayerReturnAt > 0f;
+
+    /// <summary>Game time at which the new player ship comes (0 while none is on its way), and where the last one sank.</summary>
+    internal float PlayerReturnAt => mPlayerReturnAt;
+    internal Vector3 PlayerLostAt => mPlayerLostAt;
+
+    /// <summary>A continued game whose player ship was down when it was saved: the new one comes at <paramref name="at"/>.</summary>
+    internal void RestorePlayerReturn(float at, Vector3 lostAt)
+    {
+        mPlayerLostAt = lostAt;
+        mPlayerReturnAt = at;
+        mLostText = LostText(NearestHarbour(lostAt));
+    }
+
+    private static string LostText(SpawnPoint harbour) => string.Format(CultureInfo.InvariantCulture, SunkText, harbour.Name);
 
     protected override void OnEnabled()
     {
@@ -81,7 +98,9 @@ public sealed class NavalWatch : Component
     {
         mGui = new GuiRegistration(DrawHint);
         mGui.Add();
-        foreach (var crew in crews) crew.ship ??= Spawn(crew);
+        // a continued game has put its ships afloat already, and those still sunk come back when their time comes
+        foreach (var crew in crews)
+            if (crew.ship is null && crew.returnAt == 0f) Spawn(crew);
     }
 
     /// <summary>Builds the ship of a crew at its spawn point.</summary>
@@ -128,8 +147,7 @@ public sealed class NavalWatch : Component
         if (config is not null && config.playerShip == wreck.SceneObject) config.playerShip = null;
         mPlayerLostAt = wreck.Transform.Position;
         mPlayerReturnAt = GameTime.Now + playerReturnDelay;
-        var from = NearestHarbour(mPlayerLostAt);
-        mLostText = string.Create(CultureInfo.InvariantCulture, $"Your ship went down. A new one is fitted out at {from.Name}.");
+        mLostText = LostText(NearestHarbour(mPlayerLostAt));
     }
 
     /// <summary>The harbour spawn point nearest to a position.</summary>

@@ -239,35 +239,10 @@ public static class StrategyScene
         return sites;
     }
 
-    private static void BuildIsland(IslandTerrain terrain, List<Vector2> townSites)
-    {
-        var spec = terrain.Layout;
-        var island = new SceneObject(spec.Name);
-        var ground = SceneObject.CreateChild(island.Transform, "Ground");
-        ground.AddComponent<MeshHolder>().Mesh = terrain.BuildMesh();
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Diffuse, spec.Name + " Ground") { MainTexture = terrain.BuildTexture() };
+    /// <summary>Islands with towns: woods kept 17 units from them; coast colliders routes may not cross.</summary>
+    private static readonly IslandStyle IslandLook = new(17f, 14f, CoastCell, CoastDepth, CoastColliderTop, CoastColliderHeight);
 
-        var (firs, broadleaves) = terrain.BuildTrees(townSites, 17f, (int)(spec.Radii.X * spec.Radii.Y / 14f));
-        AddPart(island, "Firs", firs, new Material(Shader.Diffuse, "Firs") { Color = Color.FromHex("#3b6429") });
-        AddPart(island, "Broadleaves", broadleaves, new Material(Shader.Diffuse, "Broadleaves") { Color = Color.FromHex("#5e8c36") });
-
-        var shallows = SceneObject.CreateChild(island.Transform, "Shallows");
-        shallows.Layer = Layers.Water;
-        shallows.AddComponent<MeshHolder>().Mesh = terrain.BuildShallowsMesh(0.04f);
-        var sr = shallows.AddComponent<MeshRenderer>();
-        sr.CastShadows = false;
-        sr.SharedMaterial = new Material(Shader.TransparentDiffuse, spec.Name + " Shallows") { MainTexture = terrain.BuildShallowsTexture() };
-
-        // Routes may not cross the coast: boxes over the land and the inner shallows, on the coast layer.
-        var coast = SceneObject.CreateChild(island.Transform, "Coast");
-        coast.Layer = GameLayers.Coast;
-        foreach (var box in terrain.CoastBoxes(CoastCell, CoastDepth))
-        {
-            var c = coast.AddComponent<BoxCollider>();
-            c.Center = new Vector3(box.Center.X, CoastColliderTop - CoastColliderHeight * 0.5f, box.Center.Y);
-            c.Size = new Vector3(box.Width, CoastColliderHeight, box.Height);
-        }
-    }
+    private static void BuildIsland(IslandTerrain terrain, List<Vector2> townSites) => IslandBuilder.Build(terrain, IslandLook, townSites);
 
     /// <summary>The tooltip, the windows' shared icons, and the route creator with its arrow on the water.</summary>
     private static void BuildOverlays(StrategyArt art)

@@ -58,10 +58,16 @@ public sealed class LevelsScript : Component
             SceneLoader.Load(SceneNames.Level(b));
             Transform.Find("loading")!.SceneObject.SetActive(true);
         }
-        // the tier is raised, never lowered: replaying "Level3" keeps the third ship earned by "Level8"
-        if (b == 3) RaiseTier(1);
-        if (b == 8) RaiseTier(2);
+        RecordStart(b);
         admanager.Instance!.ShowGenericVideoAd();
+    }
+
+    /// <summary>What starting level <paramref name="level"/> stores: the ship tier for "Level3" and "Level8".</summary>
+    internal static void RecordStart(int level)
+    {
+        // the tier is raised, never lowered: replaying "Level3" keeps the third ship earned by "Level8"
+        if (level == 3) RaiseTier(1);
+        if (level == 8) RaiseTier(2);
     }
 
     private static void RaiseTier(int tier)

@@ -55,7 +55,7 @@ public static class SceneNames
     public const string ManuScene = "ManuScene";
 
     /// <summary>"Level1" … "Level10".</summary>
-    public static string Level(int number) => LevelNames[number - 1];
+    public static string Level(int number) => number >= 1 && number <= LevelNames.Length ? LevelNames[number - 1] : "Level" + number;
 
     private static readonly string[] LevelNames =
         ["Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10"];

@@ -84,6 +84,9 @@ public sealed class Config : Component
     /// <summary>The backing under the gold counter and the HUD's notices.</summary>
     internal static readonly Color CounterBacking = new(0.12f, 0.07f, 0.03f, 0.6f);
 
+    /// <summary>A continued game does not show the start-up notices again.</summary>
+    internal bool noticesDone;
+
     private string mGoldText = "$10000";
     private int mGoldShown = 10000;
 
@@ -145,7 +148,7 @@ public sealed class Config : Component
     {
         if (!Gui.IsLayout && !Gui.IsRepaint) return;
         float t = GameTime.Now;
-        if (t < 11f)
+        if (t < 11f && !noticesDone)
         {
             float a = MathF.Min(1f, 6f - t);
             if (a > 0f) DrawNotice(FirstNotice, a);

@@ -102,6 +102,22 @@ public sealed class Ledger : Component
         mWasInDebt = debt;
     }
 
+    /// <summary>The game time of the next gold sample and whether the gold was below zero (a save keeps them).</summary>
+    internal float NextSample => mNextSample;
+    internal bool InDebt => mWasInDebt;
+
+    /// <summary>Puts a saved history back (after the first frame, which starts a fresh one): samples oldest first.</summary>
+    internal void RestoreHistory(IReadOnlyList<int> samples, float nextSample, bool inDebt)
+    {
+        if (mHistory.Length < 2) mHistory = new int[Math.Max(2, historyLength)];
+        mCount = mHead = 0;
+        int skip = Math.Max(0, samples.Count - mHistory.Length);
+        for (int i = skip; i < samples.Count; i++) Push(samples[i]);
+        mNextSample = nextSample;
+        mWasInDebt = inDebt;
+        mNoticeStart = float.NegativeInfinity;
+    }
+
     private void Push(int gold)
     {
         mHistory[mHead] = gold;

@@ -4,7 +4,7 @@ using Corvanel.Game.Shell;
 namespace Corvanel.Game.StrategyUI;
 
 /// <summary>
-/// The trade game's way back to the main menu: Escape asks first (nothing of the trade game is kept), Escape again or
+/// The trade game's way back to the main menu: Escape asks first (the game is saved as it goes), Escape again or
 /// "Leave" goes. The campaign's top banner is taken down while the trade game is on; the menu shows it again.
 /// </summary>
 public sealed class ReturnToMenu : Component

@@ -79,6 +79,27 @@ public class StrategicCamera : GameCameraTarget
     internal bool Dragging => mDragging;
     internal float LerpSpeed => mLerpSpeed;
 
+    /// <summary>What the rig's input has made of the view (a save keeps it): focus and its smoothed copy, yaw, zoom, the
+    /// follow rate, and the start view Home flies back to.</summary>
+    internal readonly record struct ViewState(Vector3 FollowPos, Vector3 Focus, float Yaw, Vector2 Zoom, float LerpSpeed,
+        Vector3 HomeFocus, float HomeYaw, float HomeZoom);
+
+    internal ViewState View => new(followPos, mPos, mAngleY, mDolly, mLerpSpeed, mHomePos, mHomeAngleY, mHomeDolly);
+
+    /// <summary>Puts a saved view back (after the first frame, which takes the start view from the rig's pose).</summary>
+    internal void RestoreView(ViewState v)
+    {
+        followPos = v.FollowPos;
+        mPos = v.Focus;
+        mAngleY = v.Yaw;
+        mDolly = v.Zoom;
+        mLerpSpeed = v.LerpSpeed;
+        mHomePos = v.HomeFocus;
+        mHomeAngleY = v.HomeYaw;
+        mHomeDolly = v.HomeZoom;
+        mMouseHeld = mDragging = false;
+    }
+
     protected override void OnEnabled()
     {
         base.OnEnabled();

@@ -94,6 +94,14 @@ public sealed class StrategyHud : Component
 
     private void ApplyScale() => GameTime.Scale = timeScale;
 
+    /// <summary>A continued game's speed and pause, in force from its first frame.</summary>
+    internal void RestoreSpeed(int value, bool pause)
+    {
+        speed = value;
+        paused = pause;
+        ApplyScale();
+    }
+
     protected override void OnFrame()
     {
         if (PlayerInput.KeyDown(Key.Space) || PlayerInput.KeyDown(Key.P)) TogglePause();

@@ -82,7 +82,8 @@ public class LogFileTests : IDisposable
         long written = 0;
         using (var engine = NewEngine())
         {
-            while (written < 3 * Logger.MaxFileBytes) { engine.Logger.Write(LogLevel.Info, line); written += line.Length; }
+            // every line written (one place writing this often is otherwise counted, not written)
+            while (written < 3 * Logger.MaxFileBytes) { engine.Logger.WriteEveryLine(LogLevel.Info, line); written += line.Length; }
         }
         Assert.True(new FileInfo(LogPath).Length <= Logger.MaxFileBytes, $"{new FileInfo(LogPath).Length} bytes");
         Assert.InRange(new FileInfo(OldPath).Length, Logger.MaxFileBytes - 1024, Logger.MaxFileBytes);
@@ -106,7 +107,7 @@ public class LogFileTests : IDisposable
         var log = engine.Logger;
         log.Write(LogLevel.Warning, "first");
         int flushes = log.FileFlushes;
-        for (int i = 0; i < 1000; i++) log.Write(LogLevel.Info, "kk");
+        for (int i = 0; i < 1000; i++) log.WriteEveryLine(LogLevel.Info, "kk"); // every line written, not counted
         Assert.True(log.FileFlushes - flushes <= 2, $"{log.FileFlushes - flushes} flushes for 1,000 information lines");
 
         log.Write(LogLevel.Warning, "shoal ahead");
@@ -136,6 +137,147 @@ public class LogFileTests : IDisposable
             engine.Logger.Write(LogLevel.Error, "breach");
         }
         Assert.Equal(lines, File.Exists(LogPath) ? File.ReadAllLines(LogPath).Length : 0);
+    }
+}
+
+/// <summary>
+/// Places in the code that write many times a second are counted, one line a minute and one when they stop; the
+/// counts add up to every line written; places that write now and then are written in full.
+/// </summary>
+public class RepeatingLineTests
+{
+    /// <summary>Writes from two places: one every frame (its text fixed or changing), one each second.</summary>
+    private sealed class Chatter : Component
+    {
+        public bool changing, quiet;
+        public int frames, perSecondLines;
+        protected internal override void OnFrame()
+        {
+            if (quiet) return;
+            frames++;
+            if (changing) Log.Info((frames % 7).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            else Log.Info("kk");
+            if (frames % 16 == 0) { Log.Info("tick"); perSecondLines++; }
+        }
+    }
+
+    /// <summary>16 frames a second (exact in binary, so a minute is exactly 960 frames).</summary>
+    private const float Frame = 1f / 16;
+
+    private static int CountIn(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"\((?:the last of )?([0-9,]+) (?:times|lines from)");
+        if (m.Success) return int.Parse(m.Groups[1].Value, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
+        return line.EndsWith("(once in under a second)") ? 1 : -1;
+    }
+
+    /// <summary>Writes a line now and then, from a place of its own.</summary>
+    private sealed class Ticker : Component
+    {
+        public int lines;
+        protected internal override void OnFrame()
+        {
+            if (Engine.Clock.FrameCount % 8 == 0) { Log.Info("harbour bell"); lines++; }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APlaceWritingEveryFrameIsCountedEachMinuteAndWhenItStops(bool changing)
+    {
+        using var host = new HeadlessHost();
+        host.FrameTime = Frame;
+        var chatter = new SceneObject("chatter").AddComponent<Chatter>();
+        chatter.changing = changing;
+        var bell = new SceneObject("bell").AddComponent<Ticker>();
+        host.Steps(16 * 200); // 200 s, then the place falls silent
+        chatter.quiet = true;
+        host.Steps(16 * 3);
+        Log.Info("after the pause");
+
+        var lines = host.LogTexts(LogLevel.Info).ToList();
+        var mine = lines.Where(t => changing ? t.Length > 0 && char.IsDigit(t[0]) : t.StartsWith("kk")).ToList();
+        var counts = mine.Where(t => t.Contains(" (")).ToList();
+        int full = mine.Count - counts.Count;
+        // a burst's worth in full, then counted (the allowance refills at 5 lines a second), said once
+        Assert.InRange(full, Logger.BurstLines, Logger.BurstLines + 150);
+        Assert.Single(lines, t => t.StartsWith("Log: lines from LogTests.cs:") && t.Contains("come many times a second"));
+        // a count each full minute, and the rest when the place stopped, before the next line after the pause
+        var minutes = counts.Where(t => t.EndsWith("in the last minute)")).ToList();
+        Assert.Equal(2, minutes.Count);
+        Assert.All(minutes, t => Assert.Equal(960, CountIn(t)));
+        if (changing) Assert.All(counts, t => Assert.Matches(@"^[0-6] \(the last of [0-9,]+ lines from LogTests\.cs:[0-9]+ in ", t));
+        else Assert.Equal("kk (960 times in the last minute)", minutes[0]);
+        Assert.Equal(3, counts.Count);
+        Assert.Matches(@" in [0-9]+ s\)$", counts[^1]);
+        Assert.True(lines.IndexOf(counts[^1]) < lines.IndexOf("after the pause"), "the count of a stopped place came late");
+        // not a line lost: every line is in full or in a count
+        Assert.Equal(chatter.frames, full + counts.Sum(CountIn));
+        // places that write now and then are written every time
+        Assert.Equal(chatter.perSecondLines, lines.Count(t => t == "tick"));
+        Assert.Equal(bell.lines, lines.Count(t => t == "harbour bell"));
+    }
+
+    /// <summary>A burst (a scene's textures at load) is written in full however fast it comes.</summary>
+    [Fact]
+    public void ABurstFromOnePlaceIsWrittenInFull()
+    {
+        using var host = new HeadlessHost();
+        for (int i = 0; i < Logger.BurstLines; i++) Log.Info($"texture {i} loaded");
+        Assert.Equal(Logger.BurstLines, host.LogTexts(LogLevel.Info).Count(t => t.StartsWith("texture ")));
+        Assert.DoesNotContain(host.LogTexts(), t => t.Contains(" (") || t.StartsWith("Log:"));
+    }
+
+    /// <summary>What is still counted at quit is told then.</summary>
+    [Fact]
+    public void CountsStillOpenAreToldAtQuit()
+    {
+        var host = new HeadlessHost();
+        for (int i = 0; i < Logger.BurstLines + 10; i++) Log.Warning("shoal");
+        var logger = host.Engine.Logger;
+        host.Dispose();
+        Assert.Equal("shoal (9 times in under a second)", logger.Lines[^1].Text);
+        Assert.Equal(LogLevel.Warning, logger.Lines[^1].Level);
+    }
+}
+
+/// <summary>Warnings and errors have a small file of their own that information lines never crowd.</summary>
+public class ProblemsFileTests : IDisposable
+{
+    private readonly string mDir = Directory.CreateTempSubdirectory("corvanel-problems-").FullName;
+
+    public void Dispose() => Directory.Delete(mDir, recursive: true);
+
+    [Fact]
+    public void AnEarlyErrorOutlivesTheLogFilesRotations()
+    {
+        using (var engine = new GameEngine(new EngineSettings { DataFolder = mDir, LogToConsole = false, LogToFile = true }))
+        {
+            engine.Logger.Write(LogLevel.Warning, "an early warning");
+            engine.Logger.Write(LogLevel.Error, "an early error");
+            // more information than both log files hold: the early lines leave them
+            var filler = new string('k', 200);
+            for (long written = 0; written < 3 * Logger.MaxFileBytes; written += filler.Length) engine.Logger.WriteEveryLine(LogLevel.Info, filler);
+        }
+        Assert.DoesNotContain(File.ReadLines(Path.Combine(mDir, Logger.FileName)).Concat(File.ReadLines(Path.Combine(mDir, Logger.OldFileName))), l => l.Contains("early"));
+        var problems = File.ReadAllLines(Path.Combine(mDir, Logger.ProblemsFileName));
+        Assert.Equal(2, problems.Length);
+        Assert.EndsWith("[Warning] an early warning", problems[0]);
+        Assert.EndsWith("[Error] an early error", problems[1]);
+    }
+
+    [Fact]
+    public void TheProblemsFileIsBoundedToo()
+    {
+        using (var engine = new GameEngine(new EngineSettings { DataFolder = mDir, LogToConsole = false, LogToFile = true }))
+        {
+            var line = new string('w', 200);
+            for (long written = 0; written < 3 * Logger.MaxProblemsFileBytes; written += line.Length) engine.Logger.WriteEveryLine(LogLevel.Warning, line);
+        }
+        Assert.True(new FileInfo(Path.Combine(mDir, Logger.ProblemsFileName)).Length <= Logger.MaxProblemsFileBytes);
+        Assert.InRange(new FileInfo(Path.Combine(mDir, Logger.ProblemsOldFileName)).Length, Logger.MaxProblemsFileBytes - 1024, Logger.MaxProblemsFileBytes);
+        Assert.DoesNotContain(File.ReadLines(Path.Combine(mDir, Logger.ProblemsFileName)), l => l.Contains("[Info]"));
     }
 }
 

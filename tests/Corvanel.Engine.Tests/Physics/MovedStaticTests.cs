@@ -115,4 +115,44 @@ public class MovedStaticTests
         Assert.True(ball.Transform.Position.X > 0.5f, $"{ball.Transform.Position}");
         Assert.Contains(wallCollider, log.Others);
     }
+
+    [Fact]
+    public void ACrowdSailingInStepOverALongWayIsFoundWhereItIsAndPushesABodyAsleepOnItsWay()
+    {
+        // ten boxes on one spot and ten more under one moving parent, all sailing 120 units in small steps: the
+        // broad phase keeps them where they are without filing each again against the whole crowd
+        using var host = new HeadlessHost();
+        Scene.Box("floor", new Vector3(60, -0.5f, 0), new Vector3(140, 1, 10));
+        var ball = Scene.Ball("ball", new Vector3(100, 0.5f, 0));
+        var log = ball.SceneObject.AddComponent<HookLog>();
+        host.RunFor(5f, 0.02f);
+        Assert.True(ball.IsSleeping);
+        var fleet = new SceneObject("fleet");
+        var crowd = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var box = Scene.Box("ship " + i, new Vector3(0, 1f, 0), new Vector3(1, 2, 3));
+            if (i >= 10) box.Transform.SetParent(fleet.Transform);
+            crowd.Add(box);
+        }
+        host.Step(0.02f);
+        for (int frame = 1; frame <= 1200; frame++)
+        {
+            var step = new Vector3(0.1f, 0, 0);
+            for (int i = 0; i < 10; i++) crowd[i].Transform.Position += step;
+            fleet.Transform.Position += step;
+            host.Step(0.02f);
+            if (frame % 100 != 0) continue;
+            float x = crowd[0].Transform.Position.X;
+            foreach (var box in crowd) Assert.Equal(x, box.Transform.Position.X, 3);
+            if (x < 99f)
+            {
+                Assert.True(P.RayCastAll(new Vector3(x, 5, 0.5f), -Vector3.UnitY, new List<RayHit>(), 10f) >= 20, $"frame {frame}: the crowd at {x}");
+                Assert.True(P.RayCast(new Vector3(x - 1.5f, 5, 0), -Vector3.UnitY, out var hit, 10f), $"frame {frame}: behind");
+                Assert.Equal("floor", hit.Collider.Name);
+            }
+        }
+        Assert.True(ball.Transform.Position.X > 100.5f, $"{ball.Transform.Position}");
+        Assert.NotEmpty(log.Others);
+    }
 }

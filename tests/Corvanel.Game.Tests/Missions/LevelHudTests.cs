@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvanel.Game.Scenes;
 using Corvanel.Game.Shell;
 using Corvanel.Game.Scenes.Levels;
+using Corvanel.Game.Missions;
 
 namespace Corvanel.Game.Tests.Missions;
 
@@ -21,7 +22,7 @@ public sealed class LevelHudTests
         host.Steps(3);
         var font = Gui.DefaultFont;
         var known = new HashSet<int>(font.Codepoints.ToArray());
-        var texts = LevelBuilder.Last!.Hud.Canvas.SceneObject.GetComponentsInChildren<UiText>(includeInactive: true);
+        var texts = LevelFinder.Find().Canvas.SceneObject.GetComponentsInChildren<UiText>(includeInactive: true);
         Assert.Contains(texts, t => t.SceneObject.Name == "Glyph");
         Assert.Contains(texts, t => t.SceneObject.Name == "Weapon" && t.text is { Length: > 0 });
         Assert.All(texts, t =>
@@ -29,6 +30,34 @@ public sealed class LevelHudTests
             var missing = (t.text ?? "").EnumerateRunes().Where(r => !known.Contains(r.Value)).Select(r => r.ToString()).ToArray();
             Assert.True(missing.Length == 0, $"{t.SceneObject.Name} \"{t.text}\" draws {string.Join(" ", missing)} as '?' in {font.Name}");
         });
+    }
+
+    [Fact]
+    public void A_hit_on_the_boat_flashes_the_hull_bar_shakes_the_camera_and_knocks_once()
+    {
+        using var host = new HeadlessHost { FrameTime = 1f / 30f };
+        BuildList.AddAll(host.Engine.SceneList);
+        host.Start("Level3");
+        var level = LevelFinder.Find();
+        level.Controls.SetActive(false);
+        host.Steps(5);
+        var feedback = SceneObject.FindFirst<HitFeedback>()!;
+        var shake = SceneObject.FindFirst<CameraShake>()!;
+        var audio = level.Chosen.GetComponent<AudioSource>()!;
+        var rest = feedback.flash!.color;
+        Assert.False(feedback.Flashing || shake.Shaking);
+
+        ProjectileScript1.playerHit++;
+        host.Step();
+        Assert.True(feedback.Flashing);
+        Assert.True(shake.Shaking);
+        Assert.NotEqual(rest, feedback.flash.color);
+        Assert.Equal(1, audio.OneShotCount);
+        // over again within a second, the camera back on its follow
+        host.RunFor(1f);
+        Assert.False(feedback.Flashing || shake.Shaking);
+        Assert.Equal(rest, feedback.flash.color);
+        Assert.Equal(1, audio.OneShotCount);
     }
 
     [Theory]
@@ -42,9 +71,9 @@ public sealed class LevelHudTests
         StoredPreferences.SetInt("car", car);
         host.Start("Level1");
         host.Steps(10);
-        var level = LevelBuilder.Last!;
-        Assert.True(level.Hud.Controls.ActiveInHierarchy);
-        var plate = level.Hud.Controls.Transform.Find("Plate")!.SceneObject.GetComponent<UiRect>()!.screenRect;
+        var level = LevelFinder.Find();
+        Assert.True(level.Controls.ActiveInHierarchy);
+        var plate = level.Controls.Transform.Find("Plate")!.SceneObject.GetComponent<UiRect>()!.screenRect;
 
         // the part of the boat above the water, as the camera sees it (GUI pixels, y down)
         var camera = Camera.Main!;

@@ -19,19 +19,19 @@ public sealed class LevelSceneTests
         host.Start("Level" + number);
         Assert.Equal(number, SceneLoader.CurrentIndex);
         var spec = LevelTable.Levels[number - 1];
-        var level = LevelBuilder.Last!;
-        var layout = level.Layout;
+        var level = LevelFinder.Find();
 
-        Assert.Equal((spec.Ships + spec.Towers + spec.SupplyBoats, spec.Launchers, spec.Guns, spec.Mines, spec.Patrols),
-            (layout.Targets.Count, layout.Launchers.Count, layout.Guns.Count, layout.Mines.Count, layout.Patrols.Count));
-        Assert.Equal(layout.Targets.Count, level.States.tootalenemykill);
+        // every kind the row lists, as many as it asks for, and nothing of a kind it does not list
+        Assert.Equal(LevelKinds.All.Select(k => (k.Name, spec.Count(k.Name))), LevelKinds.All.Select(k => (k.Name, level.Pieces(k.Name).Count)));
+        Assert.Equal(spec.Targets, level.States.tootalenemykill);
         Assert.Equal(spec.Time, SceneObject.FindFirst<timerscriptt>()!.time);
 
         var start = new Vector3(LevelBuilder.Start.X, 0f, LevelBuilder.Start.Y);
-        Assert.All(layout.Mines, m => Assert.True(Vector3.Distance(m, start) > 30f));
-        Assert.All(layout.Targets, t => Assert.True(Vector3.Distance(t.Position with { Y = 0f }, start) > 30f));
-        Assert.Equal(layout.Targets.Count, SceneObject.FindAll<BoxCollider>().Count(c => c.SceneObject.Tag == "Destructible"));
-        Assert.Equal(layout.Mines.Count, SceneObject.FindAll<Mines>().Count);
+        var targets = level.Targets();
+        Assert.All(level.Pieces(LevelKinds.Mine), m => Assert.True(Vector3.Distance(m.Transform.Position, start) > 30f));
+        Assert.All(targets, t => Assert.True(Vector3.Distance(t.Transform.Position with { Y = 0f }, start) > 30f));
+        Assert.Equal(spec.Targets, targets.Count);
+        Assert.Equal(spec.Count(LevelKinds.Mine), SceneObject.FindAll<Mines>().Count);
         Assert.Equal(3, level.Boats.Length);
         Assert.All(level.Boats, b => Assert.Equal(("Player", "destroyplayer"), (b.Name, b.Tag)));
 
@@ -39,6 +39,19 @@ public sealed class LevelSceneTests
         Assert.Empty(host.LogTexts(LogLevel.Error));
         Assert.Empty(host.LogTexts(LogLevel.Warning));
         Assert.Equal(0.5f, level.Chosen.Transform.Position.Y, 0);
+    }
+
+    [Fact]
+    public void Every_kind_a_row_names_is_a_registered_kind_named_once_and_an_unknown_name_is_refused()
+    {
+        // a row naming a kind twice would lose the second count without a word
+        Assert.All(LevelTable.Levels, l => Assert.Equal(l.Forces.Length, l.Forces.Select(f => f.Kind).Distinct().Count()));
+        Assert.All(LevelTable.Levels.SelectMany(l => l.Forces), f => Assert.Equal(f.Kind, LevelKinds.Get(f.Kind).Name));
+        var e = Assert.Throws<ArgumentException>(() => LevelKinds.Get("Kraken"));
+        Assert.Contains("MooredShip", e.Message);
+        // the kill target counts the target kinds only
+        Assert.Equal(3, LevelTable.Levels[0].Targets);
+        Assert.Equal(10, LevelTable.Levels[9].Targets);
     }
 
     [Theory]
@@ -52,7 +65,7 @@ public sealed class LevelSceneTests
         if (car != 0) StoredPreferences.SetInt("car", car);
         host.Start("Level4");
         host.Step();
-        var level = LevelBuilder.Last!;
+        var level = LevelFinder.Find();
         Assert.Equal([boat == 0, boat == 1, boat == 2], level.Boats.Select(b => b.ActiveSelf));
         Assert.Same(level.Boats[boat].Transform, SceneObject.FindFirst<SmoothFollow>()!.target);
         Assert.All(SceneObject.FindAll<PlayerTrig>(), t => Assert.Same(level.Boats[boat].Transform, t.louncher));

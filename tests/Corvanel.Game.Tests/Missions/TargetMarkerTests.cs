@@ -9,7 +9,7 @@ namespace Corvanel.Game.Tests.Missions;
 public sealed class TargetMarkerTests : IDisposable
 {
     private readonly HeadlessHost mHost = new() { FrameTime = 1f / 30f };
-    private readonly LevelBuilder.BuiltLevel mLevel;
+    private readonly FoundLevel mLevel;
     private readonly Camera mCamera;
     private readonly TargetMarkers mMarkers;
 
@@ -17,15 +17,15 @@ public sealed class TargetMarkerTests : IDisposable
     {
         BuildList.AddAll(mHost.Engine.SceneList);
         mHost.Start("Level1");
-        mLevel = LevelBuilder.Last!;
-        mLevel.Hud.Controls.SetActive(false);
+        mLevel = LevelFinder.Find();
+        mLevel.Controls.SetActive(false);
         mHost.Step();
         // a camera that stays put: at the start, looking north and a little down
         mCamera = Camera.Main!;
         SceneObject.FindFirst<SmoothFollow>()!.Enabled = false;
         mCamera.Transform.Position = new Vector3(0f, 8f, -100f);
         mCamera.Transform.EulerAngles = new Vector3(10f, 0f, 0f);
-        mMarkers = mLevel.Hud.Markers;
+        mMarkers = mLevel.Markers;
     }
 
     public void Dispose()
@@ -47,7 +47,7 @@ public sealed class TargetMarkerTests : IDisposable
     private Vector2 CanvasPoint(Vector3 world)
     {
         var s = mCamera.WorldToScreenPoint(world);
-        return new Vector2(s.X, GameScreen.Height - s.Y) / mLevel.Hud.Canvas.scaleFactor;
+        return new Vector2(s.X, GameScreen.Height - s.Y) / mLevel.Canvas.scaleFactor;
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class TargetMarkerTests : IDisposable
         var m = MarkerOf(target);
         Assert.True(m.Root.ActiveInHierarchy);
         var p = m.Rect.anchoredPosition;
-        var size = mLevel.Hud.Canvas.size;
+        var size = mLevel.Canvas.size;
         const float inset = TargetMarkers.EdgeInset;
         switch (expected)
         {
@@ -163,5 +163,120 @@ public sealed class TargetMarkerTests : IDisposable
         Assert.True(target.SceneObject.IsDestroyed);
         Assert.False(m.Root.ActiveInHierarchy);
         Assert.Empty(mHost.LogTexts(LogLevel.Error));
+    }
+
+    /// <summary>A target moved so its marker's point falls at a canvas point, <paramref name="distance"/> from the camera.</summary>
+    private Collider PlaceAt(int marker, Vector2 canvasPoint, float distance = 45f)
+    {
+        var target = mMarkers.Markers[marker].Target;
+        var offset = TargetMarkers.AimPoint(target) - target.Transform.Position;
+        float scale = mLevel.Canvas.scaleFactor;
+        var ray = mCamera.ScreenPointToRay(new Vector2(canvasPoint.X * scale, GameScreen.Height - canvasPoint.Y * scale));
+        target.Transform.Position = ray.Origin + ray.Direction * distance - offset;
+        return target;
+    }
+
+    private void ParkTheRest(int from)
+    {
+        // the others far behind and apart, pinned to the bottom edge
+        for (int i = from; i < mMarkers.Markers.Count; i++)
+            mMarkers.Markers[i].Target.Transform.Position = mCamera.Transform.Position with { Y = 0f } + new Vector3(-300f + i * 200f, 0f, -400f);
+    }
+
+    private static Rect Box(TargetMarkers.Marker m) =>
+        new(m.Rect.anchoredPosition.X - TargetMarkers.Size / 2, m.Rect.anchoredPosition.Y - TargetMarkers.Size / 2, TargetMarkers.Size, TargetMarkers.Size);
+
+    public static TheoryData<string, float, float> UnderThePlates => new()
+    {
+        // where on the 1280 × 720 canvas the target would be marked
+        { "Kills Plate", 110f, 40f },
+        { "Hull Bar", 30f, 96f },
+        { "Timer Plate", 1150f, 50f },
+        { "Pause", 1240f, 40f },
+        { "Banner Slot", 640f, 20f },
+        { "Weapon Plate", 640f, 680f },
+        { "Next Shot", 800f, 682f },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnderThePlates))]
+    public void A_marker_that_would_fall_on_a_HUD_plate_or_the_banners_slot_keeps_off_it(string plate, float x, float y)
+    {
+        ParkTheRest(1);
+        PlaceAt(0, new Vector2(x, y));
+        mHost.Step();
+        mHost.Step();
+        var m = mMarkers.Markers[0];
+        Assert.True(m.Root.ActiveInHierarchy);
+        var box = Box(m);
+        var hud = mMarkers.avoid.Where(r => r.IsActiveAndEnabled).ToArray();
+        Assert.Contains(hud, r => r.SceneObject.Name == plate && r.canvasRect.Contains(new Vector2(x, y)));
+        Assert.All(hud, r => Assert.False(r.canvasRect.Overlaps(box), $"the marker {box} is on {r.SceneObject.Name} {r.canvasRect}"));
+        if (m.Distance.SceneObject.ActiveSelf)
+        {
+            var label = m.Distance.SceneObject.GetComponent<UiRect>()!.canvasRect;
+            Assert.All(hud, r => Assert.False(r.canvasRect.Overlaps(label), $"the distance {label} is on {r.SceneObject.Name}"));
+        }
+        // still near where the target is
+        Assert.True(Vector2.Distance(m.Rect.anchoredPosition, new Vector2(x, y)) < 140f);
+    }
+
+    [Fact]
+    public void Markers_closer_than_their_size_merge_into_one_with_a_count_and_the_nearest_ones_distance()
+    {
+        ParkTheRest(3);
+        PlaceAt(0, new Vector2(600f, 300f), 60f);
+        PlaceAt(1, new Vector2(612f, 306f), 40f);
+        PlaceAt(2, new Vector2(590f, 296f), 80f);
+        mHost.Step();
+        var shown = mMarkers.Markers.Take(3).Where(m => m.Root.ActiveInHierarchy).ToList();
+        var one = Assert.Single(shown);
+        Assert.Same(mMarkers.Markers[1], one); // the nearest stands for the group
+        Assert.Equal("x3", one.Count.text);
+        Assert.True(one.Count.SceneObject.ActiveInHierarchy);
+        var boat = mLevel.Chosen.Transform.Position;
+        var aim = TargetMarkers.AimPoint(mMarkers.Markers[1].Target);
+        Assert.Equal(TargetMarkers.DistanceText((int)MathF.Round(Vector2.Distance(new(boat.X, boat.Z), new(aim.X, aim.Z)))), one.Distance.text);
+
+        // apart again: three markers, no counts
+        PlaceAt(2, new Vector2(300f, 300f), 80f);
+        PlaceAt(0, new Vector2(900f, 300f), 60f);
+        mHost.Step();
+        Assert.Equal(3, mMarkers.Markers.Take(3).Count(m => m.Root.ActiveInHierarchy));
+        Assert.All(mMarkers.Markers.Take(3), m => Assert.False(m.Count.SceneObject.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void Distance_labels_of_neighbouring_markers_never_cover_each_other()
+    {
+        ParkTheRest(3);
+        // 40 units apart: two markers, but their 80-unit labels would overlap side by side
+        PlaceAt(0, new Vector2(600f, 300f), 50f);
+        PlaceAt(1, new Vector2(640f, 300f), 55f);
+        PlaceAt(2, new Vector2(620f, 322f), 60f);
+        mHost.Step();
+        mHost.Step();
+        var labels = mMarkers.Markers.Take(3).Where(m => m.Root.ActiveInHierarchy && m.Distance.SceneObject.ActiveInHierarchy)
+            .Select(m => m.Distance.SceneObject.GetComponent<UiRect>()!.canvasRect).ToList();
+        Assert.NotEmpty(labels);
+        for (int i = 0; i < labels.Count; i++)
+            for (int j = i + 1; j < labels.Count; j++)
+                Assert.False(labels[i].Overlaps(labels[j]), $"{labels[i]} and {labels[j]}");
+    }
+
+    [Fact]
+    public void Arrows_heaped_on_one_edge_show_as_one_and_a_frame_of_markers_allocates_nothing()
+    {
+        // every target behind the camera and close together: one arrow at the bottom edge with a count
+        for (int i = 0; i < mMarkers.Markers.Count; i++)
+            mMarkers.Markers[i].Target.Transform.Position = mCamera.Transform.Position with { Y = 0f } + new Vector3(i * 0.5f, 0f, -40f - i);
+        mHost.Step();
+        var shown = Assert.Single(mMarkers.Markers, m => m.Root.ActiveInHierarchy);
+        Assert.True(shown.Pinned);
+        Assert.Equal(TargetMarkers.CountText(mMarkers.Markers.Count), shown.Count.text);
+        // the boat held still, so no new distance comes up (each is made once)
+        mLevel.Chosen.GetComponent<RigidBody>()!.IsKinematic = true;
+        mHost.Steps(3);
+        Assert.Equal(0, Allocations.InSteadyState(() => mHost.Steps(5)));
     }
 }

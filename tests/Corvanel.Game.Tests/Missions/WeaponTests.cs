@@ -160,19 +160,47 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(selected, fire.currentProjectile);
     }
 
-    [Fact]
-    public void Right_arrow_and_D_in_one_frame_advance_by_two()
+    /// <summary>What one frame's input does to the selection of three shots starting at <c>from</c>.</summary>
+    public static TheoryData<string, int, int> ShotKeys => new()
+    {
+        // the steering keys leave the shot alone (a mend: they used to change it on every turn)
+        { "A D Left Right", 1, 1 },
+        { "E", 2, 0 },
+        { "Q", 0, 2 },
+        { "E Q", 1, 1 },
+        { "wheel up", 1, 2 },
+        { "wheel down", 0, 2 },
+        { "1", 2, 0 },
+        { "2", 0, 1 },
+        { "3", 0, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShotKeys))]
+    public void Each_shot_key_does_one_job_and_the_steering_keys_none(string input, int from, int selected)
     {
         var fire = Launcher(projectiles: 3);
         mHost.Step();
-        mHost.Press(Key.Right);
-        mHost.Press(Key.D);
+        fire.currentProjectile = from;
+        foreach (var word in input.Split(' '))
+            switch (word)
+            {
+                case "wheel": break;
+                case "up": mHost.Scroll(1f); break;
+                case "down": mHost.Scroll(-1f); break;
+                default: mHost.Press(word.Length == 1 && char.IsDigit(word[0]) ? Key.Digit0 + (word[0] - '0') : Enum.Parse<Key>(word)); break;
+            }
         mHost.Step();
-        Assert.Equal(2, fire.currentProjectile);
-        mHost.Release(Key.Right);
-        mHost.Release(Key.D);
-        mHost.Press(Key.A);
-        mHost.Press(Key.Left);
+        Assert.Equal(selected, fire.currentProjectile);
+    }
+
+    [Fact]
+    public void A_number_past_the_levels_shots_picks_nothing()
+    {
+        var fire = Launcher(projectiles: 2);
+        mHost.Step();
+        fire.currentProjectile = 1;
+        mHost.Press(Key.Digit3);
         mHost.Step();
         Assert.Equal(1, fire.currentProjectile);
     }
@@ -276,6 +304,40 @@ public sealed class WeaponTests : IDisposable
         Assert.Empty(SceneObject.FindAll<ProjectileScript1>());
         Assert.True(floater.IsAlive());
         Assert.Equal(5f * GameTime.Now, floater.pos.Y, 0);
+    }
+
+    [Fact]
+    public void Enemy_shots_come_back_from_the_pool_with_their_own_effects_and_every_one_strikes()
+    {
+        var player = PlayerBoat(new Vector3(0f, 0f, 12f), kinematic: true);
+        var fire = EnemyLauncher(Vector3.Zero, player.Transform, rate: 0.5f);
+        var template = fire.projectiles[0];
+        var script = template.GetComponent<ProjectileScript1>()!;
+        var impact = SceneObject.CreateTemplate("Impact");
+        impact.AddComponent<ParticleEffect>().DestroyWhenDone = true;
+        var trail = SceneObject.CreateTemplate("Trail");
+        trail.AddComponent<ParticleEffect>();
+        script.impactParticle = impact;
+        script.projectileParticle = trail;
+
+        var seen = new HashSet<SceneObject>();
+        for (int frame = 0; frame < 80; frame++) // 4 s
+        {
+            mHost.Step();
+            foreach (var s in SceneObject.FindAll<ProjectileScript1>())
+            {
+                seen.Add(s.SceneObject);
+                // each flight carries a copy of the trail, never the template; the impact to come is the template
+                Assert.NotSame(trail, s.projectileParticle);
+                Assert.Same(s.Transform, s.projectileParticle!.Transform.Parent);
+                Assert.Same(impact, s.impactParticle);
+            }
+        }
+        mHost.RunFor(1f);
+        Assert.Equal(7, ProjectileScript1.playerHit); // the shots of 1.05 … 4.05 s have all struck
+        Assert.InRange(seen.Count, 1, 3); // a few projectiles flown again and again
+        // the trails left at the strikes stay 15 s, the impacts until they have played out: at most a few at a time
+        Assert.True(SceneObject.FindAll<ParticleEffect>().Count <= 2 * 8);
     }
 }
 

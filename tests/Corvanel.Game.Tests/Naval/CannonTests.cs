@@ -1,5 +1,7 @@
 using System.Numerics;
+using Corvanel.Game.Core;
 using Corvanel.Game.Naval;
+using Corvanel.Game.Scenes.Art;
 using static Corvanel.Game.Tests.Naval.NavalFixture;
 
 namespace Corvanel.Game.Tests.Naval;
@@ -152,5 +154,67 @@ public sealed class CannonTests : IDisposable
         Assert.True(Vector3.Dot(dir, Vector3.Normalize(rb.Velocity)) > 0.95f);
         mHost.RunFor(3.3f);
         Assert.True(ball.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_spent_ball_goes_back_to_the_pool_and_the_next_shot_takes_it_for_its_own_ship()
+    {
+        var template = BallTemplate(gravity: true);
+        var a = Ship("A", Vector3.Zero);
+        var b = Ship("B", new Vector3(0f, 0f, 40f));
+        var gunA = Gun(a, template);
+        var gunB = Gun(b, template);
+        gunA.maxAimDeviationAngle = gunB.maxAimDeviationAngle = 0f;
+        var pool = ObjectPool.Of(mHost.Engine);
+
+        gunA.Fire(Vector3.UnitX, 5f);
+        mHost.RunFor(1.5f);
+        var ball = Assert.Single(Balls());
+        var rb = ball.GetComponent<RigidBody>()!;
+        var col = ball.GetComponent<Collider>()!;
+        Assert.Equal(7f, rb.Drag); // under water by now
+        mHost.RunFor(3f);
+        Assert.Empty(Balls());
+        Assert.False(ball.SceneObject.IsDestroyed); // back in the pool, inactive
+        Assert.Equal(1, pool.FreeCount(template));
+        Assert.Equal(0f, rb.Drag);
+        foreach (var own in a.SceneObject.GetComponentsInChildren<Collider>()) Assert.False(Physics.GetIgnoreCollision(col, own));
+
+        gunB.Fire(Vector3.UnitX, 5f);
+        mHost.RunFor(0.25f);
+        Assert.Same(ball, Assert.Single(Balls()));
+        Assert.Equal(0, pool.FreeCount(template));
+        Assert.Same(b.SceneObject, ball.owner);
+        Assert.True(rb.Position.Z > 39f, $"{rb.Position}"); // fired from B's gun
+        Assert.True(rb.Velocity.X > 10f, $"{rb.Velocity}");
+        foreach (var own in b.SceneObject.GetComponentsInChildren<Collider>()) Assert.True(Physics.GetIgnoreCollision(col, own));
+        foreach (var own in a.SceneObject.GetComponentsInChildren<Collider>()) Assert.False(Physics.GetIgnoreCollision(col, own));
+        mHost.RunFor(3f);
+        Assert.Single(Balls()); // a new lifetime from the second launch
+    }
+
+    [Fact]
+    public void A_pooled_effect_goes_back_when_played_out_and_plays_again_from_its_start()
+    {
+        var pool = ObjectPool.Of(mHost.Engine);
+        var splash = pool.TakeEffect(new Vector3(1f, 0f, 2f), ParticlePresets.Splash, "Splash");
+        mHost.Step();
+        Assert.True(splash.ParticleCount > 0);
+        mHost.RunFor(2f);
+        Assert.False(splash.SceneObject.ActiveSelf);
+        Assert.False(splash.SceneObject.IsDestroyed);
+        Assert.Equal(1, pool.FreeCount(((Func<ParticleEffect, ParticleEffect>)ParticlePresets.Splash).Method));
+
+        var again = pool.TakeEffect(new Vector3(5f, 0f, 5f), ParticlePresets.Splash, "Splash");
+        Assert.Same(splash, again);
+        Assert.Equal(new Vector3(5f, 0f, 5f), again.Transform.Position);
+        mHost.Step();
+        Assert.True(again.IsPlaying || again.ParticleCount > 0);
+        Assert.True(again.ParticleCount > 0);
+
+        // anything not taken from a pool is destroyed instead
+        var plain = new SceneObject("plain");
+        ObjectPool.Return(plain);
+        Assert.True(plain.IsDestroyed);
     }
 }

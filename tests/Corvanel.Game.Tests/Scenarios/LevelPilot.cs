@@ -125,12 +125,12 @@ internal sealed class LevelPilot(HeadlessHost host, ITestOutputHelper? output = 
     /// <summary>Chooses keyboard steering and sinks every target of the level just built; returns how many went down.</summary>
     public int SinkEveryTarget()
     {
-        var level = LevelBuilder.Last!;
+        var level = LevelFinder.Find();
         host.Steps(5);
         Assert.True(GAMEStates.ispauseActive); // the clock waits for the control choice
-        Click(OnScreen(level.Hud.KeyboardChoice));
+        Click(OnScreen(level.KeyboardChoice));
         Assert.False(GAMEStates.ispauseActive);
-        Assert.False(level.Hud.Controls.ActiveSelf);
+        Assert.False(level.Controls.ActiveSelf);
 
         var boat = level.Chosen.Transform;
         var left = SceneObject.FindAll<BoxCollider>().Where(c => c.SceneObject.Tag == "Destructible").ToList();
@@ -225,7 +225,7 @@ internal sealed class LevelPilot(HeadlessHost host, ITestOutputHelper? output = 
     /// <summary>Steps until the level's complete panel shows (at most 6 s).</summary>
     public SceneObject WaitForCompletePanel()
     {
-        var complete = LevelBuilder.Last!.States.complete!;
+        var complete = LevelFinder.Find().States.complete!;
         int wait = 0;
         while (!complete.ActiveSelf)
         {

@@ -31,7 +31,7 @@ public sealed class LevelScenarioTests(ITestOutputHelper output) : IDisposable
     {
         mHost.Start("Level1");
         Assert.Equal(1, SceneLoader.CurrentIndex);
-        var level = LevelBuilder.Last!;
+        var level = LevelFinder.Find();
         var pilot = new LevelPilot(mHost, output);
         int total = pilot.SinkEveryTarget();
         Assert.Equal(total, GAMEStates.killedEnimies);

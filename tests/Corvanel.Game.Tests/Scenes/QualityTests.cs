@@ -63,21 +63,32 @@ public class QualityTests
         }
     }
 
+    /// <summary>Every mine shows its lamp, and in a dark level a glow on the water that warns: a light that
+    /// carries meaning, so the lowest quality draws it too.</summary>
     [Fact]
-    public void EveryMineCarriesALampThatIsNotDecorative()
+    public void EveryMineShowsItsLampAndInTheDarkAGlowThatIsNotDecorative()
     {
-        using var host = new HeadlessHost(new EngineSettings { Quality = QualityChoice.Low });
-        BuildList.AddAll(host.Engine.SceneList);
-        host.Start("Level10");
-        host.Step();
-        var objects = new List<SceneObject>();
-        host.Engine.CollectObjects(objects);
-        var mines = objects.Where(o => o.Name == "Mine").ToList();
-        Assert.NotEmpty(mines);
-        foreach (var mine in mines)
+        int dark = 0;
+        for (int i = 0; i < Corvanel.Game.Scenes.Levels.LevelTable.Levels.Length; i++)
         {
-            var lamps = mine.GetComponentsInChildren<SceneLight>(includeInactive: true);
-            Assert.Contains(lamps, l => l.Kind == LightKind.Point && !l.Decorative && l.Intensity > 0 && l.Range > 0);
+            var spec = Corvanel.Game.Scenes.Levels.LevelTable.Levels[i];
+            if (spec.Count("Mine") == 0) continue;
+            using var host = new HeadlessHost(new EngineSettings { Quality = QualityChoice.Low });
+            BuildList.AddAll(host.Engine.SceneList);
+            host.Start($"Level{i + 1}");
+            host.Step();
+            var objects = new List<SceneObject>();
+            host.Engine.CollectObjects(objects);
+            var mines = objects.Where(o => o.Name == "Mine").ToList();
+            Assert.Equal(spec.Count("Mine"), mines.Count);
+            foreach (var mine in mines)
+            {
+                Assert.Contains(mine.GetComponentsInChildren<MeshRenderer>(), r => r.SceneObject.Name == "Lamp" && r.Enabled);
+                var glows = mine.GetComponentsInChildren<SceneLight>().Where(l => l.Kind == LightKind.Point).ToList();
+                if (spec.Sky.IsDark) Assert.Contains(glows, l => !l.Decorative && l.Intensity > 0 && l.Range > 0);
+            }
+            if (spec.Sky.IsDark) dark++;
         }
+        Assert.True(dark > 0, "no dark level with mines to look at");
     }
 }

@@ -11,13 +11,6 @@ public class SceneFolderTests
     private const string ScenesNamespace = "Corvanel.Game.Scenes";
     private const string KitNamespace = ScenesNamespace + ".Art";
 
-    /// <summary>Components of the campaign's scenes that have not moved to their subsystem yet.</summary>
-    private static readonly string[] StillToMove =
-    [
-        "Levels.SplashOnWater", "Levels.WreckFire", "Levels.PointerFollower", "Levels.WeaponLabel", "Levels.TargetMarkers",
-        "Shell.SlowOrbit", "Shell.Turntable", "Shell.SplashProgress",
-    ];
-
     private static IEnumerable<Type> GameTypes() => typeof(GameAssembly).Assembly.GetTypes().Where(t => !t.Name.Contains('<'));
 
     [Fact]
@@ -26,7 +19,6 @@ public class SceneFolderTests
         var components = GameTypes()
             .Where(t => typeof(Component).IsAssignableFrom(t) && t.Namespace is { } ns && (ns == ScenesNamespace || ns.StartsWith(ScenesNamespace + ".")))
             .Select(t => t.FullName![(ScenesNamespace.Length + 1)..])
-            .Except(StillToMove)
             .ToArray();
         Assert.Empty(components);
     }
@@ -57,6 +49,27 @@ public class SceneFolderTests
                 uses.Add($"{Path.GetFileName(file)}: {m.Value}");
         }
         Assert.Empty(uses.Distinct());
+    }
+
+    public static TheoryData<string, string> Forbidden() => new()
+    {
+        // folder, what its files must not mention: subsystems reach no scene; the campaign's levels and screens not each other
+        { "Missions", @"\bScenes\." },
+        { "Shell", @"\bScenes\." },
+        { "Ads", @"\bScenes\." },
+        { "Scenes/Shell", @"\b(Scenes\.Levels|LevelBuilder|LevelTable|LevelArt|LevelHud|LevelKinds|LevelLayout|LevelEffects)\b" },
+        { "Scenes/Levels", @"\b(Scenes\.Shell|MenuScene|ShipSelectionScene|LevelsSelectionScene|SplashScene)\b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forbidden))]
+    public void A_folder_does_not_reach_what_it_must_not_use(string folder, string pattern)
+    {
+        var root = Path.Combine(RepositoryRoot(), "src", "Corvanel.Game", folder);
+        var offenders = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Where(f => Regex.IsMatch(File.ReadAllText(f), pattern))
+            .Select(f => Path.GetRelativePath(root, f)).ToList();
+        Assert.True(offenders.Count == 0, $"{folder} uses what it must not ({pattern}): {string.Join(", ", offenders)}");
     }
 
     private static string RepositoryRoot()

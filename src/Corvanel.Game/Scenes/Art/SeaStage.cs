@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvanel.Game.Naval;
 
 namespace Corvanel.Game.Scenes.Art;
 
@@ -7,11 +8,15 @@ public static class SeaStage
 {
     /// <summary>A bright day: blue sky, ambient light and fog from <paramref name="fogStart"/> to <paramref name="fogEnd"/>.</summary>
     public static void Daylight(float fogStart, float fogEnd, string fogHex = "#6b98ae", string skyHex = "#4d82b8")
+        => Weather(new Color(0.46f, 0.5f, 0.56f), Color.FromHex(skyHex), Color.FromHex(fogHex), fogStart, fogEnd);
+
+    /// <summary>Any time of day or weather: the ambient light, the sky's top colour, and fog from <paramref name="fogStart"/> to <paramref name="fogEnd"/>.</summary>
+    public static void Weather(Color ambient, Color skyTop, Color fog, float fogStart, float fogEnd)
     {
         var settings = RenderSettings.Current;
-        settings.AmbientColor = new Color(0.46f, 0.5f, 0.56f);
-        settings.SkyTopColor = Color.FromHex(skyHex);
-        settings.FogColor = Color.FromHex(fogHex);
+        settings.AmbientColor = ambient;
+        settings.SkyTopColor = skyTop;
+        settings.FogColor = fog;
         settings.Fog = true;
         settings.FogStart = fogStart;
         settings.FogEnd = fogEnd;
@@ -67,6 +72,26 @@ public static class SeaStage
         var r = o.AddComponent<MeshRenderer>();
         r.CastShadows = false;
         r.SharedMaterial = material ?? new Material(Shader.Water, "Sea");
+        return r;
+    }
+
+    /// <summary>
+    /// The open sea of the played scenes: a water plane on the water layer that follows the camera (so the water
+    /// reaches the horizon wherever the camera goes), its ripple drawn from <paramref name="ripple"/> (the shared
+    /// ripple tile when null), one tile every 14 units anchored to the world, tinted <paramref name="tint"/>.
+    /// </summary>
+    public static MeshRenderer RipplingSea(float size, Color? tint = null, Texture2D? ripple = null)
+    {
+        // the shader animates the ripple from the texture's two fields
+        var material = new Material(Shader.Water, "Sea")
+        {
+            MainTexture = ripple ?? AssetCache.Current.Get("SeaStage.Ripple", static () => new SeaTexture()).Texture,
+            TextureScale = new Vector2(1f / 14f),
+        };
+        if (tint is { } c) material.Color = c;
+        material.SetFloat(Material.RippleProperty, 1f);
+        var r = Sea(size, 8, material, Layers.Water, "Sea");
+        r.SceneObject.AddComponent<RepositionWater>();
         return r;
     }
 }

@@ -43,6 +43,31 @@ public static class SoundPresets
         });
     }
 
+    /// <summary>A hull grinding on a shore: low rough noise that swells and fades.</summary>
+    public static AudioClip Scrape(string name = "scrape")
+    {
+        var rng = new GameRandom(41);
+        float lp = 0f;
+        return AudioClip.FromFunction(name, 0.7f, t =>
+        {
+            lp += (rng.Range(-1f, 1f) - lp) * 0.04f;
+            float rasp = 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * 31f * t);
+            return 2.2f * lp * rasp * MathF.Sin(MathF.PI * t / 0.7f);
+        });
+    }
+
+    /// <summary>A shot striking the hull: a short knock with a ringing edge.</summary>
+    public static AudioClip HullHit(string name = "hull hit")
+    {
+        var rng = new GameRandom(53);
+        return AudioClip.FromFunction(name, 0.45f, t =>
+        {
+            float knock = MathF.Sin(2f * MathF.PI * (140f - 80f * t) * t) * MathF.Exp(-t * 14f);
+            float ring = MathF.Sin(2f * MathF.PI * 610f * t) * MathF.Exp(-t * 9f);
+            return 0.8f * knock + 0.18f * ring + 0.25f * rng.Range(-1f, 1f) * MathF.Exp(-t * 30f);
+        });
+    }
+
     /// <summary>A seamless engine hum for looping (a whole number of cycles of each partial in one second).</summary>
     public static AudioClip EngineHum(string name = "engine")
         => AudioClip.FromFunction(name, 1f, t =>

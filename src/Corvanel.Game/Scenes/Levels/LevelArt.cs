@@ -1,75 +1,20 @@
 using System.Numerics;
 using Corvanel.Game.Scenes.Art;
+using static Corvanel.Game.Scenes.Art.ModelParts;
 
 namespace Corvanel.Game.Scenes.Levels;
 
-/// <summary>The models of the mission levels, made in code: boats, targets, enemy works, mines, buoys and flags.</summary>
+/// <summary>The models of the mission levels, made in code: enemy boats, targets, enemy works, mines and buoys.</summary>
 internal static class LevelArt
 {
     public static readonly Color EnemyRed = Color.FromHex("#c0261e");
-    public static readonly Color PlayerBlue = Color.FromHex("#2a4fb8");
     public static readonly Color Stone = Color.FromHex("#7d776f");
     public static readonly Color DarkStone = Color.FromHex("#57524c");
-    public static readonly Color Iron = Color.FromHex("#33363a");
+    public static readonly Color Iron = CampaignBoats.Iron;
     public static readonly Color MineBlack = Color.FromHex("#1c1d1f");
     public static readonly Color Timber = Color.FromHex("#5a3a20");
 
-    /// <summary>A mesh made once per engine and shared by every model that uses it.</summary>
-    private static Mesh Shared(string key, Action<MeshBuilder> build)
-        => AssetCache.Current.Get(("LevelArt", key), () =>
-        {
-            var b = new MeshBuilder();
-            build(b);
-            return b.ToMesh(key, withColors: false);
-        });
-
-    public static MeshRenderer Part(Transform parent, string name, Mesh mesh, Color color, Texture2D? texture = null)
-    {
-        var o = SceneObject.CreateChild(parent, name);
-        o.Layer = parent.SceneObject.Layer;
-        o.AddComponent<MeshHolder>().Mesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(Shader.Diffuse, name) { Color = color, MainTexture = texture };
-        return r;
-    }
-
-    /// <summary>A pennant on a pole whose foot is at <paramref name="foot"/> (local), <paramref name="height"/> tall.</summary>
-    public static void Flag(Transform parent, Vector3 foot, float height, Color color)
-    {
-        var pole = Shared("Flag Pole " + height, b => b.Cylinder(Vector3.Zero, 0.05f, 0.04f, height, 6));
-        Part(parent, "Flag Pole", pole, Color.FromHex("#d8d2c4")).Transform.LocalPosition = foot;
-        var cloth = Shared("Flag Cloth", b => b.Quad(new Vector3(0f, 0f, -0.45f), new Vector3(0f, 0f, 0.45f), new Vector3(0f, 0.28f, 0f), Vector3.UnitX, doubleSided: true));
-        Part(parent, "Flag", cloth, color).Transform.LocalPosition = foot + new Vector3(0f, height - 0.3f, 0f);
-    }
-
     // ================================================================================================ boats
-
-    /// <summary>One of the player's boats: hull, deck house, gun and a blue pennant; the water line 0.5 below the origin.</summary>
-    public static Transform PlayerBoat(Transform parent, BoatLook look)
-    {
-        var model = SceneObject.CreateChild(parent, "Model").Transform;
-        model.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        var hull = Shared("Boat Hull " + look.Name, b => b.Hull(look.Length, look.Beam, 1.1f, 0.9f, 12));
-        Part(model, "Hull", hull, look.Hull);
-        var stripe = Shared("Boat Stripe " + look.Name, b => b.Box(new Vector3(0f, 0.55f, -0.2f), new Vector3(look.Beam * 1.02f, 0.18f, look.Length * 0.62f)));
-        Part(model, "Stripe", stripe, look.Stripe);
-        var house = Shared("Boat House " + look.Name, b =>
-        {
-            b.Box(new Vector3(0f, 1.55f, -0.6f), new Vector3(look.Beam * 0.62f, 0.95f, look.Length * 0.32f));
-            b.Box(new Vector3(0f, 2.1f, -0.75f), new Vector3(look.Beam * 0.5f, 0.18f, look.Length * 0.2f));
-        });
-        Part(model, "Deck House", house, look.House);
-        var glass = Shared("Boat Glass " + look.Name, b => b.Box(new Vector3(0f, 1.75f, -0.6f + look.Length * 0.16f), new Vector3(look.Beam * 0.55f, 0.3f, 0.05f)));
-        Part(model, "Windows", glass, Color.FromHex("#1d2f3b"));
-        var gun = Shared("Boat Gun", b =>
-        {
-            b.Cylinder(new Vector3(0f, 1.05f, 1.2f), 0.42f, 0.36f, 0.45f, 12);
-            b.Box(new Vector3(0f, 1.65f, 1.75f), new Vector3(0.16f, 0.16f, 1.3f));
-        });
-        Part(model, "Gun", gun, Iron);
-        Flag(model, new Vector3(0f, 2.15f, -1.6f), 1.6f, PlayerBlue);
-        return model;
-    }
 
     /// <summary>An enemy patrol launch: grey hull, red pennant.</summary>
     public static void PatrolBoat(Transform parent)
@@ -169,19 +114,61 @@ internal static class LevelArt
         Part(parent, "Spikes", spikes, Color.FromHex("#2c2b28"));
         var band = Shared("Mine Band", b => b.Cylinder(new Vector3(0f, -0.08f, 0f), 0.74f, 0.74f, 0.16f, 14));
         Part(parent, "Band", band, Color.FromHex("#7a1812"));
-        // the warning lamp on top: it carries meaning, so every graphics quality draws its glow on the water
+        // a red lamp on top, unlit so it reads at dusk and at night as by day
         var lamp = SceneObject.CreateChild(parent, "Lamp");
-        lamp.Layer = parent.SceneObject.Layer;
-        lamp.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
-        lamp.AddComponent<MeshHolder>().Mesh = Shared("Mine Lamp", b => b.Sphere(Vector3.Zero, 0.16f, 8, 6));
-        var glass = lamp.AddComponent<MeshRenderer>();
-        glass.CastShadows = false;
-        glass.SharedMaterial = new Material(Shader.UnlitTexture, "Mine Lamp") { Color = Color.FromHex("#ff4a2e") };
-        var light = lamp.AddComponent<SceneLight>();
+        lamp.Transform.LocalPosition = new Vector3(0f, 1.35f, 0f);
+        lamp.AddComponent<MeshHolder>().Mesh = Shared("Mine Lamp", b => b.Sphere(Vector3.Zero, 0.26f, 10, 7));
+        var glow = lamp.AddComponent<MeshRenderer>();
+        glow.CastShadows = false;
+        glow.SharedMaterial = AssetCache.Current.Get("LevelArt.MineLamp", static () => new Material(Shader.UnlitTexture, "Mine Lamp") { Color = Color.FromHex("#ff4a2e") });
+        var pole = Shared("Mine Lamp Pole", b => b.Cylinder(new Vector3(0f, 0.55f, 0f), 0.05f, 0.04f, 0.7f, 6));
+        Part(parent, "Lamp Pole", pole, Color.FromHex("#2c2b28"));
+    }
+
+    /// <summary>A mine's glow on the water for dark levels: a point light over its lamp that warns of the mine, so it
+    /// carries meaning (not decorative) and every graphics quality draws it.</summary>
+    public static void MineGlow(Transform mine)
+    {
+        var o = SceneObject.CreateChild(mine, "Glow");
+        o.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        var light = o.AddComponent<SceneLight>();
         light.Kind = LightKind.Point;
         light.Color = Color.FromHex("#ff5a3a");
-        light.Intensity = 1.4f;
-        light.Range = 5f;
+        light.Intensity = 1.6f;
+        light.Range = 7f;
+    }
+
+    /// <summary>
+    /// The edge of the level's sea: a boom of floats, red and white by turns, on a ring of <paramref name="radius"/>
+    /// round the middle, each with a short pole so the line reads from afar. Two renderers in all.
+    /// </summary>
+    public static void Boom(float radius, LevelSky sky)
+    {
+        int count = (int)(MathF.Tau * radius / 5f);
+        var o = new SceneObject("Boom");
+        Mesh Floats(int parity) => Shared($"Boom {radius} {parity}", b =>
+        {
+            for (int i = parity; i < count; i += 2)
+            {
+                float a = i * MathF.Tau / count;
+                var at = new Vector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius);
+                b.Cylinder(at + new Vector3(0f, -0.5f, 0f), 0.55f, 0.45f, 0.9f, 10);
+                b.Cylinder(at + new Vector3(0f, 0.4f, 0f), 0.08f, 0.06f, 1.6f, 6);
+            }
+        });
+        Part(o.Transform, "Red Floats", Floats(0), EnemyRed);
+        Part(o.Transform, "White Floats", Floats(1), Color.FromHex("#f2efe6"));
+        var rope = Shared($"Boom Rope {radius}", b =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float a = (i + 0.5f) * MathF.Tau / count;
+                b.Placement = Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(MathF.Sin(a) * radius, 0.2f, MathF.Cos(a) * radius);
+                b.Box(Vector3.Zero, new Vector3(MathF.Tau * radius / count, 0.12f, 0.12f));
+            }
+            b.Placement = Matrix4x4.Identity;
+        });
+        Part(o.Transform, "Rope", rope, Color.FromHex("#d9c69a"));
     }
 
     /// <summary>A red and white striped buoy pole, 3.5 tall from 1 below the water.</summary>
@@ -206,6 +193,3 @@ internal static class LevelArt
         r.SharedMaterial = new Material(Shader.UnlitTexture, "Shell") { Color = color };
     }
 }
-
-/// <summary>How one of the player's boats looks.</summary>
-internal sealed record BoatLook(string Name, float Length, float Beam, Color Hull, Color Stripe, Color House);

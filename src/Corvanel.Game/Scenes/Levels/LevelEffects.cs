@@ -1,42 +1,7 @@
 using System.Numerics;
-using Corvanel.Game.Missions;
 using Corvanel.Game.Scenes.Art;
 
 namespace Corvanel.Game.Scenes.Levels;
-
-/// <summary>A splash of spray where a projectile enters the water.</summary>
-internal sealed class SplashOnWater : Component
-{
-    private bool mDone;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (mDone || other.GetComponent<WaterSurface>() is null) return;
-        mDone = true;
-        var p = Transform.Position;
-        ParticlePresets.Spawn(new Vector3(p.X, 0.05f, p.Z), ParticlePresets.Splash, "Splash");
-    }
-}
-
-/// <summary>A struck target burns and smokes while it sinks or falls: set off when its body stops being kinematic.</summary>
-internal sealed class WreckFire : Component
-{
-    public RigidBody? body;
-    public float height = 1.5f;
-    private bool mBurning;
-
-    protected override void OnFrame()
-    {
-        if (mBurning || body is null || body.IsKinematic) return;
-        mBurning = true;
-        var fire = SceneObject.CreateChild(Transform, "Wreck Fire");
-        fire.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        ParticlePresets.Fire(fire.AddComponent<ParticleEffect>());
-        var smoke = SceneObject.CreateChild(fire.Transform, "Wreck Smoke");
-        smoke.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
-        ParticlePresets.Smoke(smoke.AddComponent<ParticleEffect>());
-    }
-}
 
 /// <summary>Effect templates of the levels: flight trails, impacts and explosions, and the fire on the player boat.</summary>
 internal static class LevelEffects
@@ -75,6 +40,19 @@ internal static class LevelEffects
         var s = ParticlePresets.Smoke(smoke.AddComponent<ParticleEffect>());
         s.Loop = false; s.Duration = 0.4f; s.Rate = 30f * scale; s.Burst = (int)(10 * scale);
         s.LifetimeMin = 1.2f; s.LifetimeMax = 2f; s.StartSize = 1f * scale; s.EndSize = 3.5f * scale; s.DestroyWhenDone = true;
+        return t;
+    }
+
+    /// <summary>Spray thrown up where a shot enters the water (<see cref="Missions.SplashOnWater"/>).</summary>
+    public static SceneObject Splash() => Template("Splash", ParticlePresets.Splash);
+
+    /// <summary>Flames with smoke above them, for a struck target (<see cref="Missions.WreckFire"/>).</summary>
+    public static SceneObject WreckBlaze()
+    {
+        var t = Template("Wreck Fire", ParticlePresets.Fire);
+        var smoke = SceneObject.CreateChild(t.Transform, "Wreck Smoke");
+        smoke.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        ParticlePresets.Smoke(smoke.AddComponent<ParticleEffect>());
         return t;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvanel.Game.Missions;
-using Corvanel.Game.Scenes.Shell;
+using Corvanel.Game.Scenes.Art;
+using Canvas = Corvanel.Engine.Ui.Canvas;
 using Corvanel.Game.Shell;
 
 namespace Corvanel.Game.Scenes.Levels;
@@ -10,24 +11,16 @@ namespace Corvanel.Game.Scenes.Levels;
 /// the pause button top right, the selected projectile, a crosshair at the pointer, the on-screen steering buttons,
 /// and the control-choice, pause, failed and complete panels wired to the level's handlers.
 /// </summary>
-internal sealed class LevelHud
+internal static class LevelHud
 {
-    public required Canvas Canvas { get; init; }
-    public required SceneObject Controls { get; init; }
-    public required SceneObject Steering { get; init; }
-    public required playerhealthbar Health { get; init; }
-    public required UiButton KeyboardChoice { get; init; }
-    public required UiButton ButtonsChoice { get; init; }
-    public required UiButton PauseButton { get; init; }
-    public required TargetMarkers Markers { get; init; }
-
     private static readonly Vector2 TopLeft = new(0f, 0f), TopRight = new(1f, 0f), Centre = new(0.5f, 0.5f);
     private static readonly Vector2 BottomLeft = new(0f, 1f), BottomRight = new(1f, 1f), BottomCentre = new(0.5f, 1f);
     private static readonly Color Plate = new(0.06f, 0.09f, 0.13f, 0.72f);
     private static readonly Color HullRed = Color.FromHex("#d8452f");
 
-    public static LevelHud Build(int number, LevelSpec spec, GAMEStates states, timerscriptt timer, ControlShift controls,
-        ButtonsRaycasting buttons, SceneObject playerFire, FireProjectile[] launchers)
+    /// <summary>Builds the HUD; returns its canvas object.</summary>
+    public static SceneObject Build(int number, LevelSpec spec, GAMEStates states, timerscriptt timer, ControlShift controls,
+        ButtonsRaycasting buttons, ResultButtons results, SceneObject playerFire, FireProjectile[] launchers, SceneObject[] boats)
     {
         var canvas = ShellKit.Canvas("HUD");
         var root = canvas.Transform;
@@ -61,13 +54,25 @@ internal sealed class LevelHud
         var pause = ShellKit.Button(root, "Pause", "II", TopRight, new Vector2(-16f, 16f), new Vector2(56f, 60f), buttons.Pause, 22);
 
         // the selected projectile and the aim
-        var weapon = BackedPlate(root, "Weapon Plate", BottomCentre, new Vector2(0f, -16f), new Vector2(260f, 40f));
+        var weapon = BackedPlate(root, "Weapon Plate", BottomCentre, new Vector2(0f, -16f), new Vector2(260f, 44f));
         var weaponText = ShellKit.Text(weapon, "Weapon", "", 18, Color.White);
-        canvas.SceneObject.AddComponent<WeaponLabel>().Set(weaponText, launchers);
+        var label = canvas.SceneObject.AddComponent<WeaponLabel>();
+        label.Set(weaponText, launchers);
+        // on-screen arrows either side of the shot's name choose the shot as Q and E do
+        ShellKit.Button(weapon, "Previous Shot", "<", new Vector2(0f, 0.5f), new Vector2(-4f, 0f), new Vector2(44f, 44f), label.Previous, 22, new Vector2(1f, 0.5f));
+        ShellKit.Button(weapon, "Next Shot", ">", new Vector2(1f, 0.5f), new Vector2(4f, 0f), new Vector2(44f, 44f), label.Next, 22, new Vector2(0f, 0.5f));
         // where the targets are: under the crosshair and the panels
         var markers = ShellKit.Stretch(root, "Target Markers").AddComponent<TargetMarkers>();
         markers.canvas = canvas;
         markers.from = playerFire.Transform.Parent; // the fire rides on the chosen boat
+
+        // what the boat needs now (aground, the edge), under the banner's slot at the top
+        var notice = BackedPlate(root, "Notice Plate", new Vector2(0.5f, 0f), new Vector2(0f, 66f), new Vector2(520f, 40f));
+        var notices = canvas.SceneObject.AddComponent<HudNotices>();
+        notices.text = ShellKit.Text(notice, "Notice", "", 18, Color.White);
+        notices.plate = notice.SceneObject;
+        notices.boats = boats;
+        notice.SceneObject.SetActive(false);
 
         var cross = ShellKit.Node(root, "Crosshair", TopLeft, Vector2.Zero, new Vector2(36f, 36f), new Vector2(0.5f, 0.5f));
         var crossImage = cross.AddComponent<UiImage>();
@@ -80,19 +85,36 @@ internal sealed class LevelHud
         var choice = BuildControlChoice(root, number, spec, controls, steering, out var keyboard, out var onScreen);
         controls.panel = choice;
 
-        states.pause = ResultPanel(root, "Pause Panel", "Paused", $"Level {number} · {spec.Place}",
-            [("Resume", buttons.Resume), ("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
-        states.failed = ResultPanel(root, "Failed Panel", "Mission lost", "The harbour holds out. Back to the chart and try again.",
-            [("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
-        states.complete = ResultPanel(root, "Complete Panel", "Mission won", $"{spec.Place} is ours: every target destroyed.",
-            [("Next", buttons.Next), ("Restart", buttons.Restart), ("Menu", buttons.Menuscene)]);
-        states.loading = ShellKit.LoadingScreen(root, "Loading Panel");
-
-        return new LevelHud
+        // the campaign's Restart and Next go to level selection, so they read "Levels"; "Try again" and "Next level" are ours
+        states.pause = ResultPanel(root, "Pause Panel", "Paused", $"Level {number} · {spec.Place}", "",
+            [("Resume", "Resume", buttons.Resume), ("Restart", "Levels", buttons.Restart), ("Menu", "Menu", buttons.Menuscene)]);
+        states.failed = ResultPanel(root, "Failed Panel", "Mission lost", "", "",
+            [("Try Again", "Try again", results.TryAgain), ("Restart", "Levels", buttons.Restart), ("Menu", "Menu", buttons.Menuscene)]);
+        (string, string, Action)[] won = results.HasNext
+            ? [("Next Level", "Next level", results.NextLevel), ("Try Again", "Try again", results.TryAgain), ("Next", "Levels", buttons.Next), ("Menu", "Menu", buttons.Menuscene)]
+            : [("Try Again", "Try again", results.TryAgain), ("Next", "Levels", buttons.Next), ("Menu", "Menu", buttons.Menuscene)];
+        states.complete = ResultPanel(root, "Complete Panel", "Mission won", "", "", won);
+        foreach (var (panel, isWon) in new[] { (states.failed, false), (states.complete, true) })
         {
-            Canvas = canvas, Controls = choice, Steering = steering, Health = health,
-            KeyboardChoice = keyboard, ButtonsChoice = onScreen, PauseButton = pause, Markers = markers,
-        };
+            var summary = panel.AddComponent<MissionSummary>();
+            (summary.states, summary.timer, summary.clock, summary.won, summary.place) = (states, timer, spec.Time, isWon, spec.Place);
+            var plate = panel.Transform.Find("Plate")!;
+            summary.line = plate.Find("Line")!.SceneObject.GetComponent<UiText>();
+            summary.detail = plate.Find("Detail")!.SceneObject.GetComponent<UiText>();
+        }
+        states.loading = ShellKit.LoadingScreen(root, "Loading Panel");
+        results.loading = states.loading;
+
+        // markers keep off the HUD's plates and the top banner's slot (the menu's banner stays up in the levels)
+        var bannerSlot = ShellKit.Node(root, "Banner Slot", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(340f, 56f));
+        var keepOut = new List<UiRect>();
+        foreach (var name in new[] { "Kills Plate", "Hull Bar", "Timer Plate", "Pause", "Weapon Plate", "Notice Plate" })
+            keepOut.Add(root.Find(name)!.SceneObject.GetComponent<UiRect>()!);
+        foreach (var part in weapon.SceneObject.GetComponentsInChildren<UiButton>(includeInactive: true)) keepOut.Add(part.SceneObject.GetComponent<UiRect>()!);
+        foreach (var pad in steering.GetComponentsInChildren<UiAxisButton>(includeInactive: true)) keepOut.Add(pad.SceneObject.GetComponent<UiRect>()!);
+        keepOut.Add(bannerSlot.GetComponent<UiRect>()!);
+        markers.avoid = [.. keepOut];
+        return canvas.SceneObject;
     }
 
     /// <summary>A dark translucent plate with rounded look; children under the returned transform.</summary>
@@ -142,29 +164,24 @@ internal sealed class LevelHud
         ShellKit.Title(panel.Transform, "Title", $"Level {number} · {spec.Place}", 30, new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(560f, 40f), ShellKit.Ink);
         ShellKit.Label(panel.Transform, "Brief", $"Destroy {spec.Targets} targets in {timerscriptt.Format((int)spec.Time)}. {char.ToUpperInvariant(spec.Mood[0])}{spec.Mood[1..]}.",
             18, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(540f, 26f));
-        ShellKit.Label(panel.Transform, "Keys", "W/S drive · A/D steer · click fires · A/D or Left/Right choose the shot",
+        ShellKit.Label(panel.Transform, "Keys", "W/S drive · A/D steer · click fires · Q/E, the wheel or 1-3 choose the shot",
             15, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 79f), new Vector2(540f, 24f));
-        keyboard = ShellKit.Button(panel.Transform, "Keyboard", "Keyboard", new Vector2(0.5f, 1f), new Vector2(-130f, -16f), new Vector2(220f, 56f),
-            () => { steering.SetActive(false); controls.SteeringControl(); }, 20, new Vector2(0.5f, 1f));
-        onScreen = ShellKit.Button(panel.Transform, "On-screen Buttons", "On-screen buttons", new Vector2(0.5f, 1f), new Vector2(130f, -16f), new Vector2(220f, 56f),
-            () => { steering.SetActive(true); controls.btns(); }, 20, new Vector2(0.5f, 1f));
+        var row = ShellKit.Row(panel.Transform, "Choices", new Vector2(0.5f, 1f), new Vector2(0f, -16f), 56f, 40f).Transform;
+        keyboard = ShellKit.Button(row, "Keyboard", "Keyboard", new Vector2(220f, 56f), () => { steering.SetActive(false); controls.SteeringControl(); }, 20);
+        onScreen = ShellKit.Button(row, "On-screen Buttons", "On-screen buttons", new Vector2(220f, 56f), () => { steering.SetActive(true); controls.btns(); }, 20);
         return o;
     }
 
-    private static SceneObject ResultPanel(Transform root, string name, string title, string line, (string Label, Action Click)[] actions)
+    private static SceneObject ResultPanel(Transform root, string name, string title, string line, string detail, (string Name, string Label, Action Click)[] actions)
     {
         var o = ShellKit.Stretch(root, name);
         ShellKit.Fill(o.Transform, "Dim", ShellKit.Dim);
-        var panel = ShellKit.Panel(o.Transform, "Plate", Centre, Vector2.Zero, new Vector2(560f, 300f));
-        ShellKit.Title(panel.Transform, "Title", title, 44, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(520f, 60f), ShellKit.Ink);
-        ShellKit.Label(panel.Transform, "Line", line, 19, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(500f, 60f));
-        float width = 150f, gap = 20f, total = actions.Length * width + (actions.Length - 1) * gap;
-        for (int i = 0; i < actions.Length; i++)
-        {
-            float x = -total * 0.5f + width * 0.5f + i * (width + gap);
-            ShellKit.Button(panel.Transform, actions[i].Label, actions[i].Label, new Vector2(0.5f, 1f), new Vector2(x, -32f), new Vector2(width, 56f),
-                actions[i].Click, 20, new Vector2(0.5f, 1f));
-        }
+        var panel = ShellKit.Panel(o.Transform, "Plate", Centre, Vector2.Zero, new Vector2(680f, 320f));
+        ShellKit.Title(panel.Transform, "Title", title, 44, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(620f, 60f), ShellKit.Ink);
+        ShellKit.Label(panel.Transform, "Line", line, 22, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(620f, 34f));
+        ShellKit.Label(panel.Transform, "Detail", detail, 18, ShellKit.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(600f, 60f)).wordWrap = true;
+        var row = ShellKit.Row(panel.Transform, "Buttons", new Vector2(0.5f, 1f), new Vector2(0f, -32f), 56f, 16f).Transform;
+        foreach (var (id, label, click) in actions) ShellKit.Button(row, id, label, new Vector2(140f, 56f), click, 20);
         o.SetActive(false);
         return o;
     }
@@ -190,51 +207,5 @@ internal sealed class LevelHud
             }
         t.Apply();
         return t;
-    }
-}
-
-/// <summary>Keeps a HUD element under the pointer.</summary>
-internal sealed class PointerFollower : Component
-{
-    public Canvas? canvas;
-    private UiRect? mRect;
-
-    protected override void OnLateFrame()
-    {
-        if (canvas is null) return;
-        mRect ??= GetComponent<UiRect>();
-        if (mRect is null) return;
-        var p = PlayerInput.PointerPosition;
-        float scale = canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
-        mRect.anchoredPosition = new Vector2(p.X, GameScreen.Height - p.Y) / scale;
-    }
-}
-
-/// <summary>Names the projectile the active launcher has selected; the text changes only with the selection.</summary>
-internal sealed class WeaponLabel : Component
-{
-    private static readonly string[] sNames = ["< Shell >", "< Rocket >", "< Fire bomb >"];
-    private UiText? mText;
-    private FireProjectile[] mLaunchers = [];
-    private int mShown = -1;
-
-    public void Set(UiText text, FireProjectile[] launchers)
-    {
-        mText = text;
-        mLaunchers = launchers;
-    }
-
-    protected override void OnLateFrame()
-    {
-        if (mText is null) return;
-        foreach (var l in mLaunchers)
-        {
-            if (!l.IsActiveAndEnabled) continue;
-            int i = l.currentProjectile;
-            if (i == mShown) return;
-            mShown = i;
-            mText.text = i >= 0 && i < sNames.Length ? sNames[i] : "";
-            return;
-        }
     }
 }

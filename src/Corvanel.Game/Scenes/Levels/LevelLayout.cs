@@ -3,24 +3,22 @@ using Corvanel.Game.Scenes.Art;
 
 namespace Corvanel.Game.Scenes.Levels;
 
-internal enum TargetKind { MooredShip, Tower, SupplyBoat }
-
 /// <summary>
-/// Where a level's targets and hazards stand, worked out from its islands and seed: ships moored off the coasts,
-/// towers and batteries on the shore, guns in the shallows facing the open water, supply boats, mine fields and
-/// patrol lines in open water, all clear of the start.
+/// Where a level's targets and hazards stand, worked out from its islands and seed, kind by kind in the order of
+/// <see cref="LevelKinds.All"/>: each kind's site says where its pieces may go (off or on a coast, in open water, or
+/// along a patrol line), all clear of the start and of each other.
 /// </summary>
 internal sealed class LevelLayout
 {
-    public readonly record struct TargetSpot(TargetKind Kind, Vector3 Position, float Heading);
-    public readonly record struct WorkSpot(Vector3 Position, float Heading, float Phase);
-    public readonly record struct PatrolLine(Vector3 From, Vector3 To);
+    /// <summary>A piece of a kind: its number within the kind, where it stands and faces, its rate of fire, and the
+    /// far end of its line (patrols).</summary>
+    public readonly record struct Spot(int Index, Vector3 Position, float Heading, float Rate, Vector3 To);
 
-    public List<TargetSpot> Targets { get; } = [];
-    public List<WorkSpot> Launchers { get; } = [];
-    public List<WorkSpot> Guns { get; } = [];
-    public List<Vector3> Mines { get; } = [];
-    public List<PatrolLine> Patrols { get; } = [];
+    /// <summary>Every piece placed, kind by kind in registry order.</summary>
+    public List<(LevelKind Kind, Spot Spot)> Pieces { get; } = [];
+
+    /// <summary>How many targets were placed: the kill target.</summary>
+    public int Targets { get; private set; }
 
     private readonly IslandTerrain[] mTerrains;
     private readonly GameRandom mRandom;
@@ -36,15 +34,47 @@ internal sealed class LevelLayout
     public static LevelLayout Plan(LevelSpec spec, IslandTerrain[] terrains)
     {
         var l = new LevelLayout(terrains, spec.Seed);
-        for (int i = 0; i < spec.Ships; i++) l.OnCoast(i, 7.5f, 4f, p => l.IsOpenWater(p, 0.6f), p => l.Targets.Add(new(TargetKind.MooredShip, new Vector3(p.At.X, 0f, p.At.Y), p.Along)));
-        for (int i = 0; i < spec.Towers; i++) l.OnCoast(i + 1, -4f, 4f, l.OnLand, p => l.Targets.Add(new(TargetKind.Tower, l.Ground(p.At), p.Along)));
-        for (int i = 0; i < spec.SupplyBoats; i++)
-            l.InOpenWater(5f, 30f, p => l.Targets.Add(new(TargetKind.SupplyBoat, new Vector3(p.X, 0f, p.Y), l.mRandom.Range(0f, 360f))));
-        for (int i = 0; i < spec.Launchers; i++) l.OnCoast(i + 2, -3.5f, 6f, l.OnLand, p => l.Launchers.Add(new(l.Ground(p.At), p.Out, 0f)));
-        for (int i = 0; i < spec.Guns; i++)
-            l.OnCoast(i + 3, 2.5f, 6f, l.InShallows, p => l.Guns.Add(new(new Vector3(p.At.X, 0f, p.At.Y), l.FacingOpenWater(p.At, p.OutVector), i * 0.37f % 1f)));
-        for (int i = 0; i < spec.Mines; i++) l.InOpenWater(4f, 34f, p => l.Mines.Add(new Vector3(p.X, 0.15f, p.Y)));
-        for (int i = 0; i < spec.Patrols; i++) l.PatrolLineFor();
+        foreach (var kind in LevelKinds.All)
+        {
+            var force = spec.Force(kind.Name);
+            for (int i = 0; i < force.Count; i++)
+            {
+                int index = i;
+                void Add(Vector3 at, float heading, Vector3 to = default)
+                {
+                    l.Pieces.Add((kind, new Spot(index, at, heading, force.Rate, to)));
+                    if (kind.Role == KindRole.Target) l.Targets++;
+                }
+                switch (kind.Site)
+                {
+                    case CoastSite c:
+                        Func<Vector2, bool> fits = c.Fit switch
+                        {
+                            CoastFit.OpenWater => p => l.IsOpenWater(p, 0.6f),
+                            CoastFit.Land => l.OnLand,
+                            _ => l.InShallows,
+                        };
+                        l.OnCoast(i + c.IslandShift, c.Offset, c.Room, fits, p =>
+                        {
+                            var at = c.OnGround ? l.Ground(p.At) : new Vector3(p.At.X, 0f, p.At.Y);
+                            float heading = c.Facing switch
+                            {
+                                CoastFacing.Along => p.Along,
+                                CoastFacing.Out => p.Out,
+                                _ => l.FacingOpenWater(p.At, p.OutVector),
+                            };
+                            Add(at, heading);
+                        });
+                        break;
+                    case OpenWaterSite w:
+                        l.InOpenWater(w.Room, w.FromStart, p => Add(new Vector3(p.X, w.Height, p.Y), w.RandomHeading ? l.mRandom.Range(0f, 360f) : 0f));
+                        break;
+                    case PatrolSite s:
+                        l.PatrolLineFor(s.Length, (a, b) => Add(a, 0f, b));
+                        break;
+                }
+            }
+        }
         return l;
     }
 
@@ -79,18 +109,18 @@ internal sealed class LevelLayout
         }
     }
 
-    private void PatrolLineFor()
+    private void PatrolLineFor(float length, Action<Vector3, Vector3> place)
     {
         for (int attempt = 0; attempt < 200; attempt++)
         {
             var a = mRandom.InsideUnitCircle() * (LevelBuilder.Arena - 10f);
             float heading = mRandom.Range(0f, MathF.Tau);
-            var b = a + new Vector2(MathF.Sin(heading), MathF.Cos(heading)) * 18f;
+            var b = a + new Vector2(MathF.Sin(heading), MathF.Cos(heading)) * length;
             var mid = (a + b) * 0.5f;
             if (Vector2.Distance(mid, LevelBuilder.Start) < 40f || !Free(a, 5f) || !Free(b, 5f) || !Free(mid, 6f)) continue;
             if (!IsOpenWater(a, 1.5f) || !IsOpenWater(b, 1.5f) || !IsOpenWater(mid, 1.5f)) continue;
             Take(a, 5f); Take(b, 5f); Take(mid, 6f);
-            Patrols.Add(new PatrolLine(new Vector3(a.X, 0f, a.Y), new Vector3(b.X, 0f, b.Y)));
+            place(new Vector3(a.X, 0f, a.Y), new Vector3(b.X, 0f, b.Y));
             return;
         }
     }

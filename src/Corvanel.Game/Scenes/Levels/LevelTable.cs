@@ -5,19 +5,36 @@ namespace Corvanel.Game.Scenes.Levels;
 
 /// <summary>Light, fog and sea of a level: its time of day and weather.</summary>
 internal sealed record LevelSky(string Horizon, string Zenith, string Fog, float FogStart, float FogEnd, string Ambient,
-    Vector3 Sun, string SunColor, float SunIntensity, string Sea);
+    Vector3 Sun, string SunColor, float SunIntensity, string Sea)
+{
+    /// <summary>Dusk, night, storm or fog: a low or weak sun, where dark things on the water need a light.</summary>
+    public bool IsDark => Sun.X < 20f || SunIntensity < 0.7f;
+}
+
+/// <summary>How many pieces of a kind of <see cref="LevelKinds"/> a level has, and (for shooters) seconds between shots.</summary>
+internal readonly record struct Force(string Kind, int Count, float Rate = 0f);
 
 /// <summary>
-/// One mission level: its place and mood, the countdown, the islands, how many of each target and hazard, and the
-/// rates of the enemy guns. Positions of targets and hazards follow from the islands and the seed.
+/// One mission level: its place and mood, the countdown, the islands, and how many of each kind of target and
+/// hazard with the enemy rates of fire. Positions of targets and hazards follow from the islands and the seed.
 /// </summary>
-internal sealed record LevelSpec(
-    string Place, string Mood, int Seed, float Time, LevelSky Sky, float WaveSway, IslandLayout[] Islands,
-    int Ships, int Towers, int SupplyBoats,
-    int Launchers, float LauncherRate, int Guns, float GunRate, int Mines, int Patrols)
+internal sealed record LevelSpec(string Place, string Mood, int Seed, float Time, LevelSky Sky, float WaveSway, IslandLayout[] Islands, Force[] Forces)
 {
-    /// <summary>Kills needed: every target of the level.</summary>
-    public int Targets => Ships + Towers + SupplyBoats;
+    /// <summary>The level's force of a kind (none when the row does not list it).</summary>
+    public Force Force(string kind)
+    {
+        foreach (var f in Forces) if (f.Kind == kind) return f;
+        return new Force(kind, 0);
+    }
+
+    /// <summary>Pieces of a kind the row asks for.</summary>
+    public int Count(string kind) => Force(kind).Count;
+
+    /// <summary>Kills needed: every target the row asks for.</summary>
+    public int Targets => Forces.Where(f => LevelKinds.Get(f.Kind).Role == KindRole.Target).Sum(f => f.Count);
+
+    /// <summary>What level selection says of the level.</summary>
+    public LevelBrief Brief => new(Place, Mood, Targets, Time);
 }
 
 /// <summary>The ten levels, from a calm morning with three targets to a night raid on a fortified roadstead.</summary>
@@ -41,36 +58,39 @@ internal static class LevelTable
     [
         new("Gull Shoals", "calm morning", 11, 240f, Morning, 0.6f,
             [I("Gull Isle", -40, 10, 22, 15, 20, 4f, 301), I("Little Gull", 45, 40, 14, 11, -30, 3f, 302)],
-            Ships: 2, Towers: 0, SupplyBoats: 1, Launchers: 0, LauncherRate: 3f, Guns: 0, GunRate: 3f, Mines: 0, Patrols: 0),
+            [new(LevelKinds.MooredShip, 2), new(LevelKinds.SupplyBoat, 1)]),
         new("Saltmarsh Reach", "bright noon", 12, 240f, Noon, 0.8f,
             [I("Saltmarsh", 0, 35, 34, 16, 5, 3.5f, 311), I("Reed Holm", -60, -25, 13, 10, 40, 3f, 312), I("Eel Rock", 55, -20, 9, 8, 0, 5f, 313)],
-            Ships: 2, Towers: 1, SupplyBoats: 1, Launchers: 0, LauncherRate: 3f, Guns: 1, GunRate: 3.2f, Mines: 0, Patrols: 0),
+            [new(LevelKinds.MooredShip, 2), new(LevelKinds.Tower, 1), new(LevelKinds.SupplyBoat, 1), new(LevelKinds.Gun, 1, 3.2f)]),
         new("Tern Harbour", "summer haze", 13, 240f, Haze, 0.9f,
             [I("Tern Head", -30, 50, 30, 22, -15, 6f, 321), I("Tern Point", 45, 25, 18, 26, 30, 5f, 322)],
-            Ships: 3, Towers: 1, SupplyBoats: 1, Launchers: 1, LauncherRate: 3.4f, Guns: 1, GunRate: 3f, Mines: 3, Patrols: 0),
+            [new(LevelKinds.MooredShip, 3), new(LevelKinds.Tower, 1), new(LevelKinds.SupplyBoat, 1), new(LevelKinds.Battery, 1, 3.4f), new(LevelKinds.Gun, 1, 3f), new(LevelKinds.Mine, 3)]),
         new("Blackwater Sound", "grey overcast", 14, 210f, Overcast, 1.1f,
             [I("Blackwater", -55, 30, 28, 18, 60, 5f, 331), I("Crook Isle", 30, 55, 20, 14, -20, 4f, 332), I("Sound Rock", 50, -30, 12, 10, 10, 7f, 333)],
-            Ships: 3, Towers: 1, SupplyBoats: 1, Launchers: 1, LauncherRate: 3.2f, Guns: 2, GunRate: 2.8f, Mines: 6, Patrols: 1),
+            [new(LevelKinds.MooredShip, 3), new(LevelKinds.Tower, 1), new(LevelKinds.SupplyBoat, 1), new(LevelKinds.Battery, 1, 3.2f), new(LevelKinds.Gun, 2, 2.8f), new(LevelKinds.Mine, 6), new(LevelKinds.Patrol, 1, 3.5f)]),
         new("Coldfall Narrows", "sea fog", 15, 210f, Fog, 0.9f,
             [I("Coldfall West", -42, 20, 24, 40, 5, 7f, 341), I("Coldfall East", 42, 30, 22, 38, -8, 6f, 342)],
-            Ships: 3, Towers: 2, SupplyBoats: 1, Launchers: 2, LauncherRate: 3f, Guns: 2, GunRate: 2.6f, Mines: 8, Patrols: 1),
+            [new(LevelKinds.MooredShip, 3), new(LevelKinds.Tower, 2), new(LevelKinds.SupplyBoat, 1), new(LevelKinds.Battery, 2, 3f), new(LevelKinds.Gun, 2, 2.6f), new(LevelKinds.Mine, 8), new(LevelKinds.Patrol, 1, 3.25f)]),
         new("Redcliff Bay", "dusk", 16, 200f, Dusk, 1.0f,
             [I("Redcliff", 0, 65, 46, 20, 0, 8f, 351), I("Cinder Isle", -55, -10, 14, 12, 30, 4f, 352), I("Ember Key", 55, 0, 12, 15, -25, 4f, 353)],
-            Ships: 3, Towers: 2, SupplyBoats: 1, Launchers: 2, LauncherRate: 2.8f, Guns: 3, GunRate: 2.5f, Mines: 10, Patrols: 2),
+            [new(LevelKinds.MooredShip, 3), new(LevelKinds.Tower, 2), new(LevelKinds.SupplyBoat, 1), new(LevelKinds.Battery, 2, 2.8f), new(LevelKinds.Gun, 3, 2.5f), new(LevelKinds.Mine, 10), new(LevelKinds.Patrol, 2, 3.125f)]),
         new("Stormhaven", "storm", 17, 190f, Storm, 1.8f,
             [I("Stormhaven", -35, 45, 26, 24, 15, 6f, 361), I("Gale Rock", 40, 50, 14, 12, 0, 7f, 362), I("Wrack Isle", 30, -20, 16, 11, 50, 3.5f, 363), I("Spindrift", -55, -35, 10, 9, 0, 3f, 364)],
-            Ships: 4, Towers: 2, SupplyBoats: 1, Launchers: 3, LauncherRate: 2.6f, Guns: 3, GunRate: 2.4f, Mines: 12, Patrols: 2),
+            [new(LevelKinds.MooredShip, 4), new(LevelKinds.Tower, 2), new(LevelKinds.SupplyBoat, 1), new(LevelKinds.Battery, 3, 2.6f), new(LevelKinds.Gun, 3, 2.4f), new(LevelKinds.Mine, 12), new(LevelKinds.Patrol, 2, 3f)]),
         new("Ironmoor Anchorage", "low sunset", 18, 180f, Sunset, 1.0f,
             [I("Ironmoor", 0, 60, 38, 24, -10, 6f, 371), I("Anvil Isle", -60, 10, 16, 20, 20, 5f, 372), I("Forge Key", 60, 15, 15, 18, -15, 5f, 373)],
-            Ships: 4, Towers: 2, SupplyBoats: 2, Launchers: 3, LauncherRate: 2.5f, Guns: 4, GunRate: 2.3f, Mines: 14, Patrols: 2),
+            [new(LevelKinds.MooredShip, 4), new(LevelKinds.Tower, 2), new(LevelKinds.SupplyBoat, 2), new(LevelKinds.Battery, 3, 2.5f), new(LevelKinds.Gun, 4, 2.3f), new(LevelKinds.Mine, 14), new(LevelKinds.Patrol, 2, 2.875f)]),
         new("Wraith Isles", "twilight", 19, 170f, Twilight, 1.2f,
             [I("Wraith", -40, 40, 20, 16, 30, 6f, 381), I("Shade", 35, 55, 16, 12, -20, 5f, 382), I("Gloam", 55, -15, 14, 12, 0, 5f, 383), I("Murk", -55, -30, 12, 10, 45, 4f, 384), I("Hollow", 0, 15, 10, 8, 0, 4f, 385)],
-            Ships: 4, Towers: 2, SupplyBoats: 2, Launchers: 4, LauncherRate: 2.4f, Guns: 4, GunRate: 2.2f, Mines: 16, Patrols: 3),
+            [new(LevelKinds.MooredShip, 4), new(LevelKinds.Tower, 2), new(LevelKinds.SupplyBoat, 2), new(LevelKinds.Battery, 4, 2.4f), new(LevelKinds.Gun, 4, 2.2f), new(LevelKinds.Mine, 16), new(LevelKinds.Patrol, 3, 2.75f)]),
         new("Corvanel Roads", "night raid", 20, 160f, Night, 1.1f,
             [I("Corvanel", 0, 70, 50, 22, 0, 8f, 391), I("North Mole", -60, 25, 15, 22, 15, 4f, 392), I("South Mole", 60, 25, 15, 22, -15, 4f, 393), I("Gate Rock", 0, 10, 9, 7, 0, 5f, 394)],
-            Ships: 5, Towers: 3, SupplyBoats: 2, Launchers: 5, LauncherRate: 2.2f, Guns: 5, GunRate: 2f, Mines: 20, Patrols: 3),
+            [new(LevelKinds.MooredShip, 5), new(LevelKinds.Tower, 3), new(LevelKinds.SupplyBoat, 2), new(LevelKinds.Battery, 5, 2.2f), new(LevelKinds.Gun, 5, 2f), new(LevelKinds.Mine, 20), new(LevelKinds.Patrol, 3, 2.5f)]),
     ];
 
-    /// <summary>Scene name of level <paramref name="number"/> (1 … 10).</summary>
+    /// <summary>Scene name of level <paramref name="number"/> (1 and up).</summary>
     public static string SceneName(int number) => "Level" + number;
+
+    /// <summary>What level selection shows of each level, in order.</summary>
+    public static LevelBrief[] Briefs() => [.. Levels.Select(l => l.Brief)];
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Corvanel.Game.Ads;
-using Corvanel.Game.Scenes.Levels;
+using Corvanel.Game.Scenes.Art;
+using Canvas = Corvanel.Engine.Ui.Canvas;
 using Corvanel.Game.Shell;
-using static Corvanel.Game.Scenes.Shell.ShellKit;
+using static Corvanel.Game.Scenes.Art.ShellKit;
 
 namespace Corvanel.Game.Scenes.Shell;
 
@@ -10,8 +11,10 @@ namespace Corvanel.Game.Scenes.Shell;
 public static class LevelsSelectionScene
 {
     public const string Name = SceneNames.LevelsSelection;
+    private const int PlatesPerRow = 5;
 
-    public static void Build()
+    /// <summary>Builds the chart with one plate per brief, in level order.</summary>
+    internal static void Build(IReadOnlyList<LevelBrief> briefs)
     {
         AdsObject.Ensure();
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -27,23 +30,28 @@ public static class LevelsSelectionScene
         Title(t, "Title", "Choose your mission", 44, new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(800, 60), GoldText);
 
         var levels = canvasObj.AddComponent<LevelsScript>();
-        var entries = new SceneObject?[10];
-        var highlights = new SceneObject[10];
+        var entries = new SceneObject?[briefs.Count];
+        var highlights = new SceneObject[briefs.Count];
         Action[] picks = [levels.level1, levels.level2, levels.level3, levels.level4, levels.level5,
                           levels.level6, levels.level7, levels.level8, levels.level9, levels.level10];
-        var board = Node(t, "Plates", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1000, 400));
-        for (int i = 0; i < 10; i++)
+        // rows of five plates, centred on the chart
+        var board = Node(t, "Plates", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1000, 0));
+        var column = board.AddComponent<UiStack>();
+        column.spacing = 40;
+        column.fitContent = true;
+        Transform? row = null;
+        for (int i = 0; i < briefs.Count; i++)
         {
-            int row = i / 5, col = i % 5;
-            var plate = Node(board.Transform, "Level " + (i + 1), new Vector2(0f, 0f), new Vector2(100 + col * 200, 100 + row * 200), new Vector2(170, 160), new Vector2(0.5f, 0.5f));
+            if (i % PlatesPerRow == 0) row = Row(board.Transform, "Row " + (i / PlatesPerRow + 1), Vector2.Zero, Vector2.Zero, 160, 30).Transform;
+            var plate = Node(row!, "Level " + (i + 1), Vector2.Zero, Vector2.Zero, new Vector2(170, 160));
             var hit = plate.AddComponent<UiImage>();
             hit.texture = White;
             hit.color = Color.Clear;
             var button = plate.AddComponent<UiButton>();
-            button.onClick.AddListener(picks[i]);
+            if (i < picks.Length) button.onClick.AddListener(picks[i]);
 
             var open = Panel(plate.Transform, "Unlocked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 160));
-            var spec = LevelTable.Levels[i];
+            var spec = briefs[i];
             Label(open.Transform, "Number", (i + 1).ToString(), 44, Ink, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(150, 52));
             Label(open.Transform, "Place", spec.Place, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(160, 24));
             Label(open.Transform, "Brief", $"{spec.Targets} targets  {(int)spec.Time / 60}:{(int)spec.Time % 60:00}", 15, Ink, new Vector2(0.5f, 0f), new Vector2(0, 114), new Vector2(160, 22));

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.Ads;
 
 using Corvanel.Game.Shell;
-using static Corvanel.Game.Scenes.Shell.ShellKit;
+using static Corvanel.Game.Scenes.Art.ShellKit;
 
 namespace Corvanel.Game.Scenes.Shell;
 
@@ -32,18 +33,19 @@ public static class MenuScene
         Title(t, "Title", "CORVANEL", 64, new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(800, 80), GoldText);
 
         // the button column
-        var column = Panel(t, "Main Menu", new Vector2(0f, 0.5f), new Vector2(60, 40), new Vector2(320, 400), new Vector2(0f, 0.5f));
-        var c = column.Transform;
-        Label(c, "Heading", "Captain's orders", 22, Ink, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(280, 30));
-        float y = 78;
-        Button(c, "Play", "Play campaign", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(260, 50), menu.play, 22); y += 60;
-        Button(c, "Trade Game", "Trade game", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(260, 50), () => loader.LoadExample(TradeGameScene), 22); y += 60;
-        Button(c, "More", "More games", new Vector2(0.5f, 0f), new Vector2(-66, y), new Vector2(126, 46), menu.more, 18);
-        Button(c, "Rate", "Rate us", new Vector2(0.5f, 0f), new Vector2(66, y), new Vector2(126, 46), menu.rate, 18); y += 56;
+        var column = Panel(t, "Main Menu", new Vector2(0f, 0.5f), new Vector2(60, 40), new Vector2(320, 480), new Vector2(0f, 0.5f));
+        var c = Column(column.Transform, "Orders", new UiPadding(0, 30, 0, 0), 12).Transform;
+        Label(c, "Heading", "Captain's orders", 22, Ink, new Vector2(280, 30));
+        Button(c, "Play", "Play campaign", new Vector2(260, 50), menu.play, 22);
+        TradeGameMenu.AddTo(c, t, root, loader.LoadExample);
+        var pages = Row(c, "Pages", Vector2.Zero, Vector2.Zero, 46, 8).Transform;
+        Button(pages, "More", "More games", new Vector2(126, 46), menu.more, 18);
+        Button(pages, "Rate", "Rate us", new Vector2(126, 46), menu.rate, 18);
         SceneObject? privacyPanel = null;
-        Button(c, "Privacy Button", "Privacy", new Vector2(0.5f, 0f), new Vector2(-66, y), new Vector2(126, 46), () => privacyPanel!.SetActive(true), 18);
-        Button(c, "Exit", "Exit", new Vector2(0.5f, 0f), new Vector2(66, y), new Vector2(126, 46), menu.exit, 18); y += 62;
-        Label(c, "Hint", "The trade game: build routes between towns and grow rich.", 15, Ink, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(270, 44));
+        var last = Row(c, "Privacy And Exit", Vector2.Zero, Vector2.Zero, 46, 8).Transform;
+        Button(last, "Privacy Button", "Privacy", new Vector2(126, 46), () => privacyPanel!.SetActive(true), 18);
+        Button(last, "Exit", "Exit", new Vector2(126, 46), menu.exit, 18);
+        Label(c, "Hint", "The trade game: build routes between towns and grow rich.", 15, Ink, new Vector2(270, 44));
 
         // signal flags (left) and lanterns (right)
         var flags = new[] { "#c0392b", "#f2ead6", "#2d5f9a", "#e3b23c", "#2e7d4f" };
@@ -71,8 +73,9 @@ public static class MenuScene
             17, Ink, new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(480, 80));
         body.wordWrap = true;
         body.alignment = TextAlignment.UpperCenter;
-        Button(p, "Read Policy", "Read the policy", new Vector2(0.5f, 1f), new Vector2(-115, -46), new Vector2(200, 48), privacy.Privacy, 18);
-        Button(p, "Accept", "Accept", new Vector2(0.5f, 1f), new Vector2(115, -46), new Vector2(200, 48), privacy.Accept, 20);
+        var answers = Row(p, "Answers", new Vector2(0.5f, 1f), new Vector2(0, -46), 48, 30, new Vector2(0.5f, 0.5f)).Transform;
+        Button(answers, "Read Policy", "Read the policy", new Vector2(200, 48), privacy.Privacy, 18);
+        Button(answers, "Accept", "Accept", new Vector2(200, 48), privacy.Accept, 20);
         privacy.PrivacyPanel = privacyPanel;
 
         menu.Loading = LoadingScreen(t, "Loading");
@@ -85,10 +88,14 @@ public static class MenuScene
         pole.texture = White;
         pole.color = Color.FromHex("#4a2f1b");
         pole.raycastTarget = false;
+        // flags fly off the mast's right side, lanterns hang on it, one every 46 units from the top
+        var size = square ? new Vector2(40, 34) : new Vector2(26, 26);
+        var halyard = Column(mast.Transform, "Halyard", new UiPadding(square ? 30 : 0, 26, 0, 0), 46 - size.Y).GetComponent<UiStack>()!;
+        halyard.childAlignment = square ? UiStackAlignment.Start : UiStackAlignment.Center;
         var items = new SceneObject[5];
         for (int i = 0; i < 5; i++)
         {
-            var o = Node(mast.Transform, name + " " + (i + 1), new Vector2(0.5f, 0f), new Vector2(square ? 20 : 0, 26 + i * 46), square ? new Vector2(40, 34) : new Vector2(26, 26));
+            var o = Node(halyard.Transform, name + " " + (i + 1), Vector2.Zero, Vector2.Zero, size);
             var img = o.AddComponent<UiImage>();
             img.texture = square ? White : ProceduralTextures.SoftSpot(32, "Lantern");
             img.color = Color.FromHex(colors[i]);

@@ -2,9 +2,8 @@ using System.Numerics;
 using Corvanel.Game.Ads;
 
 using Corvanel.Game.Scenes.Art;
-using Corvanel.Game.Scenes.Levels;
 using Corvanel.Game.Shell;
-using static Corvanel.Game.Scenes.Shell.ShellKit;
+using static Corvanel.Game.Scenes.Art.ShellKit;
 
 namespace Corvanel.Game.Scenes.Shell;
 
@@ -40,7 +39,7 @@ public static class ShipSelectionScene
         SeaStage.Sea(400f, 8);
 
         int tier = StoredPreferences.GetInt(PrefKeys.LevelScore);
-        var boats = LevelBuilder.Boats;
+        var boats = CampaignBoats.All;
         var items = new SceneObject[boats.Length];
         var platformMat = new Material(Shader.Diffuse, "Turntable") { Color = Color.FromHex("#5a3b22") };
         var rimMat = new Material(Shader.Diffuse, "Turntable Rim") { Color = StrategyUI.StrategyLook.Gold };
@@ -58,7 +57,7 @@ public static class ShipSelectionScene
             var model = SceneObject.CreateChild(spin.Transform, "Boat");
             model.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
             model.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
-            LevelArt.PlayerBoat(model.Transform, look);
+            CampaignBoats.Model(model.Transform, look);
             bool locked = i == 1 ? tier < 1 : i == 2 && tier < 2;
             if (locked) Darken(model);
             item.SetActive(i == 0);
@@ -89,13 +88,14 @@ public static class ShipSelectionScene
         Action[] plays = [select.play1, select.play2, select.play3];
         for (int i = 0; i < 3; i++)
         {
-            var (look, force, rudder) = LevelBuilder.Boats[i];
+            var (look, force, rudder) = CampaignBoats.All[i];
             var offer = Offers[i];
             var info = Panel(t, "Ship Info " + (i + 1), new Vector2(1f, 0f), new Vector2(-40, 130), new Vector2(340, 170), new Vector2(1f, 0f));
-            Label(info.Transform, "Name", offer.Class + " " + look.Name, 26, Ink, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(300, 34));
-            Label(info.Transform, "Figures", $"Engine {force / 1000f:0} kN   Rudder {rudder}", 18, Ink, new Vector2(0.5f, 0f), new Vector2(0, 74), new Vector2(340, 26));
-            Label(info.Transform, "Trait", offer.Trait, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(340, 24));
-            Label(info.Transform, "Number", $"Boat {i + 1} of 3", 15, Ink, new Vector2(0.5f, 0f), new Vector2(0, 134), new Vector2(340, 22));
+            var lines = Column(info.Transform, "Lines", new UiPadding(0, 34, 0, 0), 6).Transform;
+            Label(lines, "Name", offer.Class + " " + look.Name, 26, Ink, new Vector2(300, 34));
+            Label(lines, "Figures", $"Engine {force / 1000f:0} kN   Rudder {rudder}", 18, Ink, new Vector2(340, 26));
+            Label(lines, "Trait", offer.Trait, 16, Ink, new Vector2(340, 24));
+            Label(lines, "Number", $"Boat {i + 1} of 3", 15, Ink, new Vector2(340, 22));
             infos[i] = info;
 
             var choice = Node(t, "Ship Choice " + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(360, 60));
@@ -136,12 +136,4 @@ public static class ShipSelectionScene
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (r.Material is { } m) m.Color = m.Color * new Color(0.22f, 0.22f, 0.26f, 1f);
     }
-}
-
-/// <summary>Turns the showroom's platform slowly, in real time.</summary>
-public sealed class Turntable : Component
-{
-    public float degreesPerSecond = 18f;
-
-    protected override void OnFrame() => Transform.LocalEulerAngles = new Vector3(0f, Transform.LocalEulerAngles.Y + degreesPerSecond * GameTime.RealDelta, 0f);
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Corvanel.Game.Scenes.Art;
 using Corvanel.Game.Ads;
 using Corvanel.Game.Shell;
-using static Corvanel.Game.Scenes.Shell.ShellKit;
+using static Corvanel.Game.Scenes.Art.ShellKit;
 
 namespace Corvanel.Game.Scenes.Shell;
 
@@ -38,19 +39,5 @@ public static class SplashScene
         splash.AdsManager = ads;
         var progress = manager.AddComponent<SplashProgress>();
         progress.bar = fill;
-    }
-}
-
-/// <summary>Fills the splash's loading bar over the splash's 6 seconds.</summary>
-public sealed class SplashProgress : Component
-{
-    public UiImage? bar;
-    private float mStart;
-
-    protected override void OnFirstFrame() => mStart = GameTime.Now;
-
-    protected override void OnFrame()
-    {
-        if (bar is not null) bar.fillAmount = (GameTime.Now - mStart) / SplashScreenManager.Duration;
     }
 }

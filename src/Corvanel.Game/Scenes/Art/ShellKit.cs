@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvanel.Game.StrategyUI;
 
-namespace Corvanel.Game.Scenes.Shell;
+namespace Corvanel.Game.Scenes.Art;
 
 /// <summary>
 /// The campaign screens' widgets in one visual family with the trade game: parchment panels in a wood frame with a
@@ -25,10 +25,10 @@ public static class ShellKit
     public const int FrameBorder = StrategyLook.BorderSize;
 
     /// <summary>A screen canvas at the reference resolution.</summary>
-    public static Canvas Canvas(string name, int sortOrder = 0)
+    public static Corvanel.Engine.Ui.Canvas Canvas(string name, int sortOrder = 0)
     {
         var o = new SceneObject(name);
-        var c = o.AddComponent<Canvas>();
+        var c = o.AddComponent<Corvanel.Engine.Ui.Canvas>();
         c.sortOrder = sortOrder;
         return c;
     }
@@ -44,6 +44,28 @@ public static class ShellKit
     {
         var o = SceneObject.CreateChild(parent, name);
         o.AddComponent<UiRect>().Stretch(inset, inset, inset, inset);
+        return o;
+    }
+
+    /// <summary>A column filling its parent: children line up from the top, <paramref name="spacing"/> apart, centred across.</summary>
+    public static SceneObject Column(Transform parent, string name, UiPadding padding, float spacing)
+    {
+        var o = Stretch(parent, name);
+        var stack = o.AddComponent<UiStack>();
+        stack.padding = padding;
+        stack.spacing = spacing;
+        return o;
+    }
+
+    /// <summary>A row as wide as what it holds, <paramref name="height"/> high, its <paramref name="pivot"/> (the anchor
+    /// when null) at <paramref name="position"/> from <paramref name="anchor"/>: children left to right, <paramref name="spacing"/> apart.</summary>
+    public static SceneObject Row(Transform parent, string name, Vector2 anchor, Vector2 position, float height, float spacing, Vector2? pivot = null)
+    {
+        var o = Node(parent, name, anchor, position, new Vector2(0f, height), pivot);
+        var stack = o.AddComponent<UiStack>();
+        stack.direction = UiStackDirection.Horizontal;
+        stack.spacing = spacing;
+        stack.fitContent = true;
         return o;
     }
 
@@ -122,6 +144,14 @@ public static class ShellKit
         t.wordWrap = false;
         return b;
     }
+
+    /// <summary>A button of <paramref name="size"/> for a stack, which places it.</summary>
+    public static UiButton Button(Transform stack, string name, string label, Vector2 size, Action? onClick, int fontSize = 20)
+        => Button(stack, name, label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, onClick, fontSize);
+
+    /// <summary>A label of <paramref name="boxSize"/> for a stack, which places it.</summary>
+    public static UiText Label(Transform stack, string name, string text, int size, Color color, Vector2 boxSize, TextAlignment alignment = TextAlignment.MiddleCenter)
+        => Label(stack, name, text, size, color, new Vector2(0.5f, 0.5f), Vector2.Zero, boxSize, alignment);
 
     /// <summary>A dimmed full-screen "Loading…" screen, hidden until shown.</summary>
     public static SceneObject LoadingScreen(Transform canvas, string name, string caption = "Loading…")

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Corvanel.Game.Scenes.Art;
+using Corvanel.Game.Shell;
 
-namespace Corvanel.Game.Scenes.Shell;
+namespace Corvanel.Game.Scenes.Art;
 
 /// <summary>The harbour behind the campaign's screens: sea, a town on an island, ships at anchor, a slow camera.</summary>
 public static class Harbour
@@ -43,28 +43,5 @@ public static class Harbour
         rock.Clip = new AnimationClip("Rock") { Wrap = AnimationWrap.Loop }
             .EulerKey("Model", 0f, new Vector3(0, 0, -2f)).EulerKey("Model", 1.8f, new Vector3(0, 0, 2f)).EulerKey("Model", 3.6f, new Vector3(0, 0, -2f));
         rock.PlayOnStart = true;
-    }
-}
-
-/// <summary>Circles a point at a steady rate, looking at it (menu backdrops).</summary>
-public sealed class SlowOrbit : Component
-{
-    public Vector3 focus;
-    public float radius = 30f;
-    public float height = 10f;
-    public float yaw;
-    public float degreesPerSecond = 2f;
-
-    protected override void OnLateFrame()
-    {
-        yaw += degreesPerSecond * GameTime.RealDelta;
-        Place();
-    }
-
-    public void Place()
-    {
-        float r = yaw * MathF.PI / 180f;
-        Transform.Position = focus + new Vector3(MathF.Sin(r) * radius, height, -MathF.Cos(r) * radius);
-        Transform.LookAt(focus);
     }
 }
