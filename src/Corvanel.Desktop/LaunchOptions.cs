@@ -47,8 +47,8 @@ internal static class CommandLine
 
     /// <summary>Upper bound of --frames: about 46 hours of 1/60 s frames.</summary>
     public const int MaxFrames = 10_000_000;
-    /// <summary>Upper bound of --bench: each renderer is a scene object with its mesh and material.</summary>
-    public const int MaxBenchRenderers = 100_000;
+    /// <summary>Upper bound of --bench: each renderer is a scene object with its mesh and material (100,000 took 430 MB and 0.34 s a frame).</summary>
+    public const int MaxBenchRenderers = 20_000;
 
     /// <summary>The exit codes as --help lists them (the README's table says the same).</summary>
     public const string ExitCodesHelp =
@@ -92,6 +92,37 @@ internal static class CommandLine
     /// <summary>Parses as written: no response files (an argument starting with @ is only text).</summary>
     public static ParseResult Parse(RootCommand root, string[] args)
         => root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+    /// <summary>
+    /// An option that takes a value but has none: "--width=" or "--width" followed by another option or by nothing
+    /// (the parser would take the next option's name as the value). Null when every value option has its value.
+    /// </summary>
+    public static string? MissingValue(RootCommand root, string[] args)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var valued = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in root.Options)
+        {
+            names.Add(o.Name);
+            foreach (var a in o.Aliases) names.Add(a);
+            if (o.ValueType == typeof(bool) || o.Arity.MaximumNumberOfValues == 0) continue; // flags, --help, --version
+            valued.Add(o.Name);
+            foreach (var a in o.Aliases) valued.Add(a);
+        }
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            int eq = a.IndexOf('=');
+            if (eq > 0 && eq == a.Length - 1 && valued.Contains(a[..eq])) return $"{a[..eq]} needs a value after '=' (see --help)";
+            if (!valued.Contains(a)) continue;
+            if (i + 1 >= args.Length) return $"{a} needs a value (see --help)";
+            var next = args[i + 1];
+            int nextEq = next.IndexOf('=');
+            if (names.Contains(next) || nextEq > 0 && names.Contains(next[..nextEq])) return $"{a} needs a value, not the option {next} (see --help)";
+            i++;
+        }
+        return null;
+    }
 
     /// <summary>Checks the values; returns a one-line reason when one is unusable.</summary>
     public static string? Read(ParseResult r, out LaunchOptions options)
