@@ -134,7 +134,7 @@ public static class StrategyScene
         BuildFleetCatalogue(art);
         var towns = Towns.Select(t => BuildTown(t, terrain[t.Island])).ToArray();
         BuildMainCamera(BuildStrategyView());
-        config.playerShip = NavalScene.Build(towns);
+        config.playerShip = NavalScene.Build(towns, MapSize * 0.5f);
     }
 
     // ================================================================================================ look
