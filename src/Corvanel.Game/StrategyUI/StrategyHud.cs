@@ -156,7 +156,7 @@ public sealed class StrategyHud : Component
     internal static Rect HelpButton => new(PauseButton.X - Gap - 30f, RowY, 28f, RowHeight);
     internal static Rect HomeButton => new(HelpButton.X - 2f - 58f, RowY, 58f, RowHeight);
     internal static Rect PausedLabel => new(UI.Width - 100f, MathF.Max(30f, RowY + RowHeight + 2f), 100f, 26f);
-    internal static Rect HelpRect => new(UI.Width * 0.5f - 300f, UI.Height * 0.5f - 215f, 600f, 430f);
+    internal static Rect HelpRect => new(UI.Width * 0.5f - 300f, MathF.Max(UI.Height * 0.5f - 190f, Top + 22f), 600f, 380f);
 
     /// <summary>The row of controls, the paused notice and the help panel; in every GUI pass.</summary>
     public void DrawGUI()

@@ -49,6 +49,12 @@ public class WindowSizeTests
                 Assert.False(windows[i].Rect.Overlaps(windows[j].Rect), $"{windows[i].Name} {windows[i].Rect} over {windows[j].Name} {windows[j].Rect}");
         foreach (var (name, r) in hud)
             Assert.False(StrategyHud.BannerSlot.Overlaps(r), $"{name} at {r} in the banner's slot {StrategyHud.BannerSlot}");
+        // the big windows over the town windows: on screen, their title plates (25 above) clear of the HUD's row
+        foreach (var (name, r) in new[] { ("help", StrategyHud.HelpRect), ("ledger", Ledger.WindowRect) })
+        {
+            Assert.True(r.X >= 0 && r.XMax <= UI.Width && r.YMax <= UI.Height, $"{name} at {r} leaves the screen");
+            Assert.True(r.Y - 25f >= StrategyHud.Top - 4f, $"{name}'s title at {r.Y - 25f} over the HUD, which ends at {StrategyHud.Top}");
+        }
     }
 
     [Theory]
