@@ -40,14 +40,11 @@ internal sealed class DesktopGame : IDisposable
 
     private void OnStopSignal(PosixSignalContext context)
     {
+        // Ctrl+C again while the quit runs (a quit that hangs) ends the process at once; SIGHUP and SIGTERM, which a
+        // closing terminal or session may send one after the other, always wait for the saves
+        if (mStopSignalled && context.Signal == PosixSignal.SIGINT) return;
         context.Cancel = true;
         mStopSignalled = true;
-    }
-
-    /// <summary>Writes an exception that escaped the game to the log, with its trace, before the engine shuts down.</summary>
-    public void LogCrash(Exception e)
-    {
-        if (mEngine is { IsDisposed: false } engine) engine.Logger.Write(LogLevel.Error, $"The game stopped on an internal error: {e}", toConsole: false);
     }
 
     public GameEngine Engine => mEngine ?? throw new InvalidOperationException("The engine is not created yet");

@@ -36,6 +36,8 @@ internal sealed record LaunchOptions
     public bool Pilot { get; init; }
     /// <summary>The data folder was made for this run (a pilot run without --data-dir) and goes with it.</summary>
     public bool TemporaryDataDir { get; init; }
+    /// <summary>Start straight into the latest trade game save (the trade game's scene).</summary>
+    public bool Continue { get; init; }
 }
 
 /// <summary>The command line: options, parsing and the one-line error reports.</summary>
@@ -44,10 +46,13 @@ internal static class CommandLine
     /// <summary>Exit codes, as the README's table and --help list them.</summary>
     public const int ExitDone = 0, ExitNoDisplay = 1, ExitUsage = 2, ExitDataFolderInUse = 3, ExitInternal = 4;
 
+    /// <summary>The scene --continue starts in.</summary>
+    public const string TradeGameScene = Corvanel.Game.Scenes.StrategyScene.Name;
+
     /// <summary>Upper bound of --frames: about 46 hours of 1/60 s frames.</summary>
     public const int MaxFrames = 10_000_000;
-    /// <summary>Upper bound of --bench: each renderer is a scene object with its mesh and material.</summary>
-    public const int MaxBenchRenderers = 100_000;
+    /// <summary>Upper bound of --bench: each renderer is a scene object with its mesh and material (100,000 took 430 MB and 0.34 s a frame).</summary>
+    public const int MaxBenchRenderers = 20_000;
 
     /// <summary>The exit codes as --help lists them (the README's table says the same).</summary>
     public const string ExitCodesHelp =
@@ -76,6 +81,7 @@ internal static class CommandLine
     public static readonly Option<string?> AdFillRate = new("--ad-fill-rate") { Description = "Share of ad requests the simulated ads SDK fills, 0 to 1 with a decimal point (default 1; 0 shows the no-fill paths)", HelpName = "RATE" };
     public static readonly Option<string?> Bench = new("--bench") { Description = $"Measure the renderer with N renderers (1 to {MaxBenchRenderers}) against raylib drawing directly, then quit", HelpName = "N" };
     public static readonly Option<bool> Pilot = new("--pilot") { Description = "The game's own pilot plays the level of --scene (Level1 ... Level10), in the window or with --headless; it prints one line when the mission ends and the game quits: exit 0 won, 1 lost. Without --data-dir it uses a temporary data folder" };
+    public static readonly Option<bool> Continue = new("--continue") { Description = "Start straight into the latest saved trade game (a new one when none can be read)" };
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run the same frames without a window (no renderer or sound), each 1/60 s of game time, as fast as the machine allows; ends with --frames, the game quitting or a signal" };
     public static readonly Option<string?> Quality = new("--quality") { Description = "Graphics quality for this run: low, medium, high or auto (default: the stored choice, else auto)", HelpName = "LEVEL" };
     public static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Time every scene (or the --scene) for --frames frames (default 600) after start-up, print a table, then quit" };
@@ -83,7 +89,7 @@ internal static class CommandLine
     public static RootCommand Create()
     {
         var root = new RootCommand("Corvanel: a naval trading and combat game.");
-        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench, BenchScenes, Quality, Headless, Pilot })
+        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench, BenchScenes, Quality, Headless, Pilot, Continue })
             root.Add(o);
         root.Directives.Clear(); // no [suggest] or [diagram]: a word in brackets is no command
         return root;
@@ -92,6 +98,37 @@ internal static class CommandLine
     /// <summary>Parses as written: no response files (an argument starting with @ is only text).</summary>
     public static ParseResult Parse(RootCommand root, string[] args)
         => root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+    /// <summary>
+    /// An option that takes a value but has none: "--width=" or "--width" followed by another option or by nothing
+    /// (the parser would take the next option's name as the value). Null when every value option has its value.
+    /// </summary>
+    public static string? MissingValue(RootCommand root, string[] args)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var valued = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in root.Options)
+        {
+            names.Add(o.Name);
+            foreach (var a in o.Aliases) names.Add(a);
+            if (o.ValueType == typeof(bool) || o.Arity.MaximumNumberOfValues == 0) continue; // flags, --help, --version
+            valued.Add(o.Name);
+            foreach (var a in o.Aliases) valued.Add(a);
+        }
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            int eq = a.IndexOf('=');
+            if (eq > 0 && eq == a.Length - 1 && valued.Contains(a[..eq])) return $"{a[..eq]} needs a value after '=' (see --help)";
+            if (!valued.Contains(a)) continue;
+            if (i + 1 >= args.Length) return $"{a} needs a value (see --help)";
+            var next = args[i + 1];
+            int nextEq = next.IndexOf('=');
+            if (names.Contains(next) || nextEq > 0 && names.Contains(next[..nextEq])) return $"{a} needs a value, not the option {next} (see --help)";
+            i++;
+        }
+        return null;
+    }
 
     /// <summary>Checks the values; returns a one-line reason when one is unusable.</summary>
     public static string? Read(ParseResult r, out LaunchOptions options)
@@ -147,6 +184,15 @@ internal static class CommandLine
             dataDir = folder;
         }
 
+        bool resume = r.GetValue(Continue);
+        if (resume)
+        {
+            if (scene is not null && !string.Equals(scene, TradeGameScene, StringComparison.OrdinalIgnoreCase))
+                return $"--continue starts the trade game ({TradeGameScene}): leave out --scene {scene}";
+            if (bench > 0 || r.GetValue(BenchScenes)) return "--continue plays the trade game: leave out the benchmarks";
+            scene = TradeGameScene;
+        }
+
         var shot = r.GetValue(Screenshot);
         bool headless = r.GetValue(Headless);
         if (headless)
@@ -188,6 +234,7 @@ internal static class CommandLine
             Headless = headless,
             Pilot = pilot,
             TemporaryDataDir = temporary,
+            Continue = resume,
         };
         return null;
     }

@@ -17,15 +17,38 @@ public static class Program
         }
         catch (Exception e)
         {
-            var log = dataDir is null ? "" : $"; the log {Path.Combine(dataDir, Logger.FileName)} has the details";
+            // the engine has shut down by now (its files closed): the trace is added to the log's files
+            var log = dataDir is not null && AppendToLog(dataDir, e) ? $"; the log {Path.Combine(dataDir, Logger.FileName)} has the details" : "";
             TolerantConsole.Error($"corvanel: internal error: {e.GetType().Name}: {FirstLine(e.Message)}{log}");
             return CommandLine.ExitInternal;
         }
     }
 
+    /// <summary>Adds the exception with its trace to the log file and the problems file, as an error line; false when it could not.</summary>
+    private static bool AppendToLog(string dataDir, Exception e)
+    {
+        var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [Error] The game stopped on an internal error: {e}\n";
+        bool any = false;
+        foreach (var name in new[] { Logger.FileName, Logger.ProblemsFileName })
+        {
+            try
+            {
+                File.AppendAllText(Path.Combine(dataDir, name), line);
+                any |= name == Logger.FileName;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return any;
+    }
+
     private static int Run(string[] args, ref string? dataDir)
     {
         var root = CommandLine.Create();
+        if (CommandLine.MissingValue(root, args) is { } missing)
+        {
+            TolerantConsole.Error("corvanel: " + missing);
+            return CommandLine.ExitUsage;
+        }
         var parsed = CommandLine.Parse(root, args);
         if (parsed.Errors.Count > 0)
         {
@@ -55,7 +78,6 @@ public static class Program
         if (options.BenchRenderers > 0) return RenderBench.Run(options);
         if (options.BenchScenes) return SceneBench.Run(options);
         using var game = new DesktopGame(options);
-        try
         {
             error = game.CreateEngine(BuildList.AddAll);
             if (error is not null)
@@ -69,6 +91,7 @@ public static class Program
                 TolerantConsole.Error($"corvanel: --pilot plays a level: --scene must be Level1 ... Level10 (got '{options.Scene}')");
                 return CommandLine.ExitUsage;
             }
+            if (options.Continue) Corvanel.Game.Saves.TradeSaves.Of(game.Engine).ContinueRequested = true;
             if (options.Headless) return HeadlessRun.Run(game, options);
             error = game.OpenWindow();
             if (error is not null)
@@ -77,11 +100,6 @@ public static class Program
                 return DesktopGame.ExitNoDisplay;
             }
             return game.Run();
-        }
-        catch (Exception e)
-        {
-            game.LogCrash(e); // the trace goes to the log before the engine shuts down
-            throw;
         }
     }
 

@@ -158,6 +158,8 @@ internal static class RenderBench
         RL.Rlgl.EnableBackfaceCulling();
         RL.Raylib.EndMode3D();
         target.End(w, h);
+        // the same GUI over it, as the engine's frame draws
+        GuiLayer.Draw(engine);
         RL.Raylib.EndDrawing();
     }
 }

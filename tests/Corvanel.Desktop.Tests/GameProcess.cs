@@ -147,36 +147,71 @@ internal static class GameProcess
     }
 }
 
-/// <summary>One Xvfb server for the test run (started on first use, stopped when the tests end).</summary>
+/// <summary>
+/// An Xvfb server for a test class (started on first use, stopped when the class's tests end). It is checked to be
+/// up and listening before it is handed out, and started again if it has died, so a server lost to the machine's
+/// load costs a restart, not a failed test.
+/// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private readonly Process? mServer;
+    private readonly Lock mLock = new();
+    private Process? mServer;
+    private string? mDisplay;
 
     public VirtualDisplay()
     {
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb is null)
+        if (FindOnPath("Xvfb") is null) Problem = "Xvfb is not installed (apt-get install -y xvfb xauth libgl1-mesa-dri)";
+    }
+
+    /// <summary>The DISPLAY value of a running server, or null when none could be started (see <see cref="Problem"/>).</summary>
+    public string? Display
+    {
+        get
         {
-            Problem = "Xvfb is not installed (apt-get install -y xvfb xauth libgl1-mesa-dri)";
-            return;
+            lock (mLock)
+            {
+                if (mDisplay is not null && mServer is { HasExited: false }) return mDisplay;
+                if (FindOnPath("Xvfb") is not { } xvfb) return null;
+                for (int attempt = 0; attempt < 3; attempt++)
+                {
+                    Stop();
+                    if (TryStart(xvfb)) return mDisplay;
+                }
+                Problem = "Xvfb did not start";
+                return null;
+            }
         }
+    }
+
+    public string? Problem { get; private set; }
+
+    private bool TryStart(string xvfb)
+    {
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -noreset: without it the server resets when its last client leaves, and a game connecting meanwhile finds no server
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         mServer = Process.Start(psi)!;
         mServer.ErrorDataReceived += (_, _) => { };
         mServer.BeginErrorReadLine();
         var line = mServer.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is null || !int.TryParse(line.Result.Trim(), out var n))
-        {
-            Problem = "Xvfb did not start";
-            return;
-        }
-        Display = ":" + n;
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is null || !int.TryParse(line.Result.Trim(), out var n)) return false;
+        // the server names its display when it listens; make sure it is still there and its socket exists
+        var socket = $"/tmp/.X11-unix/X{n}";
+        for (int i = 0; i < 50 && !File.Exists(socket) && !mServer.HasExited; i++) Thread.Sleep(20);
+        if (mServer.HasExited || !File.Exists(socket)) return false;
+        mDisplay = ":" + n;
+        return true;
     }
 
-    /// <summary>The DISPLAY value of the server, or null when it could not start.</summary>
-    public string? Display { get; }
-    public string? Problem { get; }
+    private void Stop()
+    {
+        mDisplay = null;
+        if (mServer is null) return;
+        try { if (!mServer.HasExited) mServer.Kill(); mServer.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        mServer.Dispose();
+        mServer = null;
+    }
 
     private static string? FindOnPath(string name)
     {
@@ -190,9 +225,6 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (mServer is null) return;
-        try { if (!mServer.HasExited) mServer.Kill(); mServer.WaitForExit(5000); }
-        catch (InvalidOperationException) { }
-        mServer.Dispose();
+        lock (mLock) Stop();
     }
 }

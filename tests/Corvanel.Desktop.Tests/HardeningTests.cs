@@ -50,8 +50,8 @@ public class StrictCommandLineTests : IDisposable
         { ["--seed", " 7"], [], 2, "corvanel: --seed takes a whole number (got ' 7')" },
         { ["--seed", "+7"], [], 2, "corvanel: --seed takes a whole number" },
         { ["--frames", "99999999999"], [], 2, "corvanel: --frames must be a whole number from 0 to 10000000 (got 99999999999)" },
-        { ["--bench", "2147483647"], [], 2, "corvanel: --bench must be a whole number from 1 to 100000 (got 2147483647)" },
-        { ["--bench", "0"], [], 2, "corvanel: --bench must be a whole number from 1 to 100000" },
+        { ["--bench", "2147483647"], [], 2, "corvanel: --bench must be a whole number from 1 to 20000 (got 2147483647)" },
+        { ["--bench", "0"], [], 2, "corvanel: --bench must be a whole number from 1 to 20000" },
         // names: one of the words, no spaces, no lists
         { ["--log-level", "info "], [], 2, "corvanel: --log-level must be one of info, warning, error or none, one word (got 'info ')" },
         { ["--log-level", "Info,Error"], [], 2, "corvanel: --log-level must be one of" },
@@ -65,6 +65,10 @@ public class StrictCommandLineTests : IDisposable
         { ["--font", "@picture.ttf"], [], 2, "not a TrueType or OpenType font" },
         { ["--font", "@cut.ttf"], [], 2, "cut short" },
         { ["--font", "@fonts.ttc"], [], 2, "font collection" },
+        // a value left out: the next option is not taken for it
+        { ["--width=", "--mute"], [], 2, "corvanel: --width needs a value after '='" },
+        { ["--scene", "--mute"], [], 2, "corvanel: --scene needs a value, not the option --mute" },
+        { ["--mute", "--font"], [], 2, "corvanel: --font needs a value" },
         // an argument starting with @ is text, not a file of more arguments
         { ["--scene", "@scenes"], [], 2, "corvanel: --scene: unknown scene '@scenes'" },
         // the environment: no home of any kind
@@ -280,19 +284,25 @@ public class RunningCopyTests(VirtualDisplay display) : IClassFixture<VirtualDis
 
     private const string ShipSelectionSceneName = "ShipSelection";
 
-    /// <summary>A game whose standard output and error are full goes on with its log file and ends as usual.</summary>
-    [Fact]
-    public void AGameWithFullOutputsRunsOnWithItsLog()
+    /// <summary>A game whose standard output and error are full or closed goes on with its log file and ends as usual.</summary>
+    [Theory]
+    [InlineData(false, ">/dev/full 2>/dev/full")]
+    [InlineData(false, ">&- 2>&-")]
+    [InlineData(true, ">&- 2>&-")]
+    [InlineData(true, ">&- 2>/dev/full")]
+    public void AGameWithOutputsItCannotWriteRunsOnWithItsLog(bool headless, string redirect)
     {
-        var env = Env();
+        var env = headless ? new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null } : Env();
         var dir = Directory.CreateTempSubdirectory("corvanel-fullout-");
         try
         {
             var data = Path.Combine(dir.FullName, "data");
-            var r = StrictCommandLineTests.RunRedirected(["--scene", "Level3", "--frames", "30", "--mute", "--log-level", "info", "--data-dir", data],
-                ">/dev/full 2>/dev/full", env);
+            string[] args = ["--scene", "Level3", "--frames", "30", "--log-level", "info", "--data-dir", data, .. headless ? new[] { "--headless" } : ["--mute"]];
+            var r = StrictCommandLineTests.RunRedirected(args, redirect, env);
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
-            Assert.Contains(File.ReadAllLines(Path.Combine(data, Logger.FileName)), l => l.Contains("] Renderer: ") && l.EndsWith(" frames"));
+            var log = File.ReadAllLines(Path.Combine(data, Logger.FileName));
+            Assert.True(log.Length > 30, $"{log.Length} lines in the log");
+            Assert.DoesNotContain(log, l => l.Contains("internal error"));
         }
         finally { dir.Delete(recursive: true); }
     }

@@ -12,20 +12,27 @@ namespace Corvanel.Testing;
 /// </summary>
 public static class SceneDigest
 {
-    /// <summary>The digest of the engine's scene, with <paramref name="extra"/> (gold, counters …) folded in.</summary>
-    public static string Of(GameEngine engine, string? extra = null)
+    /// <summary>The digest of the engine's scene, with <paramref name="extra"/> (gold, counters …) folded in. With
+    /// <paramref name="inAnyOrder"/> the objects are taken as a set (the same objects made in another order, as by a
+    /// continued saved game, digest alike).</summary>
+    public static string Of(GameEngine engine, string? extra = null, bool inAnyOrder = false)
     {
         var objects = new List<SceneObject>();
         engine.CollectObjects(objects);
-        var text = new StringBuilder();
+        var lines = new List<string>(objects.Count);
+        var line = new StringBuilder();
         foreach (var o in objects)
         {
             var t = o.Transform;
-            text.Append(o.HierarchyPath).Append(o.ActiveInHierarchy ? '+' : '-');
-            Append(text, t.Position);
-            Append(text, t.Rotation);
-            text.Append('\n');
+            line.Clear();
+            line.Append(o.HierarchyPath).Append(o.ActiveInHierarchy ? '+' : '-');
+            Append(line, t.Position);
+            Append(line, t.Rotation);
+            lines.Add(line.ToString());
         }
+        if (inAnyOrder) lines.Sort(StringComparer.Ordinal);
+        var text = new StringBuilder();
+        foreach (var l in lines) text.Append(l).Append('\n');
         if (extra is not null) text.Append(extra);
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16] + $" ({objects.Count} objects)";
     }

@@ -17,7 +17,8 @@ public class Level10FrameBenchmark
     private Busy mBusy = null!;
 
     [GlobalSetup]
-    public void Setup() => (mHost, mBusy) = Build(60 * 40);
+    // a minute first: the pools of shots and effects reach the most ever out at once
+    public void Setup() => (mHost, mBusy) = Build(60 * 60);
 
     [Benchmark]
     public int Frame() => mBusy.Frame();
@@ -71,8 +72,8 @@ public class Level10FrameBenchmark
 }
 
 /// <summary>
-/// The manual harness: median frame and its parts over 600 frames after 40 s of warm-up, bytes allocated per frame
-/// over the next minute, projectiles in flight, and the log's lines and bytes per second.
+/// The manual harness: median frame and its parts over 600 frames after a minute of warm-up, bytes allocated per frame
+/// over the next minute (and the part of them inside Jitter2's steps), projectiles in flight, and the log's lines and bytes per second.
 /// </summary>
 public static class Level10Report
 {
@@ -82,7 +83,7 @@ public static class Level10Report
     internal static void RunWhenAsked()
     {
         if (Environment.GetEnvironmentVariable("CORVANEL_MISSIONS_REPORT") != "1") return;
-        var (host, busy) = Level10FrameBenchmark.Build(60 * 40);
+        var (host, busy) = Level10FrameBenchmark.Build(60 * 60);
         using (host)
         {
             const int frames = 600;
@@ -104,15 +105,20 @@ public static class Level10Report
                 }
             }
             busy.LogLines = busy.LogTextBytes = 0;
+            var world = host.Engine.GetModule<Corvanel.Engine.Physics.PhysicsWorld>()!;
+            world.MeasureSolverAllocations = true;
+            world.SolverAllocatedBytes = 0;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 3600; i++) busy.Frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            world.MeasureSolverAllocations = false;
+            long solver = world.SolverAllocatedBytes;
             double seconds = 3600 / 60.0;
             // a file line is "yyyy-MM-dd HH:mm:ss.fff [Info] " before the text
             const int prefix = 31;
-            Console.WriteLine("| frame | physics | logic | GUI | bytes/frame (1 min) | projectiles in flight | log lines/s | log text bytes/s | log file bytes/s |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-            Console.WriteLine($"| {Median(total):F3} ms | {Median(physics):F3} ms | {Median(logic):F3} ms | {Median(gui):F3} ms | {bytes / 3600.0:F1} | {inFlightMin}–{inFlightMax} | {busy.LogLines / seconds:F0} | {busy.LogTextBytes / seconds:F0} | {(busy.LogTextBytes + busy.LogLines * prefix) / seconds:F0} |");
+            Console.WriteLine("| frame | physics | logic | GUI | bytes/frame (1 min) | of which inside Jitter2's steps | projectiles in flight | log lines/s | log text bytes/s | log file bytes/s |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine($"| {Median(total):F3} ms | {Median(physics):F3} ms | {Median(logic):F3} ms | {Median(gui):F3} ms | {bytes / 3600.0:F1} | {solver / 3600.0:F1} | {inFlightMin}–{inFlightMax} | {busy.LogLines / seconds:F0} | {busy.LogTextBytes / seconds:F0} | {(busy.LogTextBytes + busy.LogLines * prefix) / seconds:F0} |");
         }
         Environment.Exit(0);
     }

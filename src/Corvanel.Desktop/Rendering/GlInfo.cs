@@ -71,6 +71,7 @@ internal sealed unsafe partial class GlCalls
     private readonly delegate* unmanaged<uint, int*, void> mGetIntegerv;
     private readonly delegate* unmanaged<uint, uint, int*, void> mGetRenderbufferParameteriv;
     private readonly delegate* unmanaged<void> mFinish;
+    private readonly delegate* unmanaged<uint> mGetError;
 
     public GlCalls()
     {
@@ -89,10 +90,11 @@ internal sealed unsafe partial class GlCalls
             mGetIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv"u8);
             mGetRenderbufferParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Find("glGetRenderbufferParameteriv"u8);
             mFinish = (delegate* unmanaged<void>)Find("glFinish"u8);
+            mGetError = (delegate* unmanaged<uint>)Find("glGetError"u8);
             Available = mGenFramebuffers != null && mDeleteFramebuffers != null && mBindFramebuffer != null && mGenRenderbuffers != null
                 && mDeleteRenderbuffers != null && mBindRenderbuffer != null && mRenderbufferStorageMultisample != null
                 && mFramebufferRenderbuffer != null && mCheckFramebufferStatus != null && mBlitFramebuffer != null && mGetIntegerv != null
-                && mGetRenderbufferParameteriv != null && mFinish != null;
+                && mGetRenderbufferParameteriv != null && mFinish != null && mGetError != null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -125,4 +127,6 @@ internal sealed unsafe partial class GlCalls
     public int GetInteger(uint name) { int v = 0; mGetIntegerv(name, &v); return v; }
     public int RenderbufferSamplesOfBound() { int v = 0; mGetRenderbufferParameteriv(Renderbuffer, RenderbufferSamples, &v); return v; }
     public void Finish() => mFinish();
+    /// <summary>The oldest error the GL recorded since the last call (0: none), cleared.</summary>
+    public uint GetError() => mGetError();
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
 namespace Corvanel.Desktop.Rendering;
@@ -21,7 +22,13 @@ internal sealed class SceneRenderer : EngineModule
         public Corvanel.Engine.Rendering.Material Material;
         public float Depth;
         public int Order;
+        /// <summary>Materials of one look (same shader and values) share this number and batch together.</summary>
+        public int Look;
     }
+
+    /// <summary>What a material shows: the values the shaders read.</summary>
+    private readonly record struct MaterialLook(Corvanel.Engine.Rendering.Shader Shader, Color Color, Corvanel.Engine.Rendering.Texture2D? Texture,
+        Vector2 Scale, float Cutoff, float Ripple);
 
     private readonly GpuResources mGpu;
     private readonly ShaderPrograms mPrograms;
@@ -31,7 +38,17 @@ internal sealed class SceneRenderer : EngineModule
     private GraphicsQuality mQuality => mQualityState ??= Engine.State<GraphicsQuality>();
     private readonly SceneLight[] mLamps = new SceneLight[RenderWorld.MaxPointLights];
     private readonly PointLightSet mPoints = new();
+    private readonly Dictionary<MaterialLook, int> mLooks = [];
+    private readonly Dictionary<Corvanel.Engine.Rendering.Material, (int Version, int Look, int Frame)> mMaterialLooks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Corvanel.Engine.Rendering.Material> mUnseen = [];
+    private int mFrame, mNextOwnLook;
+    private bool mLooksHooked;
     private DrawItem[] mOpaque = new DrawItem[256];
+    private DrawItem[] mSorted = new DrawItem[256];
+    private int[] mOrder = new int[256];
+    private MeshRenderer[] mOrderRenderers = new MeshRenderer[256];
+    private ulong[] mSortKeys = new ulong[256];
+    private int mOrderCount = -1;
     private ulong[] mOpaqueKeys = new ulong[256];
     private DrawItem[] mTransparent = new DrawItem[64];
     private int mOpaqueCount, mTransparentCount;
@@ -43,6 +60,11 @@ internal sealed class SceneRenderer : EngineModule
     private Matrix4x4 mView, mProjection;
     private Matrix4x4[] mInstances = new Matrix4x4[256];
     private (GpuMesh Mesh, Matrix4x4 Model)[] mCasters = new (GpuMesh, Matrix4x4)[256];
+    private (GpuMesh Mesh, Matrix4x4 Model)[] mKeptCasters = new (GpuMesh, Matrix4x4)[256];
+    private int mKeptCasterCount, mKeptShadowSize;
+    private Matrix4x4 mKeptLight;
+    private bool mShadowKept;
+    private float mFloorY;
 
     public SceneRenderer(GpuResources gpu, ShaderPrograms programs, ShadowMap shadow, SceneTarget target)
     {
@@ -53,8 +75,11 @@ internal sealed class SceneRenderer : EngineModule
     }
 
 
-    /// <summary>Shadow casters drawn into the shadow map in the last frame.</summary>
+    /// <summary>Shadow casters whose shadow could fall into the last frame's view.</summary>
     public int ShadowCasters { get; private set; }
+
+    /// <summary>Whether the last frame drew the shadow map (else it kept the one before).</summary>
+    public bool ShadowMapRedrawn { get; private set; }
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnRenderers { get; private set; }
@@ -99,8 +124,10 @@ internal sealed class SceneRenderer : EngineModule
         int lamps = world.PickPointLights(cam, preset.DecorativeLights, mLamps);
         mPoints.Set(mLamps.AsSpan(0, lamps));
         var lighting = new FrameLighting(sunDir, sunColor, Rgb(settings.AmbientColor), cam.Transform.Position, Rgb(settings.FogColor), fogRange, GameTime.Now,
-            shadows ? Math.Clamp(settings.ShadowStrength, 0f, 1f) : 0f, mShadow.LightViewProjection, shadows ? mShadow.DepthTexture : default,
-            preset.ShadowSamples, Math.Clamp(preset.WaterWaves, 0, 8), preset.WaterRippleLayers ? 2 : 1, mPoints);
+            shadows ? Math.Clamp(settings.ShadowStrength, 0f, 1f) : 0f, mShadow.LightViewProjection, shadows ? mShadow.DepthTexture : default, mPoints);
+        // the map's texel in the world against High's (2048 texels over the scene's whole distance)
+        int texelTenths = (int)MathF.Round(Math.Clamp(preset.ShadowDistanceScale * 2048f / Math.Max(preset.ShadowMapSize, 1), 0.1f, 9.9f) * 10f);
+        mPrograms.Detail = new ShaderDetail(Math.Clamp(preset.ShadowSamples, 1, 9), Math.Clamp(preset.WaterWaves, 1, 8), preset.WaterRippleLayers ? 2 : 1, lamps > 0, texelTenths);
         foreach (var p in mPrograms.All) p.SetFrame(lighting);
 
         Collect(world, cam);
@@ -108,15 +135,23 @@ internal sealed class SceneRenderer : EngineModule
         ShadowCasters = 0;
         DrawCalls = 0;
         long shadowStart = Stopwatch.GetTimestamp();
+        ShadowMapRedrawn = false;
         if (shadows)
         {
-            RL.Rlgl.DrawRenderBatchActive();
-            RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
-            mShadow.Begin();
-            DrawCasters(world, shadowHalf);
-            mShadow.End(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
-            RL.Raylib.EndMode3D();
+            int casters = ShadowCasters = GatherCasters(world, shadowHalf, cam, sunDir);
+            // the map is redrawn only when the light's box or a caster moved
+            if (!SameShadowAsLastFrame(casters))
+            {
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+                mShadow.Begin();
+                DrawCasters(casters);
+                mShadow.End(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+                RL.Raylib.EndMode3D();
+                ShadowMapRedrawn = true;
+            }
         }
+        else mShadowKept = false;
         ShadowPassMilliseconds = Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
         // the scene's own picture at the render scale (or the window itself)
@@ -131,7 +166,7 @@ internal sealed class SceneRenderer : EngineModule
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         long opaque = Stopwatch.GetTimestamp();
-        DrawList(mOpaque.AsSpan(0, mOpaqueCount));
+        DrawList(mSorted.AsSpan(0, mOpaqueCount));
         OpaquePassMilliseconds = Stopwatch.GetElapsedTime(opaque).TotalMilliseconds;
 
         RL.Rlgl.DisableDepthMask();
@@ -147,7 +182,15 @@ internal sealed class SceneRenderer : EngineModule
         mGpu.EndFrame();
     }
 
-    protected override void EndOfFrame() => DropUnused();
+    protected override void EndOfFrame()
+    {
+        DropUnused();
+        // materials not drawn for a while (a destroyed shell's copy) are forgotten
+        if (++mFrame % 600 != 0) return;
+        foreach (var (m, known) in mMaterialLooks) if (mFrame - known.Frame > 600) mUnseen.Add(m);
+        foreach (var m in mUnseen) mMaterialLooks.Remove(m);
+        mUnseen.Clear();
+    }
 
     protected override void Shutdown()
     {
@@ -168,6 +211,7 @@ internal sealed class SceneRenderer : EngineModule
         float near = cam.NearClip, far = cam.FarClip;
         var rs = world.Renderers.Items;
         int drawn = 0;
+        float floor = float.MaxValue;
         for (int i = 0; i < rs.Length; i++)
         {
             var r = rs[i];
@@ -181,8 +225,9 @@ internal sealed class SceneRenderer : EngineModule
             if ((MathF.Abs(c.X) - c.Z * ta) * kx > radius || (MathF.Abs(c.Y) - c.Z * th) * ky > radius) continue;
             var gpu = mGpu.Mesh(mesh);
             if (!gpu.Drawable) continue;
-            var item = new DrawItem { Renderer = r, Mesh = gpu, Program = mPrograms.For(mat.Shader), Material = mat, Order = mat.RenderQueue };
+            var item = new DrawItem { Renderer = r, Mesh = gpu, Program = mPrograms.For(mat.Shader), Material = mat, Order = mat.RenderQueue, Look = LookOf(mat) };
             drawn++;
+            if (r.ReceiveShadows) floor = MathF.Min(floor, bounds.Center.Y - bounds.Extents.Y);
             if (mat.Shader.IsTransparent)
             {
                 item.Depth = Vector3.DistanceSquared(bounds.Center, camPos);
@@ -194,12 +239,13 @@ internal sealed class SceneRenderer : EngineModule
                 // mesh together (a key collision only splits a batch)
                 if (mOpaqueCount == mOpaqueKeys.Length) Array.Resize(ref mOpaqueKeys, mOpaqueKeys.Length * 2);
                 mOpaqueKeys[mOpaqueCount] = ((ulong)(ushort)(item.Order + 32768) << 48) | ((ulong)(item.Program.Shader.Id & 0xF) << 44)
-                    | ((ulong)(RuntimeHelpers.GetHashCode(mat) & 0xFFFFFF) << 20) | ((ulong)(gpu.Id & 0x7FFFF) << 1) | (r.ReceiveShadows ? 1ul : 0ul);
+                    | ((ulong)(item.Look & 0xFFFFFF) << 20) | ((ulong)(gpu.Id & 0x7FFFF) << 1) | (r.ReceiveShadows ? 1ul : 0ul);
                 Push(ref mOpaque, ref mOpaqueCount, item);
             }
         }
         DrawnRenderers = drawn;
-        mOpaqueKeys.AsSpan(0, mOpaqueCount).Sort(mOpaque.AsSpan(0, mOpaqueCount));
+        mFloorY = floor == float.MaxValue ? 0f : floor;
+        SortOpaque();
         // transparent: by queue, then farthest first
         mTransparent.AsSpan(0, mTransparentCount).Sort(static (a, b) =>
         {
@@ -208,9 +254,49 @@ internal sealed class SceneRenderer : EngineModule
         });
     }
 
-    private void DrawCasters(RenderWorld world, float halfSize)
+    /// <summary>The number of a material's look: materials with the same shader and values when first drawn get the
+    /// same one, so parts that each have their own copy of one material still batch. Forgotten at every scene load.</summary>
+    private int LookOf(Corvanel.Engine.Rendering.Material m)
+    {
+        if (!mLooksHooked)
+        {
+            Engine.SceneList.Building += _ => { mLooks.Clear(); mMaterialLooks.Clear(); };
+            mLooksHooked = true;
+        }
+        ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(mMaterialLooks, m, out bool exists);
+        if (exists && known.Version == m.Version)
+        {
+            known.Frame = mFrame;
+            return known.Look;
+        }
+        if (exists)
+        {
+            // a material that changes (a highlight fading) keeps a number of its own, new with each change
+            known = (m.Version, --mNextOwnLook, mFrame);
+            return known.Look;
+        }
+        var look = new MaterialLook(m.Shader, m.Color, m.MainTexture, m.TextureScale,
+            m.GetFloat(Corvanel.Engine.Rendering.Material.CutoffProperty), m.GetFloat(Corvanel.Engine.Rendering.Material.RippleProperty));
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(mLooks, look, out bool had);
+        if (!had) id = mLooks.Count;
+        known = (m.Version, id, mFrame);
+        return id;
+    }
+
+    /// <summary>
+    /// The casters whose shadow can fall into the view this frame: inside the light's box, and with the bounding
+    /// sphere swept along the sun down to the lowest receiver in view touching the view's frustum. Sorted so casters of
+    /// one mesh are neighbours; returns how many.
+    /// </summary>
+    private int GatherCasters(RenderWorld world, float halfSize, Camera cam, Vector3 sunDir)
     {
         var view = mShadow.View;
+        var camPos = cam.Transform.Position;
+        var toCamera = Quaternion.Inverse(cam.Transform.Rotation);
+        float th = MathF.Tan(cam.FieldOfView * 0.5f * Numbers.Deg2Rad), ta = th * cam.Aspect;
+        float kx = 1f / MathF.Sqrt(1f + ta * ta), ky = 1f / MathF.Sqrt(1f + th * th);
+        float near = cam.NearClip, far = cam.FarClip;
+        float down = MathF.Max(-sunDir.Y, 0.05f), longest = halfSize * 4f;
         int n = 0;
         foreach (var r in world.Renderers.Items)
         {
@@ -222,15 +308,46 @@ internal sealed class SceneRenderer : EngineModule
             var c = Vector3.Transform(b.Center, view);
             float radius = b.Extents.Length();
             if (MathF.Abs(c.X) > halfSize + radius || MathF.Abs(c.Y) > halfSize + radius) continue;
+            // the shadow's reach: from the caster along the sun until below the lowest receiver
+            float reach = MathF.Min(MathF.Max(0f, b.Center.Y + radius - mFloorY) / down, longest);
+            var a0 = Vector3.Transform(b.Center - camPos, toCamera);
+            var a1 = Vector3.Transform(b.Center + sunDir * reach - camPos, toCamera);
+            if (Outside(near - a0.Z, near - a1.Z, radius) || Outside(a0.Z - far, a1.Z - far, radius)
+                || Outside((a0.X - a0.Z * ta) * kx, (a1.X - a1.Z * ta) * kx, radius) || Outside((-a0.X - a0.Z * ta) * kx, (-a1.X - a1.Z * ta) * kx, radius)
+                || Outside((a0.Y - a0.Z * th) * ky, (a1.Y - a1.Z * th) * ky, radius) || Outside((-a0.Y - a0.Z * th) * ky, (-a1.Y - a1.Z * th) * ky, radius))
+                continue;
             var gpu = mGpu.Mesh(mesh);
             if (!gpu.Drawable) continue;
             if (n == mCasters.Length) Array.Resize(ref mCasters, n * 2);
             mCasters[n++] = (gpu, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         }
-        ShadowCasters = n;
         // casters of one mesh go out together
+        mCasters.AsSpan(0, n).Sort(static (a, b) => a.Mesh.Id.CompareTo(b.Mesh.Id));
+        return n;
+    }
+
+    /// <summary>Whether both ends of a swept sphere lie beyond one plane (signed distances d0, d1 outside positive).</summary>
+    private static bool Outside(float d0, float d1, float radius) => d0 > radius && d1 > radius;
+
+    /// <summary>Whether this frame's casters and light are those the map already holds.</summary>
+    private bool SameShadowAsLastFrame(int n)
+    {
+        bool same = mShadowKept && n == mKeptCasterCount && mShadow.Size == mKeptShadowSize && mShadow.LightViewProjection == mKeptLight;
+        for (int i = 0; same && i < n; i++)
+            same = mCasters[i].Mesh == mKeptCasters[i].Mesh && mCasters[i].Model == mKeptCasters[i].Model;
+        if (same) return true;
+        Ensure(ref mKeptCasters, n);
+        mCasters.AsSpan(0, n).CopyTo(mKeptCasters);
+        mKeptCasterCount = n;
+        mKeptShadowSize = mShadow.Size;
+        mKeptLight = mShadow.LightViewProjection;
+        mShadowKept = true;
+        return false;
+    }
+
+    private void DrawCasters(int n)
+    {
         var casters = mCasters.AsSpan(0, n);
-        casters.Sort(static (a, b) => a.Mesh.Id.CompareTo(b.Mesh.Id));
         for (int i = 0; i < n;)
         {
             int j = i + 1;
@@ -247,6 +364,35 @@ internal sealed class SceneRenderer : EngineModule
         }
     }
 
+    /// <summary>
+    /// Puts the opaque draws in key order into <see cref="mSorted"/>. The order is kept from the last frame when the
+    /// same renderers came in the same places and it still runs by key (nothing changed shader, material or mesh);
+    /// else their indices are sorted by key (the draws themselves are moved once).
+    /// </summary>
+    private void SortOpaque()
+    {
+        int n = mOpaqueCount;
+        bool same = n == mOrderCount;
+        for (int i = 0; same && i < n; i++) same = ReferenceEquals(mOpaque[i].Renderer, mOrderRenderers[i]);
+        for (int k = 1; same && k < n; k++) same = mOpaqueKeys[mOrder[k - 1]] <= mOpaqueKeys[mOrder[k]];
+        if (!same)
+        {
+            Ensure(ref mOrder, n);
+            Ensure(ref mOrderRenderers, n);
+            Ensure(ref mSortKeys, n);
+            for (int i = 0; i < n; i++)
+            {
+                mOrder[i] = i;
+                mOrderRenderers[i] = mOpaque[i].Renderer;
+            }
+            mOpaqueKeys.AsSpan(0, n).CopyTo(mSortKeys);
+            mSortKeys.AsSpan(0, n).Sort(mOrder.AsSpan(0, n));
+            mOrderCount = n;
+        }
+        Ensure(ref mSorted, n);
+        for (int k = 0; k < n; k++) mSorted[k] = mOpaque[mOrder[k]];
+    }
+
     private static void Push(ref DrawItem[] list, ref int count, in DrawItem item)
     {
         if (count == list.Length) Array.Resize(ref list, list.Length * 2);
@@ -257,16 +403,15 @@ internal sealed class SceneRenderer : EngineModule
     {
         bool? culling = null;
         RL.BlendMode blend = RL.BlendMode.Alpha;
-        Corvanel.Engine.Rendering.Material? lastMaterial = null;
+        int lastLook = -1;
         ShaderProgram? lastProgram = null;
-        int lastVersion = 0;
         for (int i = 0; i < items.Length;)
         {
             ref readonly var it = ref items[i];
             var mat = it.Material;
             // neighbours of the same mesh, material and shadow receiving are one instanced draw (in list order)
             int j = i + 1;
-            while (j < items.Length && items[j].Mesh == it.Mesh && ReferenceEquals(items[j].Material, mat)
+            while (j < items.Length && items[j].Mesh == it.Mesh && items[j].Look == it.Look
                    && items[j].Renderer.ReceiveShadows == it.Renderer.ReceiveShadows) j++;
             int count = j - i;
             var program = count == 1 ? it.Program : mPrograms.Instanced(mat.Shader);
@@ -279,12 +424,11 @@ internal sealed class SceneRenderer : EngineModule
             }
             var b = mat.Shader.Blend == BlendMode.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha;
             if (b != blend) { RL.Rlgl.SetBlendMode(b); blend = b; }
-            // consecutive draws of one unchanged material keep its uniforms and texture
-            if (!ReferenceEquals(mat, lastMaterial) || mat.Version != lastVersion || program != lastProgram)
+            // consecutive draws of one look keep its uniforms and texture
+            if (it.Look != lastLook || program != lastProgram)
             {
                 SetMaterial(program, mat);
-                lastMaterial = mat;
-                lastVersion = mat.Version;
+                lastLook = it.Look;
                 lastProgram = program;
             }
             program.SetReceive(it.Renderer.ReceiveShadows);

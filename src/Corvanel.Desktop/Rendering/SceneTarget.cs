@@ -19,27 +19,32 @@ internal sealed unsafe class SceneTarget : IDisposable
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
-        // a light edge filter: where the corners' brightness differs, blur along the edge, not across it
+        // A light edge filter for a picture drawn at the window's size: where a pixel's brightness stands out from its
+        // four neighbours (read without filtering), it is blended with two filtered reads a pixel either way along
+        // the edge, so stair steps soften while the edge stays where it is. Cheap on a software rasteriser: the two
+        // filtered reads only on edges.
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 nw = texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb;
-            vec3 ne = texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb;
-            vec3 se = texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb;
-            vec3 m = texture(texture0, uv).rgb;
-            float lNW = luma(nw), lNE = luma(ne), lSW = luma(sw), lSE = luma(se), lM = luma(m);
-            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.05, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
-            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
-            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lB = luma(b);
-            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(1), size - 2);
+            vec3 c = texelFetch(texture0, p, 0).rgb;
+            float ln = luma(texelFetch(texture0, p + ivec2(0, 1), 0).rgb);
+            float ls = luma(texelFetch(texture0, p - ivec2(0, 1), 0).rgb);
+            float le = luma(texelFetch(texture0, p + ivec2(1, 0), 0).rgb);
+            float lw = luma(texelFetch(texture0, p - ivec2(1, 0), 0).rgb);
+            float lc = luma(c);
+            float lo = min(lc, min(min(ln, ls), min(le, lw))), hi = max(lc, max(max(ln, ls), max(le, lw)));
+            float range = hi - lo;
+            if (range < max(0.05, hi * 0.125)) { finalColor = vec4(c, 1.0); return; }
+            vec2 gradient = vec2(le - lw, ln - ls);
+            float g = length(gradient);
+            if (g < 1e-4) { finalColor = vec4(c, 1.0); return; }
+            vec2 along = vec2(-gradient.y, gradient.x) / g;
+            vec2 uv = (vec2(p) + 0.5) * texel;
+            vec3 a = texture(texture0, uv + along * texel).rgb;
+            vec3 b = texture(texture0, uv - along * texel).rgb;
+            float amount = clamp(range * 2.0, 0.0, 1.0) * 0.66;
+            finalColor = vec4(mix(c, (a + b) * 0.5, amount), 1.0);
         }
         """;
 
@@ -50,6 +55,7 @@ internal sealed unsafe class SceneTarget : IDisposable
     private RL.Shader mEdge;
     private int mTexelLoc = -1;
     private readonly HashSet<int> mRefusedSamples = [];
+    private bool mNoDirectResolve;
 
     public SceneTarget(GlCalls gl) => mGl = gl;
 
@@ -83,7 +89,8 @@ internal sealed unsafe class SceneTarget : IDisposable
         // a sample count the GL cannot give exactly (llvmpipe rounds 2 up to 4) would cost what the next preset costs
         if (samples > 0 && (!mGl.Available || mRefusedSamples.Contains(samples))) { samples = 0; edgeFilter = true; }
         if (samples > 0 && !EnsureMultisampled(w, h, samples)) { samples = 0; edgeFilter = true; }
-        edgeFilter &= samples == 0 && mEdge.Id != 0;
+        // below full size the scaling up softens the edges itself (and the filter would cost as much as at full size)
+        edgeFilter &= samples == 0 && mEdge.Id != 0 && w == windowWidth && h == windowHeight;
         Width = w;
         Height = h;
         Samples = samples;
@@ -104,10 +111,27 @@ internal sealed unsafe class SceneTarget : IDisposable
         int w = Width, h = Height;
         if (Samples > 0)
         {
+            bool fullSize = w == windowWidth && h == windowHeight;
             mGl.BindFramebuffer(GlCalls.ReadFramebuffer, mMsaaFbo);
+            if (fullSize && !mNoDirectResolve)
+            {
+                // resolved straight into the window; a window whose format differs refuses it, then the picture
+                // is the way between (once that is known)
+                while (mGl.GetError() != 0) { }
+                mGl.BindFramebuffer(GlCalls.DrawFramebuffer, 0);
+                mGl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlCalls.ColorBufferBit, GlCalls.Nearest);
+                if (mGl.GetError() == 0)
+                {
+                    mGl.BindFramebuffer(GlCalls.Framebuffer, 0);
+                    return;
+                }
+                mNoDirectResolve = true;
+                Log.Info("Renderer: the window takes no resolve of the multisampled picture; it goes through a plain one");
+                mGl.BindFramebuffer(GlCalls.ReadFramebuffer, mMsaaFbo);
+            }
             mGl.BindFramebuffer(GlCalls.DrawFramebuffer, mPicture.Id);
             mGl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlCalls.ColorBufferBit, GlCalls.Nearest);
-            if (w == windowWidth && h == windowHeight)
+            if (fullSize)
             {
                 // same size: copied into the window as it is
                 mGl.BindFramebuffer(GlCalls.ReadFramebuffer, mPicture.Id);
@@ -143,7 +167,9 @@ internal sealed unsafe class SceneTarget : IDisposable
     private void EnsurePicture(int w, int h)
     {
         if (mPicture.Id != 0 && mPicture.Texture.Width == w && mPicture.Texture.Height == h) return;
-        int found = mPictures.FindIndex(p => p.Texture.Width == w && p.Texture.Height == h);
+        int found = -1;
+        for (int i = 0; i < mPictures.Count; i++)
+            if (mPictures[i].Texture.Width == w && mPictures[i].Texture.Height == h) found = i;
         if (found >= 0)
         {
             mPicture = mPictures[found];

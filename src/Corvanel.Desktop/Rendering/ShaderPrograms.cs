@@ -10,7 +10,7 @@ internal sealed unsafe class ShaderProgram
     public RL.Material Material;
     private readonly int mTint, mCutoff, mTexScale, mSunDir, mSunColor, mAmbient, mCamPos, mFogColor, mFogRange, mTime;
     private readonly int mLightVP, mShadowStrength, mReceive, mRipple;
-    private readonly int mShadowSamples, mWaveCount, mRippleLayers, mPointCount, mPointPos, mPointColor;
+    private readonly int mPointCount, mPointPos, mPointColor;
     private int mSentPoints = -1;
     private float mLastRipple = float.NaN;
     private float mLastReceive = float.NaN;
@@ -19,11 +19,12 @@ internal sealed unsafe class ShaderProgram
     private Vector2 mLastTexScale = new(float.NaN);
     private uint mLastTexture = uint.MaxValue;
 
-    public ShaderProgram(Corvanel.Engine.Rendering.Shader kind, bool instanced = false)
+    public ShaderProgram(Corvanel.Engine.Rendering.Shader kind, bool instanced = false, ShaderDetail detail = default)
     {
         Kind = kind;
         Instanced = instanced;
-        var defines = "";
+        Detail = detail;
+        var defines = detail.Defines();
         if (kind.Lit) defines += "#define LIT\n";
         if (kind.UsesVertexColors) defines += "#define VERTEX_COLORS\n";
         if (kind.Blend == BlendMode.Cutout) defines += "#define CUTOUT\n";
@@ -41,7 +42,6 @@ internal sealed unsafe class ShaderProgram
         mSunDir = Loc("sunDir"); mSunColor = Loc("sunColor"); mAmbient = Loc("ambient");
         mCamPos = Loc("camPos"); mFogColor = Loc("fogColor"); mFogRange = Loc("fogRange"); mTime = Loc("time");
         mLightVP = Loc("lightVP"); mShadowStrength = Loc("shadowStrength"); mReceive = Loc("receive"); mRipple = Loc("ripple");
-        mShadowSamples = Loc("shadowSamples"); mWaveCount = Loc("waveCount"); mRippleLayers = Loc("rippleLayers");
         mPointCount = Loc("pointCount"); mPointPos = Loc("pointPos"); mPointColor = Loc("pointColor");
         // raylib binds material map 1 to texture slot 1 and tells the shader through this location
         Shader.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
@@ -49,6 +49,7 @@ internal sealed unsafe class ShaderProgram
     }
 
     public Corvanel.Engine.Rendering.Shader Kind { get; }
+    public ShaderDetail Detail { get; }
     /// <summary>Draws many instances of one mesh in one call, each with its own model matrix.</summary>
     public bool Instanced { get; }
     public bool Valid { get; }
@@ -84,9 +85,6 @@ internal sealed unsafe class ShaderProgram
             RL.Raylib.SetShaderValue(Shader, mShadowStrength, f.ShadowStrength, RL.ShaderUniformDataType.Float);
         if (mLightVP >= 0 && (all || f.LightViewProjection != last.LightViewProjection))
             RL.Raylib.SetShaderValueMatrix(Shader, mLightVP, Matrix4x4.Transpose(f.LightViewProjection));
-        if (all || f.ShadowSamples != last.ShadowSamples) SetInt(mShadowSamples, f.ShadowSamples);
-        if (all || f.WaterWaves != last.WaterWaves) SetInt(mWaveCount, f.WaterWaves);
-        if (all || f.RippleLayers != last.RippleLayers) SetInt(mRippleLayers, f.RippleLayers);
         if (f.Points is { } points && points.Version != mSentPoints)
         {
             SetInt(mPointCount, points.Count);
@@ -143,7 +141,28 @@ internal sealed unsafe class ShaderProgram
 /// <summary>Light, fog and camera values shared by every draw of a frame, and the quality's shading detail.</summary>
 internal readonly record struct FrameLighting(Vector3 SunDirection, Vector3 SunColor, Vector3 Ambient, Vector3 CameraPosition,
     Vector3 FogColor, Vector2 FogRange, float Time, float ShadowStrength, Matrix4x4 LightViewProjection, RL.Texture2D ShadowTexture,
-    int ShadowSamples, int WaterWaves, int RippleLayers, PointLightSet? Points);
+    PointLightSet? Points);
+
+/// <summary>
+/// The quality's shading detail, compiled into a program rather than read from uniforms: a software rasteriser
+/// unrolls loops of fixed length, while counts read per pixel made every lit pixel a quarter dearer.
+/// </summary>
+internal readonly record struct ShaderDetail(int ShadowSamples, int Waves, int RippleLayers, bool Lamps, int ShadowTexelTenths = 10)
+{
+    public static readonly ShaderDetail High = new(9, 8, 2, false);
+
+    /// <summary>The detail a shader kind can tell apart (the rest would only make equal programs twice).</summary>
+    public ShaderDetail For(Corvanel.Engine.Rendering.Shader kind)
+    {
+        bool water = kind == Corvanel.Engine.Rendering.Shader.Water;
+        return kind.Lit ? new(ShadowSamples, water ? Waves : 0, water ? RippleLayers : 0, Lamps, ShadowTexelTenths) : default;
+    }
+
+    public string Defines() =>
+        (ShadowSamples > 0 ? $"#define SHADOW_SAMPLES {ShadowSamples}\n" : "") + (Waves > 0 ? $"#define WAVES {Waves}\n" : "")
+        + (RippleLayers > 0 ? $"#define RIPPLE_LAYERS {RippleLayers}\n" : "") + (Lamps ? "#define LAMPS\n" : "")
+        + (ShadowTexelTenths > 0 ? $"#define SHADOW_TEXEL {ShadowTexelTenths / 10}.{ShadowTexelTenths % 10}\n" : "");
+}
 
 /// <summary>The lamps a frame draws, as the shaders take them; <see cref="Version"/> moves when they change.</summary>
 internal sealed class PointLightSet
@@ -173,29 +192,61 @@ internal sealed class PointLightSet
     }
 }
 
-/// <summary>The compiled programs: per engine shader kind, one for single draws and one for instanced draws.</summary>
+/// <summary>The compiled programs: per engine shader kind and shading detail, one for single draws and one for
+/// instanced draws. The detail in use is set once a frame; programs of a new detail are compiled when first asked for.</summary>
 internal sealed class ShaderPrograms
 {
-    private readonly Dictionary<Corvanel.Engine.Rendering.Shader, ShaderProgram> mPrograms = [];
-    private readonly Dictionary<Corvanel.Engine.Rendering.Shader, ShaderProgram> mInstanced = [];
-    private ShaderProgram[] mAll = [];
+    private readonly Dictionary<(Corvanel.Engine.Rendering.Shader Kind, ShaderDetail Detail, bool Instanced), ShaderProgram> mPrograms = [];
+    private readonly List<ShaderProgram> mAll = [];
+    private ShaderDetail mDetail = ShaderDetail.High;
+    private bool mLoaded;
 
     public void Load()
     {
+        mLoaded = true;
         foreach (var kind in Corvanel.Engine.Rendering.Shader.All)
         {
-            mPrograms[kind] = new ShaderProgram(kind);
-            mInstanced[kind] = new ShaderProgram(kind, instanced: true);
+            For(kind);
+            Instanced(kind);
         }
-        mAll = mPrograms.Values.Concat(mInstanced.Values).ToArray();
     }
 
-    public ReadOnlySpan<ShaderProgram> All => mAll;
+    /// <summary>Every program compiled so far (each is told the frame's values; it sends them on its first draw).</summary>
+    public ReadOnlySpan<ShaderProgram> All => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mAll);
 
-    public ShaderProgram For(Corvanel.Engine.Rendering.Shader kind) => mPrograms[kind];
+    /// <summary>The shading detail of the programs <see cref="For"/> and <see cref="Instanced"/> hand out from now.</summary>
+    public ShaderDetail Detail
+    {
+        get => mDetail;
+        set
+        {
+            if (value == mDetail) return;
+            mDetail = value;
+            // every kind at once, so each is told the frame's values before its first draw
+            if (mLoaded)
+                foreach (var kind in Corvanel.Engine.Rendering.Shader.All)
+                {
+                    For(kind);
+                    Instanced(kind);
+                }
+        }
+    }
+
+    public ShaderProgram For(Corvanel.Engine.Rendering.Shader kind) => Get(kind, false);
 
     /// <summary>The instanced program of a kind (same look as <see cref="For"/>).</summary>
-    public ShaderProgram Instanced(Corvanel.Engine.Rendering.Shader kind) => mInstanced[kind];
+    public ShaderProgram Instanced(Corvanel.Engine.Rendering.Shader kind) => Get(kind, true);
+
+    private ShaderProgram Get(Corvanel.Engine.Rendering.Shader kind, bool instanced)
+    {
+        var key = (kind, mDetail.For(kind), instanced);
+        if (mPrograms.TryGetValue(key, out var p)) return p;
+        p = new ShaderProgram(kind, instanced, key.Item2);
+        if (!p.Valid && mLoaded && mAll.Count > 0) Log.Error($"The {kind.Name} shader did not compile with {key.Item2}; it draws with raylib's default shader");
+        mPrograms[key] = p;
+        mAll.Add(p);
+        return p;
+    }
 
     public bool AllValid => mAll.All(p => p.Valid);
 
@@ -203,7 +254,7 @@ internal sealed class ShaderPrograms
     {
         foreach (var p in mAll) p.Unload();
         mPrograms.Clear();
-        mInstanced.Clear();
-        mAll = [];
+        mAll.Clear();
+        mLoaded = false;
     }
 }

@@ -68,25 +68,50 @@ internal static class ShaderSources
         uniform float time;
         uniform vec2 texScale;
         uniform float ripple;     // water: 1 when texture0 holds the ripple's two fields (R swells, G chop)
-        uniform int shadowSamples;  // depth samples per pixel: 1, 4 (2 × 2) or 9 (3 × 3)
-        uniform int waveCount;      // travelling waves in the sea's slope, up to 8
-        uniform int rippleLayers;   // 2: the ripple read through two turned layers; 1: one
+        // the quality's detail, fixed per program (a software rasteriser unrolls fixed loops; counts read from
+        // uniforms made every pixel dearer): SHADOW_SAMPLES depth samples per pixel (1, 4 or 9), WAVES travelling
+        // waves in the sea's slope (up to 8), RIPPLE_LAYERS 1 or 2, LAMPS when the frame has point lights
+        #ifndef SHADOW_SAMPLES
+        #define SHADOW_SAMPLES 9
+        #endif
+        #ifndef WAVES
+        #define WAVES 8
+        #endif
+        #ifndef RIPPLE_LAYERS
+        #define RIPPLE_LAYERS 2
+        #endif
+        #ifndef SHADOW_TEXEL
+        #define SHADOW_TEXEL 1.0    // the map's texel over High's, in the world
+        #endif
         uniform int pointCount;     // lamps this frame
         uniform vec4 pointPos[8];   // xyz, 1 / range²
         uniform vec3 pointColor[8];
         out vec4 finalColor;
 
-        // light of the frame's lamps at a point with normal n: fades to nothing at each lamp's range
+        // light of the frame's lamps at a point with normal n: fades to nothing at each lamp's range (no branch, so
+        // neighbouring pixels run together)
         vec3 lampLight(vec3 p, vec3 n)
         {
             vec3 sum = vec3(0.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i].xyz - p;
-                float q = dot(d, d) * pointPos[i].w;
-                if (q >= 1.0) continue;
-                float fade = 1.0 - q;
-                sum += pointColor[i] * (fade * fade * max(dot(n, d * inversesqrt(max(dot(d, d), 1e-4))), 0.0));
+                float dd = dot(d, d);
+                float fade = max(1.0 - dd * pointPos[i].w, 0.0);
+                sum += pointColor[i] * (fade * fade * max(dot(n, d), 0.0) * inversesqrt(max(dd, 1e-4)));
+            }
+            return sum;
+        }
+
+        // the same on the water, whose lamps sit just above it: only the fall-off counts
+        vec3 lampGlow(vec3 p)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i].xyz - p;
+                float fade = max(1.0 - dot(d, d) * pointPos[i].w, 0.0);
+                sum += pointColor[i] * (fade * fade);
             }
             return sum;
         }
@@ -98,24 +123,27 @@ internal static class ShaderSources
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float ndl = max(dot(n, -sunDir), 0.0);
-            float bias = max(0.003 * (1.0 - ndl), 0.0006);
+            // a coarser map needs a larger offset against its own stair steps
+            float bias = max(0.003 * (1.0 - ndl), 0.0006) * SHADOW_TEXEL;
             vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
             float lit = 0.0;
-            if (shadowSamples >= 9)
+        #if SHADOW_SAMPLES >= 9
             {
                 for (int x = -1; x <= 1; x++)
                     for (int y = -1; y <= 1; y++)
                         lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
                 lit /= 9.0;
             }
-            else if (shadowSamples >= 4)
+        #elif SHADOW_SAMPLES >= 4
             {
                 for (int x = 0; x <= 1; x++)
                     for (int y = 0; y <= 1; y++)
                         lit += p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * texel).r ? 0.0 : 1.0;
                 lit /= 4.0;
             }
-            else lit = p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+        #else
+            lit = p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+        #endif
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, shadowStrength * receive * edge);
@@ -132,7 +160,7 @@ internal static class ShaderSources
                                    vec4(0.97, -0.24, 0.71, 1.7), vec4(-0.62, -0.78, 1.57, 2.3),
                                    vec4(0.34, 0.94, 3.13, 3.7), vec4(-0.99, 0.13, 4.61, 4.3));
             float amp[8] = float[8](0.10, 0.07, 0.045, 0.025, 0.05, 0.035, 0.018, 0.012);
-            for (int i = 0; i < waveCount; i++)
+            for (int i = 0; i < WAVES; i++)
             {
                 float ph = dot(dirs[i].xy, p) * dirs[i].z + t * dirs[i].w;
                 g += dirs[i].xy * dirs[i].z * amp[i] * cos(ph);
@@ -148,10 +176,13 @@ internal static class ShaderSources
             vec2 uv2 = mat2(0.8, 0.6, -0.6, 0.8) * uv * 0.731 + vec2(0.31, 0.57);
             vec2 da = vec2(1.3, 0.55) * (t / 128.0), db = vec2(-0.8, 1.1) * (t / 128.0);
             vec2 f1 = vec2(texture(texture0, uv + da).r, texture(texture0, uv + db).g);
-            if (rippleLayers < 2) return f1;
+        #if RIPPLE_LAYERS < 2
+            return f1;
+        #else
             vec2 f2 = vec2(texture(texture0, uv2 - da.yx).r, texture(texture0, uv2 + db.yx).g);
             float share = smoothstep(0.3, 0.7, texture(texture0, uv * 0.0917 + vec2(0.5, 0.2)).r);
             return mix(f1, f2, share);
+        #endif
         }
 
         // Ridged: thin bright crests where a field crosses its middle value.
@@ -205,7 +236,13 @@ internal static class ShaderSources
             vec3 water = mix(light, deep, clamp(0.35 + 0.65 * facing, 0.0, 1.0)) * c.rgb;
             float sun = sunVisibility(vec3(0.0, 1.0, 0.0));
             float diff = max(dot(n, -sunDir), 0.0) * sun;
-            water *= ambient * 1.1 + sunColor * diff * 0.55 + lampLight(fragPosition, n) * 0.8;
+        #ifdef LAMPS
+            vec3 lamps = lampGlow(fragPosition) * 0.6;
+        #else
+            vec3 lamps = vec3(0.0);
+        #endif
+            water *= ambient * 1.1 + sunColor * diff * 0.55 + lamps * 0.8;
+            water += lamps * 0.22;    // a lamp's glow on the surface, whatever the water's colour
             water = mix(water, fogColor * 1.05, fresnel * 0.55);
             vec3 h = normalize(view - sunDir);
             float sharp = mix(180.0, 40.0, far);
@@ -215,7 +252,11 @@ internal static class ShaderSources
             float diff = max(dot(n, -sunDir), 0.0) * sunVisibility(n);
             // hemisphere ambient: sky from above, sea bounce from below
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
+        #ifdef LAMPS
             c.rgb *= amb + sunColor * diff + lampLight(fragPosition, n);
+        #else
+            c.rgb *= amb + sunColor * diff;
+        #endif
         #endif
         #ifndef TRANSPARENT
             c.a = 1.0;

@@ -185,6 +185,14 @@ public sealed class GameEngine : IDisposable
     public InputState Input { get; }
     /// <summary>This engine's random numbers, seeded from <see cref="EngineSettings.Seed"/> (<see cref="Randomness"/> draws from it).</summary>
     public GameRandom Random { get; }
+    /// <summary>Game seconds carried over to the next frame's fixed steps (0 up to one <see cref="Clock.StepTime"/>):
+    /// saved and set again with the game time, so a continued game runs its physics steps where it would have. A
+    /// negative or non-finite value counts as 0.</summary>
+    public double StepRemainder
+    {
+        get => mAccumulator;
+        set => mAccumulator = double.IsFinite(value) && value > 0 ? value : 0;
+    }
     /// <summary>This engine's stored preferences (<see cref="StoredPreferences"/> reads them), written at the end of a
     /// frame that changed them and at shutdown.</summary>
     public PreferenceStore Preferences { get; }

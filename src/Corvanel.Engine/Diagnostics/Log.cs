@@ -112,7 +112,7 @@ public sealed class Logger : IDisposable
         public int Count;
         public double WindowStart, LastSeen = now;
         public string? Last;
-        public bool Varied;
+        public bool Varied, ToConsole;
         public LogLevel Level;
     }
 
@@ -216,6 +216,7 @@ public sealed class Logger : IDisposable
         site.Last = text;
         site.Varied = false;
         site.Level = level;
+        site.ToConsole = toConsole;
         mCounting.Add(site);
         WriteLine(level, text, toConsole);
         WriteLine(LogLevel.Info, $"Log: lines from {site.Where} come many times a second: from here on they are counted, with a count each minute", toConsole: false);
@@ -249,7 +250,8 @@ public sealed class Logger : IDisposable
             string text = site.Varied
                 ? $"{site.Last} (the last of {count} lines from {site.Where} in {over})"
                 : $"{site.Last} ({(site.Count == 1 ? "once" : count + " times")} in {over})";
-            WriteLine(site.Level, text, toConsole: false);
+            // a count of warnings or errors reaches the console as their lines did; information counts stay in the file
+            WriteLine(site.Level, text, toConsole: site.ToConsole && site.Level >= LogLevel.Warning);
         }
         site.Count = 0;
         site.WindowStart = now;
@@ -330,18 +332,22 @@ public sealed class Logger : IDisposable
             w.Write('\n');
             mOutDirty = true;
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        catch (Exception e) when (IsConsoleFailure(e))
         {
             mConsoleBroken = true; // a full or closed console loses its lines, not the game (the files keep them)
         }
     }
+
+    /// <summary>How a console that cannot be written fails: full (IOException), closed (UnauthorizedAccessException
+    /// for a closed descriptor), gone (ObjectDisposedException).</summary>
+    internal static bool IsConsoleFailure(Exception e) => e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
 
     /// <summary>One line on standard error, or nothing when it cannot be written.</summary>
     private void ConsoleError(string text)
     {
         if (mConsoleBroken || !mSettings.LogToConsole) return;
         try { Console.Error.WriteLine(text); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { mConsoleBroken = true; }
+        catch (Exception e) when (IsConsoleFailure(e)) { mConsoleBroken = true; }
     }
 
     /// <summary>Writes buffered lines out now.</summary>
@@ -360,7 +366,7 @@ public sealed class Logger : IDisposable
         if (mOutDirty && !mConsoleBroken)
         {
             try { mOut?.Flush(); mErr?.Flush(); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { mConsoleBroken = true; }
+            catch (Exception e) when (IsConsoleFailure(e)) { mConsoleBroken = true; }
         }
         mOutDirty = false;
     }
@@ -410,7 +416,7 @@ public sealed class Logger : IDisposable
             mFile.Close();
             mProblems.Close();
             try { mOut?.Dispose(); mErr?.Dispose(); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
+            catch (Exception e) when (IsConsoleFailure(e)) { }
             mOut = mErr = null;
             if (mHooked)
             {
@@ -547,6 +553,6 @@ public static class Log
             if (level >= LogLevel.Warning) Console.Error.WriteLine(text);
             else Console.WriteLine(text);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
+        catch (Exception e) when (Logger.IsConsoleFailure(e)) { }
     }
 }

@@ -27,6 +27,19 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>The generator's whole state: a generator given another's state draws the same numbers from then on (a
+    /// saved game continued). Setting a state of four zeros, which the generator never reaches, throws
+    /// <see cref="ArgumentException"/>.</summary>
+    public (uint S0, uint S1, uint S2, uint S3) State
+    {
+        get => (mS0, mS1, mS2, mS3);
+        set
+        {
+            if ((value.S0 | value.S1 | value.S2 | value.S3) == 0) throw new ArgumentException("A random state of four zeros never occurs", nameof(value));
+            (mS0, mS1, mS2, mS3) = value;
+        }
+    }
+
     /// <summary>The next 32 random bits; every other draw is made from these.</summary>
     public uint NextUInt()
     {

@@ -551,19 +551,22 @@ public sealed partial class PhysicsWorld : EngineModule
         var nodes = mWorld.DynamicTree.Nodes;
         bool inside = c.mMoveMargin > 0f;
         float extent = 0f;
+        // each shape's tight bounds at the new pose, worked out once for this move
+        var boxes = mMoveBoxes;
+        boxes.Clear();
         foreach (var s in c.mShapes)
         {
             ((IMovableShape)s).TightBox(jr, jp, out var box);
+            boxes.Add(box);
             extent = MathF.Max(extent, (box.Max - box.Min).Length() * 0.5f);
             if (inside && !nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(box)) inside = false;
         }
         if (inside)
         {
-            foreach (var s in c.mShapes)
+            for (int i = 0; i < c.mShapes.Count; i++)
             {
-                var part = (IMovableShape)s;
-                part.TightBox(jr, jp, out var box);
-                part.SetBounds(box);
+                var box = boxes[i];
+                ((IMovableShape)c.mShapes[i]).SetBounds(box);
                 WakeSleepersIn(box);
             }
             if (body.Contacts.Count > 0)
@@ -584,7 +587,7 @@ public sealed partial class PhysicsWorld : EngineModule
         float moved = Vector3.Distance(previousP, p) + extent * 2f * MathF.Acos(dot);
         c.mMoveMargin = System.Math.Clamp(moved * 8f, 0.25f, 4f);
         foreach (var s in c.mShapes) ((IMovableShape)s).Margin = c.mMoveMargin;
-        if (filedBefore && Vector3.Distance(p, c.mFiledPos) < 4f * extent + 8f && RefitInPlace(c, jr, jp)) return;
+        if (filedBefore && Vector3.Distance(p, c.mFiledPos) < 4f * extent + 8f && RefitInPlace(c)) return;
         c.mFiledPos = p;
         body.Position = jp; // files the shapes again, with the margin; refreshes contacts and wakes their partners
     }
@@ -597,21 +600,22 @@ public sealed partial class PhysicsWorld : EngineModule
     /// the new ones (no pair can be missing then: pairs without a dynamic side are never kept), and while the
     /// collider stays near where it was last filed, so the tree keeps its shape (a longer trip files it again).
     /// </summary>
-    private bool RefitInPlace(Collider c, in JQuaternion jr, in JVector jp)
+    private bool RefitInPlace(Collider c)
     {
-        foreach (var s in c.mShapes)
+        var boxes = mMoveBoxes; // the shapes' tight bounds at the new pose
+        for (int i = 0; i < boxes.Count; i++)
         {
-            ((IMovableShape)s).TightBox(jr, jp, out var box);
-            Margins.Widen(ref box, c.mMoveMargin);
-            if (NearDynamic(box)) return false;
+            var wide = boxes[i];
+            Margins.Widen(ref wide, c.mMoveMargin);
+            if (NearDynamic(wide)) return false;
         }
         // the tree lends its nodes read-only; their boxes are refitted in place the way its own insertions refit them
         ref var node0 = ref MemoryMarshal.GetReference(mWorld.DynamicTree.Nodes);
-        foreach (var s in c.mShapes)
+        for (int i = 0; i < c.mShapes.Count; i++)
         {
-            var part = (IMovableShape)s;
-            part.TightBox(jr, jp, out var box);
-            part.SetBounds(box);
+            var s = c.mShapes[i];
+            var box = boxes[i];
+            ((IMovableShape)s).SetBounds(box);
             WakeSleepersIn(box);
             Margins.Widen(ref box, c.mMoveMargin);
             int leaf = ((IDynamicTreeProxy)s).NodePtr;
@@ -637,6 +641,8 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         return true;
     }
+
+    private readonly List<JBoundingBox> mMoveBoxes = [];
 
     // filed bounds of the dynamic bodies' shapes at the start of this sync (gathered on the first refit that asks)
     private readonly List<TreeBox> mDynamicBoxes = [];

@@ -136,7 +136,8 @@ public sealed class Material : ISharedAsset
     public Texture2D? MainTexture { get => mMainTexture; set { mMainTexture = value; Version++; } }
 
     /// <summary>Repeats of the main texture across the mesh's texture coordinates (for the water shader: repeats per world unit).</summary>
-    public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
+    public System.Numerics.Vector2 TextureScale { get => mTextureScale; set { mTextureScale = value; Version++; } }
+    private System.Numerics.Vector2 mTextureScale = System.Numerics.Vector2.One;
 
     /// <summary>Draw order of the shader.</summary>
     public int RenderQueue => mShader.RenderQueue;

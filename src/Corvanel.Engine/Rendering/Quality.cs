@@ -57,7 +57,7 @@ public sealed class QualityPreset
     /// filtering, two decorative lights, five waves, one ripple layer, 60 % of the particles.</summary>
     public static readonly QualityPreset Medium = new()
     {
-        Level = QualityChoice.Medium, Multisamples = 2, EdgeFilter = true, ShadowMapSize = 1024, ShadowDistanceScale = 0.8f, ShadowSamples = 4,
+        Level = QualityChoice.Medium, Multisamples = 2, EdgeFilter = true, ShadowMapSize = 2048, ShadowDistanceScale = 0.8f, ShadowSamples = 4,
         DecorativeLights = 2, WaterWaves = 5, WaterRippleLayers = false, ParticleShare = 0.6f, RenderScale = 1f,
     };
 
@@ -65,7 +65,7 @@ public sealed class QualityPreset
     /// waves, 35 % of the particles, the scene drawn at 75 % of the window's size.</summary>
     public static readonly QualityPreset Low = new()
     {
-        Level = QualityChoice.Low, Multisamples = 0, EdgeFilter = true, ShadowMapSize = 512, ShadowDistanceScale = 0.6f, ShadowSamples = 1,
+        Level = QualityChoice.Low, Multisamples = 0, EdgeFilter = true, ShadowMapSize = 1024, ShadowDistanceScale = 0.6f, ShadowSamples = 1,
         DecorativeLights = 0, WaterWaves = 3, WaterRippleLayers = false, ParticleShare = 0.35f, RenderScale = 0.75f,
     };
 
@@ -322,19 +322,19 @@ public sealed class GraphicsQuality : IEngineBound
     /// <summary>The choices in the order a panel shows them.</summary>
     public static IReadOnlyList<QualityChoice> Choices { get; } = [QualityChoice.Auto, QualityChoice.Low, QualityChoice.Medium, QualityChoice.High];
 
-    /// <summary>Auto's ladder, best look first, with each rung's cost relative to High at full size (measured with a
-    /// software rasteriser; only the ratios matter).</summary>
+    /// <summary>Auto's ladder, best look first, with each rung's cost relative to High at full size (processor time
+    /// per frame measured with llvmpipe in the busiest level; only the ratios matter). With a software rasteriser
+    /// the pixels and the multisampling are what cost: the presets' other knobs count for little there.</summary>
     public static IReadOnlyList<(QualityStep Step, double Cost)> Ladder { get; } =
     [
         (new(QualityPreset.High, 1f), 1.0),
-        (new(QualityPreset.High, 0.85f), 0.8),
-        (new(QualityPreset.Medium, 1f), 0.62),
-        (new(QualityPreset.Medium, 0.85f), 0.5),
-        (new(QualityPreset.Low, 1f), 0.4),
-        (new(QualityPreset.Low, 0.85f), 0.33),
-        (new(QualityPreset.Low, 0.7f), 0.27),
-        (new(QualityPreset.Low, 0.6f), 0.23),
-        (new(QualityPreset.Low, 0.5f), 0.2),
+        (new(QualityPreset.High, 0.85f), 0.83),
+        (new(QualityPreset.Medium, 1f), 0.65),
+        (new(QualityPreset.Medium, 0.85f), 0.52),
+        (new(QualityPreset.Low, 0.85f), 0.48),
+        (new(QualityPreset.Low, 0.7f), 0.39),
+        (new(QualityPreset.Low, 0.6f), 0.32),
+        (new(QualityPreset.Low, 0.5f), 0.27),
     ];
 
     private GameEngine? mEngine;

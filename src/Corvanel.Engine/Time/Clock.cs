@@ -35,6 +35,14 @@ public sealed class Clock
     /// <summary>Fraction of a step left over after this frame's steps (0–1), for interpolated poses.</summary>
     public float StepInterpolation { get; internal set; }
 
+    /// <summary>Moves game time to <paramref name="seconds"/> (a saved game continued where it was saved). Timers,
+    /// waits and timed destroys keyed to game time see the jump; a negative or non-finite value is refused.</summary>
+    public void SetGameTime(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "Game time is a finite number of seconds, 0 or more");
+        NowPrecise = seconds;
+    }
+
     internal void Advance(double realDelta)
     {
         if (double.IsNaN(realDelta) || realDelta < 0) realDelta = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvanel.Game.Core;
 
 namespace Corvanel.Game.Missions;
 
@@ -20,24 +21,40 @@ public sealed class ProjectileScript1 : Component
     public static int playerHit { get => PerEngine.Get.playerHit; set => PerEngine.Get.playerHit = value; }
     public Vector3 impactNormal;
 
-    protected override void OnFirstFrame()
+    private ProjectileFlight mFlight;
+
+    protected override void OnFirstFrame() => Launched();
+
+    // taken again from the pool: launched in this frame's late phase, where a new one's first frame falls
+    protected override void OnEnabled() { if (HasStarted) mFlight.Relaunch = true; }
+
+    protected override void OnLateFrame()
     {
+        if (!mFlight.Relaunch) return;
+        mFlight.Relaunch = false;
+        Launched();
+    }
+
+    private void Launched()
+    {
+        mFlight.Begin(ref impactParticle, ref projectileParticle);
         projectileParticle = ProjectileLife.AttachFlightEffect(projectileParticle, Transform);
-        Destroy(SceneObject, ProjectileLife.Lifetime);
+        ObjectPool.ReturnAfter(SceneObject, ProjectileLife.Lifetime);
     }
 
     protected override void OnFrame()
     {
         Log.Info("kk");
-        if (Transform.Position.Y < ProjectileLife.SeaFloor) Destroy(SceneObject);
+        if (Transform.Position.Y < ProjectileLife.SeaFloor) ObjectPool.Return(SceneObject);
     }
 
     protected override void OnContactEnter(Contact contact)
     {
+        if (mFlight.Relaunch) return; // a contact before this flight's launch belongs to nothing
         // the flight effect stays where it is
         var t = Transform;
         for (int i = t.ChildCount - 1; i >= 0; i--) t.GetChild(i).SetParent(null, keepWorldPose: true);
-        impactParticle = ProjectileLife.SpawnImpact(impactParticle, t.Position, impactNormal);
+        impactParticle = ProjectileLife.SpawnImpact(mFlight.Known ? mFlight.ImpactTemplate : impactParticle, t.Position, impactNormal);
 
         var struck = contact.Collider.SceneObject;
         if (struck.Name == "Player")
@@ -51,9 +68,9 @@ public sealed class ProjectileScript1 : Component
             Log.Info(HitText(playerHit));
         }
 
-        if (projectileParticle is not null) Destroy(projectileParticle, ProjectileLife.FlightEffectLife);
-        if (impactParticle is not null) Destroy(impactParticle, ProjectileLife.ImpactEffectLife);
-        Destroy(SceneObject);
+        if (projectileParticle is not null) ObjectPool.ReturnAfter(projectileParticle, ProjectileLife.FlightEffectLife);
+        if (impactParticle is not null) ObjectPool.ReturnAfter(impactParticle, ProjectileLife.ImpactEffectLife);
+        ObjectPool.Return(SceneObject);
     }
 
     private static readonly string[] sHitTexts = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "11", "12"];
@@ -76,7 +93,7 @@ public sealed class FireProjectile1 : Component
         if (GameTime.Now <= nextfire) return;
         nextfire = GameTime.Now + firerate;
         if (spawnPosition is null || projectiles.Length == 0) return;
-        var shot = SceneObject.Clone(projectiles[currentProjectile], spawnPosition.Position, Quaternion.Identity);
+        var shot = ProjectileLife.Launch(Engine, projectiles[currentProjectile], spawnPosition.Position, Quaternion.Identity);
         if (player is not null) shot.Transform.LookAt(player.Position);
         shot.GetComponent<RigidBody>()?.AddForce(shot.Transform.Forward * FireProjectile.LaunchForce);
     }
@@ -100,7 +117,7 @@ public sealed class insfireenemy : Component
         nextFire = GameTime.Now + fireRate;
         if (projectile is null) return;
         var t = Transform;
-        var shot = SceneObject.Clone(projectile.SceneObject, t.Position, t.Rotation);
+        var shot = ProjectileLife.Launch(Engine, projectile.SceneObject, t.Position, t.Rotation);
         var body = shot.GetComponent<RigidBody>();
         if (body is not null) body.Velocity = t.Forward * MuzzleSpeed;
         Log.Info("Force is added");

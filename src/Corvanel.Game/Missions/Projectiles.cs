@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvanel.Game.Core;
 
 namespace Corvanel.Game.Missions;
 
@@ -11,22 +12,44 @@ internal static class ProjectileLife
     public const float SeaFloor = -20f;
     public const float FlightEffectLife = 15f, ImpactEffectLife = 5f;
 
-    /// <summary>A copy of an effect template made a child of the projectile, or null without a template.</summary>
+    /// <summary>A copy of an effect template (from the scene's pool) made a child of the projectile, or null without a template.</summary>
     public static SceneObject? AttachFlightEffect(SceneObject? template, Transform projectile)
     {
         if (template is null) return null;
-        var fx = SceneObject.Clone(template, projectile.Position, projectile.Rotation);
+        var fx = ObjectPool.Of(projectile.SceneObject.Engine).Take(template, projectile.Position, projectile.Rotation);
         fx.Transform.SetParent(projectile, keepWorldPose: true);
         return fx;
     }
 
-    /// <summary>A copy of the impact template at the projectile, its up axis along the surface normal.</summary>
+    /// <summary>A copy of the impact template (from the scene's pool) at the projectile, its up axis along the surface normal.</summary>
     public static SceneObject? SpawnImpact(SceneObject? template, Vector3 position, Vector3 normal)
     {
         if (template is null) return null;
         var up = VectorMath.SafeNormalize(normal);
         var rotation = up == Vector3.Zero ? Quaternion.Identity : Rotations.FromToRotation(Vector3.UnitY, up);
-        return SceneObject.Clone(template, position, rotation);
+        return ObjectPool.Of(GameEngine.Current).Take(template, position, rotation);
+    }
+
+    /// <summary>A copy of a projectile template from the scene's pool, at the muzzle.</summary>
+    public static SceneObject Launch(GameEngine engine, SceneObject template, Vector3 position, Quaternion rotation)
+        => ObjectPool.Of(engine).Take(template, position, rotation);
+}
+
+/// <summary>
+/// What a pooled projectile keeps between flights: its effect templates (its public fields hold the spawned copies
+/// once launched, as the campaign's scripts expect) and when its flight ends.
+/// </summary>
+internal struct ProjectileFlight
+{
+    public SceneObject? ImpactTemplate, FlightTemplate;
+    public bool Known, Relaunch;
+
+    /// <summary>The templates, the first time; afterwards the fields get them back for the next flight.</summary>
+    public void Begin(ref SceneObject? impact, ref SceneObject? flight)
+    {
+        if (!Known) { Known = true; ImpactTemplate = impact; FlightTemplate = flight; }
+        impact = ImpactTemplate;
+        flight = FlightTemplate;
     }
 }
 
@@ -52,20 +75,36 @@ public sealed class ProjectileScript : Component
 
     public const float KilledTargetLife = 10f;
 
-    protected override void OnFirstFrame()
+    private ProjectileFlight mFlight;
+
+    protected override void OnFirstFrame() => Launched();
+
+    // taken again from the pool: launched in this frame's late phase, where a new one's first frame falls
+    protected override void OnEnabled() { if (HasStarted) mFlight.Relaunch = true; }
+
+    protected override void OnLateFrame()
     {
+        if (!mFlight.Relaunch) return;
+        mFlight.Relaunch = false;
+        Launched();
+    }
+
+    private void Launched()
+    {
+        mFlight.Begin(ref impactParticle, ref projectileParticle);
         projectileParticle = ProjectileLife.AttachFlightEffect(projectileParticle, Transform);
-        Destroy(SceneObject, ProjectileLife.Lifetime);
+        ObjectPool.ReturnAfter(SceneObject, ProjectileLife.Lifetime);
     }
 
     protected override void OnFrame()
     {
-        if (Transform.Position.Y < ProjectileLife.SeaFloor) Destroy(SceneObject);
+        if (Transform.Position.Y < ProjectileLife.SeaFloor) ObjectPool.Return(SceneObject);
     }
 
     protected override void OnContactEnter(Contact contact)
     {
-        impactParticle = ProjectileLife.SpawnImpact(impactParticle, Transform.Position, impactNormal);
+        if (mFlight.Relaunch) return; // a contact before this flight's launch belongs to nothing
+        impactParticle = ProjectileLife.SpawnImpact(mFlight.Known ? mFlight.ImpactTemplate : impactParticle, Transform.Position, impactNormal);
 
         var struck = contact.Collider.SceneObject;
         if (struck.Tag == "Destructible")
@@ -81,9 +120,9 @@ public sealed class ProjectileScript : Component
             a = 0;
         }
 
-        if (projectileParticle is not null) Destroy(projectileParticle, ProjectileLife.FlightEffectLife);
-        if (impactParticle is not null) Destroy(impactParticle, ProjectileLife.ImpactEffectLife);
-        Destroy(SceneObject);
+        // the flight effect rides on the projectile and goes with it
+        if (impactParticle is not null) ObjectPool.ReturnAfter(impactParticle, ProjectileLife.ImpactEffectLife);
+        ObjectPool.Return(SceneObject);
     }
 }
 
@@ -138,7 +177,7 @@ public sealed class FireProjectile : Component
         if (!Corvanel.Engine.Physics.Physics.RayCast(ray, out hit, AimDistance, Corvanel.Engine.Physics.Physics.AllLayers)) return;
         if (hit.SceneObject.Tag == "dntdes") return;
 
-        var shot = SceneObject.Clone(projectiles[currentProjectile], spawnPosition.Position, Quaternion.Identity);
+        var shot = ProjectileLife.Launch(Engine, projectiles[currentProjectile], spawnPosition.Position, Quaternion.Identity);
         shot.Transform.LookAt(hit.Point);
         shot.GetComponent<RigidBody>()?.AddForce(shot.Transform.Forward * LaunchForce);
         var script = shot.GetComponent<ProjectileScript>();

@@ -9,11 +9,14 @@ internal sealed class SplashOnWater : Component
     public SceneObject? splash;
     private bool mDone;
 
+    // a pooled projectile splashes again on its next flight
+    protected override void OnEnabled() => mDone = false;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (mDone || splash is null || other.GetComponent<WaterSurface>() is null) return;
         mDone = true;
         var p = Transform.Position;
-        SceneObject.Clone(splash, new Vector3(p.X, 0.05f, p.Z), Quaternion.Identity).Name = "Splash";
+        Corvanel.Game.Core.ObjectPool.Of(Engine).Take(splash, new Vector3(p.X, 0.05f, p.Z), Quaternion.Identity).Name = "Splash";
     }
 }

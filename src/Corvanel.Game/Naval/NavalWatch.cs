@@ -53,6 +53,20 @@ public sealed class NavalWatch : Component
     public float playerReturnDelay = 4.5f;
     /// <summary>A returning ship waits while the player is this close to where it appears.</summary>
     public float clearance = 40f;
+    /// <summary>The sea's edge, this far from its centre along x and z: every ship of the world is kept inside (zero: none).</summary>
+    public Vector2 seaHalfSize;
+
+    /// <summary>Keeps a ship inside the sea's edge (a turn-back warning and a push near it), when the sea has one.</summary>
+    public void AddSeaEdge(GameShip ship)
+    {
+        if (!(seaHalfSize.X > 0f && seaHalfSize.Y > 0f) || ship.GetComponent<SeaBounds>() is not null) return;
+        var bounds = ship.SceneObject.AddComponent<SeaBounds>();
+        bounds.shape = SeaBoundsShape.Rectangle;
+        bounds.halfSize = seaHalfSize;
+    }
+
+    /// <summary>What the player reads while a new ship is on its way; {0} is the harbour.</summary>
+    internal const string SunkText = "Your ship was sunk: a new one waits off {0}";
 
     internal const string SailingHint = "W/S or Up/Down: sail    A/D or Left/Right: steer    Right button: fire a broadside    Drag: look around    F5: the map";
 
@@ -64,6 +78,20 @@ public sealed class NavalWatch : Component
 
     /// <summary>Whether the player's ship is down and a new one is on its way.</summary>
     public bool PlayerReturning => mPlayerReturnAt > 0f;
+
+    /// <summary>Game time at which the new player ship comes (0 while none is on its way), and where the last one sank.</summary>
+    internal float PlayerReturnAt => mPlayerReturnAt;
+    internal Vector3 PlayerLostAt => mPlayerLostAt;
+
+    /// <summary>A continued game whose player ship was down when it was saved: the new one comes at <paramref name="at"/>.</summary>
+    internal void RestorePlayerReturn(float at, Vector3 lostAt)
+    {
+        mPlayerLostAt = lostAt;
+        mPlayerReturnAt = at;
+        mLostText = LostText(NearestHarbour(lostAt));
+    }
+
+    private static string LostText(SpawnPoint harbour) => string.Format(CultureInfo.InvariantCulture, SunkText, harbour.Name);
 
     protected override void OnEnabled()
     {
@@ -81,7 +109,9 @@ public sealed class NavalWatch : Component
     {
         mGui = new GuiRegistration(DrawHint);
         mGui.Add();
-        foreach (var crew in crews) crew.ship ??= Spawn(crew);
+        // a continued game has put its ships afloat already, and those still sunk come back when their time comes
+        foreach (var crew in crews)
+            if (crew.ship is null && crew.returnAt == 0f) Spawn(crew);
     }
 
     /// <summary>Builds the ship of a crew at its spawn point.</summary>
@@ -94,6 +124,7 @@ public sealed class NavalWatch : Component
             var steer = ship.SceneObject.AddComponent<PrivateerHelm>();
             steer.waypoints = patrol;
         }
+        AddSeaEdge(ship);
         crew.ship = ship;
         crew.returnAt = 0f;
         return ship;
@@ -128,8 +159,7 @@ public sealed class NavalWatch : Component
         if (config is not null && config.playerShip == wreck.SceneObject) config.playerShip = null;
         mPlayerLostAt = wreck.Transform.Position;
         mPlayerReturnAt = GameTime.Now + playerReturnDelay;
-        var from = NearestHarbour(mPlayerLostAt);
-        mLostText = string.Create(CultureInfo.InvariantCulture, $"Your ship went down. A new one is fitted out at {from.Name}.");
+        mLostText = LostText(NearestHarbour(mPlayerLostAt));
     }
 
     /// <summary>The harbour spawn point nearest to a position.</summary>
@@ -150,6 +180,7 @@ public sealed class NavalWatch : Component
     {
         var at = NearestHarbour(mPlayerLostAt);
         var ship = NavalShips.Build(NavalShips.Player, art!, at.Position, at.Yaw, player: true);
+        AddSeaEdge(ship);
         var config = Config.Instance;
         if (config is not null) config.playerShip = ship.SceneObject;
         if (mWreckView.IsAlive())
@@ -190,6 +221,6 @@ public sealed class NavalWatch : Component
         if (config is null) return;
         string? text = mLostText ?? (Config.IsExploring ? SailingHint : null);
         if (text is null) return;
-        UI.DrawTitle(new Rect(0f, 34f, GameScreen.Width, 30f), text, config.infoStyle);
+        UI.DrawTitle(new Rect(0f, StrategyHud.Top, UI.Width, 30f), text, config.infoStyle);
     }
 }

@@ -17,8 +17,8 @@ public static class BuildList
         var briefs = Levels.LevelTable.Briefs();
         scenes.Add(Shell.LevelsSelectionScene.Name, () => Shell.LevelsSelectionScene.Build(briefs));
         scenes.Add(Shell.MenuScene.AltName, Shell.MenuScene.Build);
-        // the trade game, reached from the main menu; Escape goes back
-        scenes.Add(StrategyScene.Name, () => { StrategyScene.Build(); TradeGameExit.AddToScene(); });
+        // the trade game, reached from the main menu; Escape goes back; saved as it is played, continued on request
+        scenes.Add(StrategyScene.Name, () => { StrategyScene.Build(); TradeGameExit.AddToScene(); Saves.TradeGameSaving.AddToScene(); });
         // renderer test scene, kept after the game's scenes
         scenes.Add(RenderDemoScene.Name, () => RenderDemoScene.Build());
         // the sea fight on autopilot

@@ -8,7 +8,7 @@ namespace Corvanel.Game.Scenes;
 public static class TradeGameExit
 {
     public const string Question = "Leave for the main menu?";
-    public const string Warning = "The trade game is not saved: towns, routes, ships and gold start afresh next time.";
+    public const string Warning = "Your trade game is saved as you leave: \"Continue trade game\" on the main menu takes you back to it.";
 
     public static ReturnToMenu AddToScene()
     {

@@ -102,6 +102,22 @@ public sealed class Ledger : Component
         mWasInDebt = debt;
     }
 
+    /// <summary>The game time of the next gold sample and whether the gold was below zero (a save keeps them).</summary>
+    internal float NextSample => mNextSample;
+    internal bool InDebt => mWasInDebt;
+
+    /// <summary>Puts a saved history back (after the first frame, which starts a fresh one): samples oldest first.</summary>
+    internal void RestoreHistory(IReadOnlyList<int> samples, float nextSample, bool inDebt)
+    {
+        if (mHistory.Length < 2) mHistory = new int[Math.Max(2, historyLength)];
+        mCount = mHead = 0;
+        int skip = Math.Max(0, samples.Count - mHistory.Length);
+        for (int i = skip; i < samples.Count; i++) Push(samples[i]);
+        mNextSample = nextSample;
+        mWasInDebt = inDebt;
+        mNoticeStart = float.NegativeInfinity;
+    }
+
     private void Push(int gold)
     {
         mHistory[mHead] = gold;
@@ -163,8 +179,16 @@ public sealed class Ledger : Component
     private const float RowHeight = 20f, NameWidth = 120f, RouteWidth = 190f, FigureWidth = 66f, PlotHeight = 130f;
     private const int MaxShipRows = 8, MaxRouteRows = 5;
 
-    internal static Rect WindowRect => new(GameScreen.Width * 0.5f - 370f, GameScreen.Height * 0.5f - 290f, 740f, 590f);
-    internal static Rect NoticeRect => new(0f, 64f, GameScreen.Width, 36f);
+    // centred, its title plate below the HUD's row (which moves under the top banner's slot on narrow windows)
+    internal static Rect WindowRect
+    {
+        get
+        {
+            float y = MathF.Max(UI.Height * 0.5f - 290f, StrategyHud.Top + 22f);
+            return new(UI.Width * 0.5f - 370f, y, 740f, MathF.Min(590f, UI.Height - y - 8f));
+        }
+    }
+    internal static Rect NoticeRect => new(0f, StrategyHud.Top + 32f, UI.Width, 36f);
 
     /// <summary>The notice and, while <see cref="visible"/>, the window; in every GUI pass.</summary>
     public void DrawGUI()

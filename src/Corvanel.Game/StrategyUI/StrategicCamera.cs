@@ -68,6 +68,8 @@ public class StrategicCamera : GameCameraTarget
     private bool mDragging;
     private bool mMouseHeld;
     private float mLerpSpeed = 1f;
+    // edge scrolling waits, after a window or the pointer over the GUI, until the pointer has left the margins once
+    private bool mEdgeArmed = true;
     // the start view, which Home flies back to
     private Vector3 mHomePos;
     private float mHomeAngleY;
@@ -78,6 +80,27 @@ public class StrategicCamera : GameCameraTarget
     internal bool MouseHeld => mMouseHeld;
     internal bool Dragging => mDragging;
     internal float LerpSpeed => mLerpSpeed;
+
+    /// <summary>What the rig's input has made of the view (a save keeps it): focus and its smoothed copy, yaw, zoom, the
+    /// follow rate, and the start view Home flies back to.</summary>
+    internal readonly record struct ViewState(Vector3 FollowPos, Vector3 Focus, float Yaw, Vector2 Zoom, float LerpSpeed,
+        Vector3 HomeFocus, float HomeYaw, float HomeZoom);
+
+    internal ViewState View => new(followPos, mPos, mAngleY, mDolly, mLerpSpeed, mHomePos, mHomeAngleY, mHomeDolly);
+
+    /// <summary>Puts a saved view back (after the first frame, which takes the start view from the rig's pose).</summary>
+    internal void RestoreView(ViewState v)
+    {
+        followPos = v.FollowPos;
+        mPos = v.Focus;
+        mAngleY = v.Yaw;
+        mDolly = v.Zoom;
+        mLerpSpeed = v.LerpSpeed;
+        mHomePos = v.HomeFocus;
+        mHomeAngleY = v.HomeYaw;
+        mHomeDolly = v.HomeZoom;
+        mMouseHeld = mDragging = false;
+    }
 
     protected override void OnEnabled()
     {
@@ -124,12 +147,14 @@ public class StrategicCamera : GameCameraTarget
             mTrans.Position += (target.Position - mTrans.Position) * k;
             mTrans.Rotation = Quaternion.Slerp(mTrans.Rotation, target.Rotation, k);
             mLerpSpeed = 0f;
+            mEdgeArmed = false;
             return;
         }
 
         if (!mMouseHeld && !allowInput)
         {
             allowInput = true;
+            mEdgeArmed = false;
             return;
         }
 
@@ -203,7 +228,12 @@ public class StrategicCamera : GameCameraTarget
                 followPos += right * (PlayerInput.Axis("Mouse X") * s);
             }
         }
-        else if (!overUi && Config.Instance is not { showWelcome: true })
+        else if (overUi || Config.Instance is { showWelcome: true })
+        {
+            // the pointer rests on a window or its buttons: no scrolling now, nor when it slides off into the margin
+            mEdgeArmed = false;
+        }
+        else
         {
             EdgeScroll(dt);
         }
@@ -236,7 +266,12 @@ public class StrategicCamera : GameCameraTarget
             v = new Vector3(p.X / mCam.PixelWidth, p.Y / mCam.PixelHeight, v.Z);
         }
         float dx = EdgeSpeed(v.X), dz = EdgeSpeed(v.Y);
-        if (dx == 0f && dz == 0f) return;
+        if (dx == 0f && dz == 0f)
+        {
+            mEdgeArmed = true;
+            return;
+        }
+        if (!mEdgeArmed) return;
         var fwd = Flat(mTrans!.Forward);
         var move = Vector3.Transform(new Vector3(dx, 0f, dz), Transform.LookRotation(fwd, Vector3.UnitY));
         followPos += move * (mDolly.X * dt * 50f);

@@ -43,6 +43,7 @@ public sealed partial class TradeRoute
         sailing.tradeRoute = this;
         sailing.prefab = template;
         sailing.speed = template.speed;
+        sailing.mOrder = ++TradeState.Current.shipsSent;
     }
 
     /// <summary>Takes an owned ship off this route and destroys its sailing ship, cargo and all; ignored for ships on other routes.</summary>

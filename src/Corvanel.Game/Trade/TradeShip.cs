@@ -51,6 +51,8 @@ public sealed class TradeShip : Component
     public int mEarlierRevenue, mEarlierUpkeep;
     /// <summary>Weeks completed since the ship was spawned.</summary>
     public int mWeeksDone;
+    /// <summary>When the ship was put on its route, counted across the engine's fleet (a save keeps the order).</summary>
+    internal long mOrder;
 
     public TradeShip()
     {

@@ -15,6 +15,10 @@ internal sealed class TradeState
     public TextContent? labelContent;
     public readonly List<Collider> colliders = [];
     public readonly List<MeshRenderer> renderers = [];
+    /// <summary>Ships put on a route so far: each sailing ship's number, so a save sends them out again in order.</summary>
+    public long shipsSent;
+    /// <summary>Game time at which the trade game being played began (its calendar: weeks of 60 s from here).</summary>
+    public double started;
 
     public static TradeState Current => GameEngine.Current.State<TradeState>();
 }

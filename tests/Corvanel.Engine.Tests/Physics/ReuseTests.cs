@@ -37,9 +37,7 @@ public class ReuseTests
             host.Step(0.02f);
         }
         for (int k = 0; k < 20; k++) Round(k);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 50; k++) Round(k);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadyState(() => { for (int k = 0; k < 50; k++) Round(k); }));
     }
 
     public static TheoryData<string, bool> Kinds => new() { { "dynamic", false }, { "kinematic", true } };

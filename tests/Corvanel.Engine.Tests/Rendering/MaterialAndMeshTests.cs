@@ -117,11 +117,7 @@ public class MeshTests
         }
         Rebuild(200);
         Rebuild(120);
-        // the same loop once unmeasured, so the measured one runs code the runtime has already compiled and tiered
-        for (int k = 0; k < 50; k++) Rebuild(100 + k * 2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 50; k++) Rebuild(100 + k * 2);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadyState(() => { for (int k = 0; k < 50; k++) Rebuild(100 + k * 2); }));
     }
 
     [Fact]

@@ -144,9 +144,9 @@ public class AutoQualityTests
     {
         { 8, 0, 0, 0 },       // fast: High stays
         { 8, 6, 0, 6 },       // fast, started low: rises one rung at a time to High
-        { 30, 0, 3, 3 },      // 30 ms at High: Medium at 85 % (15 ms) fits, Medium at full size (18.6) does not
-        { 200, 0, 8, 2 },     // far too slow: straight down to the cheapest, not one rung at a time
-        { 60, 8, 7, 1 },      // started at the bottom: rises to the best rung that leaves headroom (13.8 ms; 16.2 is too close)
+        { 30, 0, 4, 1 },      // 30 ms at High: straight to Low at 85 % (14.4 ms); Medium at 85 % (15.6) would leave no room
+        { 200, 0, 7, 2 },     // far too slow: straight down to the cheapest, not one rung at a time
+        { 40, 7, 6, 1 },      // started at the bottom: rises to the best rung that leaves headroom (12.8 ms; 15.6 is too close)
     };
 
     [Theory]

@@ -153,8 +153,6 @@ public class UiStackTests
         var (busy, _) = Build(UiStackDirection.Vertical, new Vector2(10, 10), new Vector2(10, 10), new Vector2(10, 10));
         busy.fitContent = true;
         host.Steps(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Steps(10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadyState(() => host.Steps(10)));
     }
 }

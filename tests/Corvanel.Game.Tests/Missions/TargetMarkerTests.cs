@@ -277,8 +277,6 @@ public sealed class TargetMarkerTests : IDisposable
         // the boat held still, so no new distance comes up (each is made once)
         mLevel.Chosen.GetComponent<RigidBody>()!.IsKinematic = true;
         mHost.Steps(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        mHost.Steps(5);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadyState(() => mHost.Steps(5)));
     }
 }

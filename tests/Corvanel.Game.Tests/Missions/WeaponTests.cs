@@ -305,6 +305,40 @@ public sealed class WeaponTests : IDisposable
         Assert.True(floater.IsAlive());
         Assert.Equal(5f * GameTime.Now, floater.pos.Y, 0);
     }
+
+    [Fact]
+    public void Enemy_shots_come_back_from_the_pool_with_their_own_effects_and_every_one_strikes()
+    {
+        var player = PlayerBoat(new Vector3(0f, 0f, 12f), kinematic: true);
+        var fire = EnemyLauncher(Vector3.Zero, player.Transform, rate: 0.5f);
+        var template = fire.projectiles[0];
+        var script = template.GetComponent<ProjectileScript1>()!;
+        var impact = SceneObject.CreateTemplate("Impact");
+        impact.AddComponent<ParticleEffect>().DestroyWhenDone = true;
+        var trail = SceneObject.CreateTemplate("Trail");
+        trail.AddComponent<ParticleEffect>();
+        script.impactParticle = impact;
+        script.projectileParticle = trail;
+
+        var seen = new HashSet<SceneObject>();
+        for (int frame = 0; frame < 80; frame++) // 4 s
+        {
+            mHost.Step();
+            foreach (var s in SceneObject.FindAll<ProjectileScript1>())
+            {
+                seen.Add(s.SceneObject);
+                // each flight carries a copy of the trail, never the template; the impact to come is the template
+                Assert.NotSame(trail, s.projectileParticle);
+                Assert.Same(s.Transform, s.projectileParticle!.Transform.Parent);
+                Assert.Same(impact, s.impactParticle);
+            }
+        }
+        mHost.RunFor(1f);
+        Assert.Equal(7, ProjectileScript1.playerHit); // the shots of 1.05 … 4.05 s have all struck
+        Assert.InRange(seen.Count, 1, 3); // a few projectiles flown again and again
+        // the trails left at the strikes stay 15 s, the impacts until they have played out: at most a few at a time
+        Assert.True(SceneObject.FindAll<ParticleEffect>().Count <= 2 * 8);
+    }
 }
 
 public sealed class HazardTests : IDisposable

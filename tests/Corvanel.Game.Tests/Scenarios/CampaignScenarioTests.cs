@@ -130,9 +130,9 @@ public sealed class CampaignScenarioTests(ITestOutputHelper output) : IDisposabl
         RunUntil(StrategyScene.Name, 2f);
         Assert.NotNull(Corvanel.Game.StrategyUI.Config.Instance);
         mHost.RunFor(2f);
-        Assert.DoesNotContain(Sdk.Banners, b => b.OnScreen); // the campaign's banner stays out of the trade game
+        Assert.Contains(Sdk.Banners, b => b.OnScreen); // the menu's test banner stays up; the trade HUD keeps out of its slot
         mHost.TapKey(Key.Escape);
-        Assert.Equal(StrategyScene.Name, Scene); // first the question: nothing of the trade game is kept
+        Assert.Equal(StrategyScene.Name, Scene); // first the question
         Click(ButtonSaying("Stay"));
         mHost.Steps(2);
         Assert.Equal(StrategyScene.Name, Scene);

@@ -125,7 +125,8 @@ internal static class LevelArt
         Part(parent, "Lamp Pole", pole, Color.FromHex("#2c2b28"));
     }
 
-    /// <summary>A mine's glow on the water for dark levels (a decorative point light over its lamp).</summary>
+    /// <summary>A mine's glow on the water for dark levels: a point light over its lamp that warns of the mine, so it
+    /// carries meaning (not decorative) and every graphics quality draws it.</summary>
     public static void MineGlow(Transform mine)
     {
         var o = SceneObject.CreateChild(mine, "Glow");
@@ -135,7 +136,6 @@ internal static class LevelArt
         light.Color = Color.FromHex("#ff5a3a");
         light.Intensity = 1.6f;
         light.Range = 7f;
-        light.Decorative = true;
     }
 
     /// <summary>

@@ -76,7 +76,7 @@ internal static class LevelTable
             [new(LevelKinds.MooredShip, 3), new(LevelKinds.Tower, 2), new(LevelKinds.SupplyBoat, 1), new(LevelKinds.Battery, 2, 2.8f), new(LevelKinds.Gun, 3, 2.5f), new(LevelKinds.Mine, 8), new(LevelKinds.Patrol, 2, 3.125f)]),
         new("Stormhaven", "storm", 17, 190f, Storm, 1.8f,
             [I("Stormhaven", -35, 45, 26, 24, 15, 6f, 361), I("Gale Rock", 40, 50, 14, 12, 0, 7f, 362), I("Wrack Isle", 30, -20, 16, 11, 50, 3.5f, 363), I("Spindrift", -55, -35, 10, 9, 0, 3f, 364)],
-            [new(LevelKinds.MooredShip, 4), new(LevelKinds.Tower, 2), new(LevelKinds.SupplyBoat, 1), new(LevelKinds.Battery, 3, 2.6f), new(LevelKinds.Gun, 3, 2.4f), new(LevelKinds.Mine, 8), new(LevelKinds.Patrol, 2, 3f)]),
+            [new(LevelKinds.MooredShip, 4), new(LevelKinds.Tower, 2), new(LevelKinds.SupplyBoat, 1), new(LevelKinds.Battery, 2, 2.8f), new(LevelKinds.Gun, 2, 2.8f), new(LevelKinds.Mine, 8), new(LevelKinds.Patrol, 2, 3f)]),
         new("Ironmoor Anchorage", "low sunset", 18, 180f, Sunset, 1.0f,
             [I("Ironmoor", 0, 60, 38, 24, -10, 6f, 371), I("Anvil Isle", -60, 10, 16, 20, 20, 5f, 372), I("Forge Key", 60, 15, 15, 18, -15, 5f, 373)],
             [new(LevelKinds.MooredShip, 4), new(LevelKinds.Tower, 2), new(LevelKinds.SupplyBoat, 2), new(LevelKinds.Battery, 3, 2.5f), new(LevelKinds.Gun, 3, 2.6f), new(LevelKinds.Mine, 6), new(LevelKinds.Patrol, 2, 2.875f)]),
