@@ -131,6 +131,7 @@ internal sealed class DesktopGame : IDisposable
     {
         var engine = Engine;
         engine.Start(mOptions.Scene);
+        var pilot = mOptions.Pilot ? Corvanel.Game.Missions.Pilot.LevelPilot.Board(engine, mOptions.Seed) : null;
         int frame = 0;
         bool fixedStep = mOptions.Frames > 0;
         var clock = Stopwatch.StartNew();
@@ -156,8 +157,9 @@ internal sealed class DesktopGame : IDisposable
                 return CommandLine.ExitUsage;
             }
             Present();
-            if (lastFrame) break;
+            if (lastFrame || pilot is { Finished: true }) break;
         }
+        if (pilot is not null) return PilotRun.Finish(pilot);
         if (!fixedStep && mOptions.ScreenshotPath is { } shot)
         {
             // the window is still open: draw the final state once more (no time passes) and keep it
