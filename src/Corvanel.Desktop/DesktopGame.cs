@@ -20,6 +20,7 @@ internal sealed class DesktopGame : IDisposable
     private readonly GlCalls mGl = new();
     private SceneTarget? mTarget;
     private readonly FrameTimeOverlay mOverlay = new();
+    private readonly WindowSettings mWindowSettings = new();
     private WindowInput? mInput;
     private bool mWindowOpen;
     private bool mGuiLoaded;
@@ -93,7 +94,8 @@ internal sealed class DesktopGame : IDisposable
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
         if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0 || mOptions.BenchScenes) flags &= ~RL.ConfigFlags.ResizableWindow;
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(mOptions.Width, mOptions.Height, title);
+        var (width, height, fullscreen) = WindowSettings.Choose(mOptions, Corvanel.Game.Shell.GameSettings.Of(Engine));
+        RL.Raylib.InitWindow(width, height, title);
         DisplayProbe.Release();
         if (!RL.Raylib.IsWindowReady())
             return "could not open a window with OpenGL 3.3 (no display or no OpenGL driver): " + hint + " with Mesa (libgl1-mesa-dri) installed";
@@ -101,7 +103,8 @@ internal sealed class DesktopGame : IDisposable
         if (RL.Rlgl.GetVersion() < RL.GlVersion.OpenGl33)
             return $"OpenGL 3.3 is needed (found {RL.Rlgl.GetVersion()}): " + hint + " with Mesa (libgl1-mesa-dri) installed";
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game
-        if (mOptions.Fullscreen && !RL.Raylib.IsWindowFullscreen())
+        mWindowSettings.Opened(Corvanel.Game.Shell.GameSettings.Of(Engine), width, height);
+        if (fullscreen && !RL.Raylib.IsWindowFullscreen())
         {
             int m = RL.Raylib.GetCurrentMonitor();
             RL.Raylib.SetWindowSize(RL.Raylib.GetMonitorWidth(m), RL.Raylib.GetMonitorHeight(m));
@@ -208,7 +211,7 @@ internal sealed class DesktopGame : IDisposable
         long guiStart = Stopwatch.GetTimestamp();
         GuiLayer.Draw(engine);
         double guiDraw = Stopwatch.GetElapsedTime(guiStart).TotalMilliseconds;
-        if (engine.Input.KeyDown(Key.F3)) mOverlay.Visible = !mOverlay.Visible;
+        mWindowSettings.Frame(engine, mOverlay);
         mOverlay.Draw();
         var t = engine.LastFrameTimes;
         double shadow = Renderer?.ShadowPassMilliseconds ?? 0;

@@ -30,6 +30,10 @@ internal sealed record LaunchOptions
     public bool BenchScenes { get; init; }
     /// <summary>Graphics quality for this run; null uses the stored choice (Auto when none).</summary>
     public QualityChoice? Quality { get; init; }
+    /// <summary>Whether --width or --height was given (else the remembered window size is used, when there is one).</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Whether --fullscreen was given (else the remembered setting is used).</summary>
+    public bool FullscreenGiven { get; init; }
     /// <summary>Run the frames without a window: the standard modules, no renderer, sound or window state.</summary>
     public bool Headless { get; init; }
     /// <summary>The game's pilot plays the level of <see cref="Scene"/>.</summary>
@@ -232,6 +236,8 @@ internal static class CommandLine
             BenchScenes = r.GetValue(BenchScenes),
             Quality = quality,
             Headless = headless,
+            SizeGiven = read.Given(Width) || read.Given(Height),
+            FullscreenGiven = read.Given(Fullscreen),
             Pilot = pilot,
             TemporaryDataDir = temporary,
             Continue = resume,
