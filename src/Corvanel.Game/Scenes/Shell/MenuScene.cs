@@ -47,7 +47,7 @@ public static class MenuScene
         var last = Row(c, "Privacy And Exit", Vector2.Zero, Vector2.Zero, 46, 8).Transform;
         Button(last, "Privacy Button", "Privacy", new Vector2(126, 46), () => privacyPanel!.SetActive(true), 18);
         Button(last, "Exit", "Exit", new Vector2(126, 46), menu.exit, 18);
-        Label(c, "Hint", "The trade game: build routes between towns and grow rich.", 15, Ink, new Vector2(270, 44));
+        Label(c, "Hint", "The trade game: build routes between towns and grow rich.", 16, Ink, new Vector2(270, 44));
 
         // signal flags (left) and lanterns (right)
         var flags = new[] { "#c0392b", "#f2ead6", "#2d5f9a", "#e3b23c", "#2e7d4f" };
@@ -82,6 +82,7 @@ public static class MenuScene
 
         menu.Loading = LoadingScreen(t, "Loading");
         settings = SettingsPanel.Build(t);
+        Notice(t);
     }
 
     private static SceneObject[] SignalGroup(Transform canvas, string name, Vector2 anchor, Vector2 position, string[] colors, bool square)
