@@ -206,7 +206,9 @@ internal sealed class DesktopGame : IDisposable
         long guiStart = Stopwatch.GetTimestamp();
         GuiLayer.Draw(engine);
         double guiDraw = Stopwatch.GetElapsedTime(guiStart).TotalMilliseconds;
-        if (engine.Input.KeyDown(Key.F3)) mOverlay.Visible = !mOverlay.Visible;
+        var overlay = engine.State<FrameOverlaySwitch>();
+        if (engine.Input.KeyDown(Key.F3)) overlay.Visible = !overlay.Visible;
+        mOverlay.Visible = overlay.Visible;
         mOverlay.Draw();
         var t = engine.LastFrameTimes;
         double shadow = Renderer?.ShadowPassMilliseconds ?? 0;
