@@ -166,6 +166,7 @@ internal sealed class DesktopGame : IDisposable
             RL.Raylib.BeginDrawing();
             engine.Frame(0);
             Gui.Draw(engine);
+            mTarget?.Resolve();
             bool saved = SaveScreenshot(shot);
             RL.Raylib.EndDrawing();
             if (!saved) return CommandLine.ExitUsage;
@@ -212,6 +213,7 @@ internal sealed class DesktopGame : IDisposable
         if (engine.Input.KeyDown(Key.F3)) overlay.Visible = !overlay.Visible;
         mOverlay.Visible = overlay.Visible;
         mOverlay.Draw();
+        mTarget?.Resolve();
         var t = engine.LastFrameTimes;
         double shadow = Renderer?.ShadowPassMilliseconds ?? 0;
         mSample = new FrameSample

@@ -81,6 +81,7 @@ internal static class RenderBench
         game.Engine.Frame(1.0 / 60.0);
         long g0 = Stopwatch.GetTimestamp();
         game.Gui.Draw(game.Engine);
+        game.Target!.Resolve();
         double gui = Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         RL.Raylib.EndDrawing();
         return gui;
@@ -160,6 +161,7 @@ internal static class RenderBench
         target.End(w, h);
         // the same GUI over it, as the engine's frame draws
         game.Gui.Draw(engine);
+        target.Resolve();
         RL.Raylib.EndDrawing();
     }
 }
