@@ -20,6 +20,7 @@ internal sealed class DesktopGame : IDisposable
     private readonly GlCalls mGl = new();
     private SceneTarget? mTarget;
     private readonly FrameTimeOverlay mOverlay = new();
+    private readonly WindowSettings mWindowSettings = new();
     private WindowInput? mInput;
     private bool mWindowOpen;
     private bool mGuiLoaded;
@@ -95,7 +96,8 @@ internal sealed class DesktopGame : IDisposable
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
         if (mOptions.Frames > 0 || mOptions.BenchRenderers > 0 || mOptions.BenchScenes) flags &= ~RL.ConfigFlags.ResizableWindow;
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(mOptions.Width, mOptions.Height, title);
+        var (width, height, fullscreen) = WindowSettings.Choose(mOptions, Corvanel.Game.Shell.GameSettings.Of(Engine));
+        RL.Raylib.InitWindow(width, height, title);
         DisplayProbe.Release();
         if (!RL.Raylib.IsWindowReady())
             return "could not open a window with OpenGL 3.3 (no display or no OpenGL driver): " + hint + " with Mesa (libgl1-mesa-dri) installed";
@@ -103,7 +105,8 @@ internal sealed class DesktopGame : IDisposable
         if (RL.Rlgl.GetVersion() < RL.GlVersion.OpenGl33)
             return $"OpenGL 3.3 is needed (found {RL.Rlgl.GetVersion()}): " + hint + " with Mesa (libgl1-mesa-dri) installed";
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game
-        if (mOptions.Fullscreen && !RL.Raylib.IsWindowFullscreen())
+        mWindowSettings.Opened(Corvanel.Game.Shell.GameSettings.Of(Engine), width, height);
+        if (fullscreen && !RL.Raylib.IsWindowFullscreen())
         {
             int m = RL.Raylib.GetCurrentMonitor();
             RL.Raylib.SetWindowSize(RL.Raylib.GetMonitorWidth(m), RL.Raylib.GetMonitorHeight(m));
@@ -133,6 +136,7 @@ internal sealed class DesktopGame : IDisposable
     {
         var engine = Engine;
         engine.Start(mOptions.Scene);
+        var pilot = mOptions.Pilot ? Corvanel.Game.Missions.Pilot.LevelPilot.Board(engine, mOptions.Seed) : null;
         int frame = 0;
         bool fixedStep = mOptions.Frames > 0;
         var clock = Stopwatch.StartNew();
@@ -158,8 +162,9 @@ internal sealed class DesktopGame : IDisposable
                 return CommandLine.ExitUsage;
             }
             Present();
-            if (lastFrame) break;
+            if (lastFrame || pilot is { Finished: true }) break;
         }
+        if (pilot is not null) return PilotRun.Finish(pilot);
         if (!fixedStep && mOptions.ScreenshotPath is { } shot)
         {
             // the window is still open: draw the final state once more (no time passes) and keep it
@@ -209,9 +214,7 @@ internal sealed class DesktopGame : IDisposable
         long guiStart = Stopwatch.GetTimestamp();
         Gui.Draw(engine);
         double guiDraw = Stopwatch.GetElapsedTime(guiStart).TotalMilliseconds;
-        var overlay = engine.State<FrameOverlaySwitch>();
-        if (engine.Input.KeyDown(Key.F3)) overlay.Visible = !overlay.Visible;
-        mOverlay.Visible = overlay.Visible;
+        mWindowSettings.Frame(engine, mOverlay);
         mOverlay.Draw();
         mTarget?.Resolve();
         var t = engine.LastFrameTimes;

@@ -30,8 +30,16 @@ internal sealed record LaunchOptions
     public bool BenchScenes { get; init; }
     /// <summary>Graphics quality for this run; null uses the stored choice (Auto when none).</summary>
     public QualityChoice? Quality { get; init; }
+    /// <summary>Whether --width or --height was given (else the remembered window size is used, when there is one).</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Whether --fullscreen was given (else the remembered setting is used).</summary>
+    public bool FullscreenGiven { get; init; }
     /// <summary>Run the frames without a window: the standard modules, no renderer, sound or window state.</summary>
     public bool Headless { get; init; }
+    /// <summary>The game's pilot plays the level of <see cref="Scene"/>.</summary>
+    public bool Pilot { get; init; }
+    /// <summary>The data folder was made for this run (a pilot run without --data-dir) and goes with it.</summary>
+    public bool TemporaryDataDir { get; init; }
     /// <summary>Start straight into the latest trade game save (the trade game's scene).</summary>
     public bool Continue { get; init; }
 }
@@ -53,8 +61,9 @@ internal static class CommandLine
     /// <summary>The exit codes as --help lists them (the README's table says the same).</summary>
     public const string ExitCodesHelp =
         "Exit codes:\n" +
-        "  0  done (the window closed, the game quit, the frames ran, or SIGTERM, SIGINT or SIGHUP)\n" +
-        "  1  no usable display (no X server, only Wayland, no OpenGL 3.3), or --help/--version could not be written\n" +
+        "  0  done (the window closed, the game quit, the frames ran, or SIGTERM, SIGINT or SIGHUP); a --pilot run won\n" +
+        "  1  no usable display (no X server, only Wayland, no OpenGL 3.3), or --help/--version could not be written,\n" +
+        "     or a --pilot run lost or did not finish its level\n" +
         "  2  bad usage or environment: a bad option or value, an unknown scene, a bad font, no data folder,\n" +
         "     an unwritable path, a screenshot that could not be written\n" +
         "  3  the data folder is in use by another running copy (give the second one its own --data-dir)\n" +
@@ -75,6 +84,7 @@ internal static class CommandLine
     public static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     public static readonly Option<string?> AdFillRate = new("--ad-fill-rate") { Description = "Share of ad requests the simulated ads SDK fills, 0 to 1 with a decimal point (default 1; 0 shows the no-fill paths)", HelpName = "RATE" };
     public static readonly Option<string?> Bench = new("--bench") { Description = $"Measure the renderer with N renderers (1 to {MaxBenchRenderers}) against raylib drawing directly, then quit", HelpName = "N" };
+    public static readonly Option<bool> Pilot = new("--pilot") { Description = "The game's own pilot plays the level of --scene (Level1 ... Level10), in the window or with --headless; it prints one line when the mission ends and the game quits: exit 0 won, 1 lost. Without --data-dir it uses a temporary data folder" };
     public static readonly Option<bool> Continue = new("--continue") { Description = "Start straight into the latest saved trade game (a new one when none can be read)" };
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run the same frames without a window (no renderer or sound), each 1/60 s of game time, as fast as the machine allows; ends with --frames, the game quitting or a signal" };
     public static readonly Option<string?> Quality = new("--quality") { Description = "Graphics quality for this run: low, medium, high or auto (default: the stored choice, else auto)", HelpName = "LEVEL" };
@@ -83,7 +93,7 @@ internal static class CommandLine
     public static RootCommand Create()
     {
         var root = new RootCommand("Corvanel: a naval trading and combat game.");
-        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench, BenchScenes, Quality, Headless, Continue })
+        foreach (var o in new Option[] { Scene, Width, Height, Fullscreen, DataDir, Seed, Offline, Frames, Screenshot, LogLevelOption, Font, Mute, AdFillRate, Bench, BenchScenes, Quality, Headless, Pilot, Continue })
             root.Add(o);
         root.Directives.Clear(); // no [suggest] or [diagram]: a word in brackets is no command
         return root;
@@ -150,7 +160,17 @@ internal static class CommandLine
         }
 
         var dataDir = r.GetValue(DataDir);
-        if (dataDir is not null)
+        bool pilot = r.GetValue(Pilot), temporary = false;
+        if (pilot && scene is null) return "--pilot needs --scene with the level to play (Level1 ... Level10)";
+        if (pilot && dataDir is null)
+        {
+            // a pilot never touches the player's own progress
+            dataDir = Path.Combine(Path.GetTempPath(), $"corvanel-pilot-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            var why = CheckWritableFolder(dataDir);
+            if (why is not null) return $"--pilot: cannot make a temporary data folder {dataDir}: {why}";
+            temporary = true;
+        }
+        else if (dataDir is not null)
         {
             if (dataDir.Length == 0) return "--data-dir needs a folder (got an empty name)";
             var why = CheckWritableFolder(dataDir);
@@ -184,6 +204,7 @@ internal static class CommandLine
             if (shot is not null) return "--screenshot needs a window: leave out --headless";
             if (bench > 0 || r.GetValue(BenchScenes)) return "the benchmarks need a window: leave out --headless";
         }
+        if (r.GetValue(Pilot) && (bench > 0 || r.GetValue(BenchScenes))) return "--pilot plays a level: leave out the benchmarks";
         if (shot is not null)
         {
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file (got '{shot}')";
@@ -215,6 +236,10 @@ internal static class CommandLine
             BenchScenes = r.GetValue(BenchScenes),
             Quality = quality,
             Headless = headless,
+            SizeGiven = read.Given(Width) || read.Given(Height),
+            FullscreenGiven = read.Given(Fullscreen),
+            Pilot = pilot,
+            TemporaryDataDir = temporary,
             Continue = resume,
         };
         return null;

@@ -66,6 +66,8 @@ public static class Program
         }
         dataDir = options.DataDir;
 
+        // a pilot's own data folder goes when the run ends (after the lock in it is let go)
+        using var temporary = options.TemporaryDataDir ? new TemporaryFolder(options.DataDir!) : null;
         using var folderLock = DataFolderLock.TryTake(options.DataDir!, out var lockWhy, out bool inUse);
         if (folderLock is null)
         {
@@ -84,6 +86,11 @@ public static class Program
                 return CommandLine.ExitUsage;
             }
             Corvanel.Game.Platform.AdsLaunchOptions.FillRate = options.AdFillRate;
+            if (options.Pilot && !Corvanel.Game.Missions.Pilot.LevelPilot.CanFly(options.Scene))
+            {
+                TolerantConsole.Error($"corvanel: --pilot plays a level: --scene must be Level1 ... Level10 (got '{options.Scene}')");
+                return CommandLine.ExitUsage;
+            }
             if (options.Continue) Corvanel.Game.Saves.TradeSaves.Of(game.Engine).ContinueRequested = true;
             if (options.Headless) return HeadlessRun.Run(game, options);
             error = game.OpenWindow();

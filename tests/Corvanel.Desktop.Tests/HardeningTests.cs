@@ -266,6 +266,10 @@ public class RunningCopyTests(VirtualDisplay display) : IClassFixture<VirtualDis
             File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), "# corvanel stored preferences v1\noplll=4\ncar=three\n");
             using var game = GameProcess.Start(["--scene", ShipSelectionSceneName, "--mute", "--data-dir", data], env);
             WaitUntilRunning(game, env);
+            // under load the window can show long before the scene's first frames: wait for the scene's own value
+            var prefsPath = Path.Combine(data, PreferenceStore.FileName);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !game.HasExited && !ReadShared(prefsPath).Contains("SelectedAnimal=0\n")) Thread.Sleep(100);
             game.Signal(signal);
             var r = game.Wait();
             Assert.True(r.ExitCode == 0, $"signal {signal}: exit code {r.ExitCode}\n{r.Stderr}");
@@ -283,6 +287,13 @@ public class RunningCopyTests(VirtualDisplay display) : IClassFixture<VirtualDis
     }
 
     private const string ShipSelectionSceneName = "ShipSelection";
+
+    /// <summary>A file's text as the game may be replacing it, or "" while it cannot be read.</summary>
+    private static string ReadShared(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+    }
 
     /// <summary>A game whose standard output and error are full or closed goes on with its log file and ends as usual.</summary>
     [Theory]

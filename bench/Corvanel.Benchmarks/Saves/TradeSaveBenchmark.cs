@@ -58,12 +58,20 @@ public class TradeSaveBenchmark
     [Benchmark(Baseline = true, Description = "a frame")]
     public void Frame() => mHost.Step();
 
+    /// <summary>A frame whose autosave fires: the snapshot and its hand-over are the frame's; the write runs beside
+    /// the frames that follow (saves asked for while one is written wait, and only the newest is written).</summary>
     [Benchmark(Description = "a frame that saves")]
     public void SavingFrame()
     {
         mAutosave.RequestSave();
         mHost.Step();
-        TradeSaves.Of(mHost.Engine).WaitForWrites(TimeSpan.FromSeconds(10)); // the write runs beside the next frames; not timed with this one in a game
+    }
+
+    /// <summary>A saving frame, then the wait for its write (for timing the frame alone in the report).</summary>
+    internal void SavingFrameAlone()
+    {
+        SavingFrame();
+        TradeSaves.Of(mHost.Engine).WaitForWrites(TimeSpan.FromSeconds(10));
     }
 
     [GlobalCleanup]
@@ -83,8 +91,8 @@ public static class TradeSaveReport
     internal static void RunWhenAsked()
     {
         if (Environment.GetEnvironmentVariable("CORVANEL_SAVE_REPORT") != "1") return;
-        Console.WriteLine("| ships | file | snapshot | file from snapshot | atomic write | read back | plain frame | saving frame | of it the save (median / worst) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| ships | file | snapshot | file from snapshot | atomic write | read back | plain frame | saving frame | of it the save (median / worst) | a plain frame after a write |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (int ships in new[] { 100, 1000 }) Run(ships);
         Environment.Exit(0);
     }
@@ -120,13 +128,22 @@ public static class TradeSaveReport
         var autosave = SceneObject.FindAll<TradeAutosave>(includeInactive: true)[0];
         for (int i = 0; i < saving.Length; i++)
         {
-            b.SavingFrame();
+            b.SavingFrameAlone();
             saving[i] = host.Engine.LastFrameTimes.Total;
             save[i] = autosave.LastSaveMilliseconds;
         }
+        // the control: a frame that does not save, right after a write (the write leaves the caches cold)
+        var after = new double[40];
+        for (int i = 0; i < after.Length; i++)
+        {
+            b.SavingFrameAlone();
+            b.Frame();
+            after[i] = host.Engine.LastFrameTimes.Total;
+        }
         Array.Sort(saving);
         Array.Sort(save);
-        Console.WriteLine($"| {ships} | {b.FileBytes / 1024.0:F0} KB | {snapshot} | {file} | {write} | {read} | {frame} | {saving[20]:F2} / {saving[^1]:F2} ms | {save[20]:F2} / {save[^1]:F2} ms |");
+        Array.Sort(after);
+        Console.WriteLine($"| {ships} | {b.FileBytes / 1024.0:F0} KB | {snapshot} | {file} | {write} | {read} | {frame} | {saving[20]:F2} / {saving[^1]:F2} ms | {save[20]:F2} / {save[^1]:F2} ms | {after[20]:F2} / {after[^1]:F2} ms |");
         b.Cleanup();
     }
 }

@@ -48,7 +48,13 @@ public class StrategySceneFrameBenchmark
         // the frame measured is the game's, not its autosave's (the save benchmark measures that)
         SceneObject.FindFirst<Corvanel.Game.Saves.TradeAutosave>()!.Enabled = false;
 
-        var routes = new List<TradeRoute>(TradeRoute.list);
+        // the two routes the map once started with (a short hop, one round a headland), then more between town pairs
+        var routes = new List<TradeRoute>
+        {
+            Route(towns: Town.list, 0, 4),
+            Route(towns: Town.list, 3, 5, new System.Numerics.Vector3(62f, 0f, 88f)),
+        };
+        if (Routes < routes.Count) routes.RemoveRange(Routes, routes.Count - Routes);
         var towns = Town.list;
         for (int i = 0; i < towns.Count && routes.Count < Routes; i++)
             for (int j = i + 1; j < towns.Count && routes.Count < Routes; j++)
@@ -75,6 +81,16 @@ public class StrategySceneFrameBenchmark
         // warm up: every ship docks at both ends, texts, pools and buffers reach their steady size
         for (int i = 0; i < warmupFrames; i++) mHost.Step();
         return mHost;
+    }
+
+    private static TradeRoute Route(List<Town> towns, int from, int to, params System.Numerics.Vector3[] waypoints)
+    {
+        var route = new SceneObject("Trade Route").AddComponent<TradeRoute>();
+        route.texture = Corvanel.Game.Geometry.TradeRouteCreator.Instance?.pathTexture;
+        route.Connect(towns[from]);
+        foreach (var p in waypoints) route.Add(p);
+        route.Connect(towns[to]);
+        return route;
     }
 
     /// <summary>Each end exports the goods it produces that the other end consumes.</summary>

@@ -37,8 +37,14 @@ public sealed class AudioSource : Component
     /// played at <see cref="OutputVolume"/>.</summary>
     public float Volume { get => mVolume; set => mVolume = value; }
 
-    /// <summary>The loudness heard: <see cref="Volume"/> clamped to 0–1 (NaN is silent).</summary>
-    public float OutputVolume => VectorMath.Clamp01(mVolume);
+    /// <summary>The loudness heard: <see cref="Volume"/> clamped to 0–1 (NaN is silent), times the engine's
+    /// <see cref="AudioMix"/> for the source's <see cref="Channel"/>.</summary>
+    public float OutputVolume => VectorMath.Clamp01(mVolume) * Mix;
+
+    /// <summary>Which of the mix's channels the source plays on (<see cref="AudioChannel.Effects"/> by default).</summary>
+    public AudioChannel Channel { get; set; }
+
+    private float Mix => SceneObject.mEngine is { IsDisposed: false } e ? e.State<AudioMix>().Of(Channel) : 1f;
 
     /// <summary>Playback speed and pitch (1 = as recorded), kept within 0.01–4; it speeds the clip and the one-shots alike.</summary>
     public float Pitch { get => mPitch; set => mPitch = System.Math.Clamp(value, 0.01f, 4f); }
@@ -65,8 +71,8 @@ public sealed class AudioSource : Component
     /// <summary>Number of one-shots still sounding (at most <see cref="MaxOneShots"/>).</summary>
     public int OneShotCount => mOneShots.Count;
 
-    /// <summary>The loudness heard for a one-shot: <see cref="Volume"/> × its scale, clamped to 0–1.</summary>
-    public float OneShotOutputVolume(in OneShot shot) => VectorMath.Clamp01(mVolume * shot.VolumeScale);
+    /// <summary>The loudness heard for a one-shot: <see cref="Volume"/> × its scale, clamped to 0–1, times the mix.</summary>
+    public float OneShotOutputVolume(in OneShot shot) => VectorMath.Clamp01(mVolume * shot.VolumeScale) * Mix;
 
     /// <summary>Plays the clip from its beginning, also when it already plays (does nothing without a clip). On a
     /// disabled source it is heard once the source is enabled (disabling, in turn, stops it).</summary>

@@ -62,6 +62,14 @@ public static class Gui
         }
     }
 
+    /// <summary>Screen pixels per GUI unit for what is placed while it is set (rectangles, layout, text, the pointer);
+    /// 1 at the start of each pass. See <see cref="GuiModule.Scale"/>.</summary>
+    public static float Scale
+    {
+        get => Module.Scale;
+        set => Module.Scale = value;
+    }
+
     /// <summary>Tint of everything drawn while it is set, alpha included; white at the start of each pass.</summary>
     public static Color Color
     {

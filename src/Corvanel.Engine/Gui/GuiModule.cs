@@ -96,6 +96,24 @@ public sealed class GuiModule : EngineModule
     /// <summary>The tint of everything drawn while it is set (alpha included); white at the start of each pass.</summary>
     public Color Color { get; set; } = Color.White;
 
+    private float mScale = 1f;
+
+    /// <summary>
+    /// The size of one GUI unit in screen pixels for what is placed while it is set: rectangles, layout, text sizes
+    /// (rounded to whole pixels), paddings and the corners of nine-sliced backgrounds grow with it, the pointer is
+    /// read in the same units (<see cref="PointerLocal"/>) and text is measured at the size it is drawn. 1 at the
+    /// start of each pass; held to 0.25 … 8 (NaN counts as 1). Set it before opening groups or areas and keep it
+    /// until they close: a group keeps the origin it was opened at.
+    /// </summary>
+    public float Scale
+    {
+        get => mScale;
+        set => mScale = float.IsFinite(value) ? System.Math.Clamp(value, 0.25f, 8f) : 1f;
+    }
+
+    /// <summary>A text size in GUI units as drawn at the current <see cref="Scale"/>: whole pixels, at least 1.</summary>
+    public int ScaledFontSize(int size) => mScale == 1f ? size : System.Math.Max(1, (int)MathF.Round(size * mScale));
+
     // ---- passes ----
 
     /// <summary>Runs the frame's GUI: the retained widgets' layout, the layout pass, one pass per input event of the
@@ -181,6 +199,7 @@ public sealed class GuiModule : EngineModule
         CurrentInput = e;
         InPass = true;
         Color = Color.White;
+        mScale = 1f;
         mSkin = null;
         mNextId = 0;
         mGroupCount = 0;
@@ -243,8 +262,9 @@ public sealed class GuiModule : EngineModule
         }
     }
 
-    /// <summary>The pointer in the coordinates of the innermost group (screen coordinates outside a pass).</summary>
-    public Vector2 PointerLocal => PointerScreen - (InPass ? Top.Origin : Vector2.Zero);
+    /// <summary>The pointer in the coordinates of the innermost group, in GUI units of the current <see cref="Scale"/>
+    /// (screen coordinates outside a pass).</summary>
+    public Vector2 PointerLocal => InPass ? (PointerScreen - Top.Origin) / mScale : PointerScreen;
 
     /// <summary>The innermost group's top-left corner on screen (zero outside a pass).</summary>
     public Vector2 GroupOrigin => InPass ? Top.Origin : Vector2.Zero;
@@ -252,7 +272,8 @@ public sealed class GuiModule : EngineModule
     private Rect ToScreen(Rect local)
     {
         var o = Top.Origin;
-        return new Rect(local.X + o.X, local.Y + o.Y, local.Width, local.Height);
+        float s = mScale;
+        return new Rect(local.X * s + o.X, local.Y * s + o.Y, local.Width * s, local.Height * s);
     }
 
     private bool PointerIn(Rect screenRect)
@@ -385,12 +406,16 @@ public sealed class GuiModule : EngineModule
         c.Texture = texture;
         c.Border = border;
         c.Color = color;
+        c.SliceScale = mScale;
     }
 
     private void AddText(Rect screen, string text, GuiStyle style, Color color)
     {
         var font = style.ResolvedFont;
-        AddTextBlock(style.Padding.Shrink(screen), text, font, font.EffectiveSize(style.FontSize), style.Alignment, style.WordWrap, color);
+        var pad = style.Padding;
+        float s = mScale;
+        var content = new Rect(screen.X + pad.Left * s, screen.Y + pad.Top * s, screen.Width - pad.Horizontal * s, screen.Height - pad.Vertical * s);
+        AddTextBlock(content, text, font, ScaledFontSize(font.EffectiveSize(style.FontSize)), style.Alignment, style.WordWrap, color);
     }
 
     /// <summary>Records the lines of <paramref name="text"/> placed in <paramref name="content"/> (screen pixels) by alignment and wrap.</summary>

@@ -82,24 +82,29 @@ public sealed class GuiStyle : ISharedAsset
     public float CalcHeight(TextContent content, float width) => CalcHeight(content.Text, width);
 
     /// <summary>Height of a text in a control <paramref name="width"/> pixels wide, wrapped when <see cref="WordWrap"/>
-    /// is on, padding included. A null or empty text is one empty line high.</summary>
+    /// is on, padding included. A null or empty text is one empty line high. During a GUI pass with a
+    /// <see cref="GuiModule.Scale"/> the text is measured at the size it is drawn and told in GUI units.</summary>
     public float CalcHeight(string? text, float width)
     {
         var (_, h) = MeasureText(text ?? "", WordWrap, width - Padding.Horizontal);
         return h + Padding.Vertical;
     }
 
-    private (int Width, int Height) MeasureText(string text, bool wrap, float maxWidth)
+    private (float Width, float Height) MeasureText(string text, bool wrap, float maxWidth)
     {
         var font = ResolvedFont;
+        // at the GUI's scale the text is drawn at a whole-pixel size of its own: measured there, told in GUI units
+        var module = GameEngine.CurrentOrNull?.GetModule<GuiModule>();
+        float scale = module is { InPass: true } ? module.Scale : 1f;
         int size = font.EffectiveSize(FontSize);
+        if (scale != 1f) size = module!.ScaledFontSize(size);
         int pos = 0, lines = 0, widest = 0;
-        while (GuiText.NextLine(text, ref pos, font, size, wrap, maxWidth, out _, out _, out int lw))
+        while (GuiText.NextLine(text, ref pos, font, size, wrap, maxWidth * scale, out _, out _, out int lw))
         {
             lines++;
             if (lw > widest) widest = lw;
         }
-        return (widest, lines * font.LineHeight(size));
+        return (widest / scale, lines * font.LineHeight(size) / scale);
     }
 
     /// <summary>"GuiStyle " and the name.</summary>

@@ -192,12 +192,22 @@ public sealed class InputState
     /// <summary>Whether any key or pointer button went down this frame (gamepad button 0 does not count).</summary>
     public bool AnyDown { get { foreach (var d in mDown) if (d) return true; return mButtonDown[0] || mButtonDown[1] || mButtonDown[2]; } }
 
+    private float mMouseSensitivity = 1f;
+
+    /// <summary>The player's factor on the "Mouse X" and "Mouse Y" axes (1 as it comes; kept within 0.05–10, NaN
+    /// reads as 1), so every camera turned with the mouse follows one setting.</summary>
+    public float MouseSensitivity
+    {
+        get => mMouseSensitivity;
+        set => mMouseSensitivity = float.IsNaN(value) ? 1f : System.Math.Clamp(value, 0.05f, 10f);
+    }
+
     /// <summary>
     /// A named axis: "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel", "View X", "View Y".
     /// "Horizontal" (D/→ positive, A/← negative) and "Vertical" (W/↑ positive, S/↓ negative) are the keys' smoothed
     /// value (moving <see cref="AxisSpeed"/> a real second, at once back to 0 on a reversal) plus the first gamepad
     /// stick plus the axis's virtual value, kept within [−1, 1]. "Mouse X"/"Mouse Y" are this frame's pointer motion
-    /// in pixels × 0.1 (y up), "Mouse ScrollWheel" the frame's notches × 0.1, "View X"/"View Y" the second stick;
+    /// in pixels × 0.1 × <see cref="MouseSensitivity"/> (y up), "Mouse ScrollWheel" the frame's notches × 0.1, "View X"/"View Y" the second stick;
     /// these add their virtual value unclamped. Another name gives its virtual value, or 0 and one logged error per
     /// name when it has none. A null name throws <see cref="ArgumentNullException"/> while virtual values are set.
     /// </summary>
@@ -208,8 +218,8 @@ public sealed class InputState
         {
             case "Horizontal": return System.Math.Clamp(mHorizontal + mMoveStick.X + v, -1f, 1f);
             case "Vertical": return System.Math.Clamp(mVertical + mMoveStick.Y + v, -1f, 1f);
-            case "Mouse X": return mPointerDelta.X * 0.1f + v;
-            case "Mouse Y": return mPointerDelta.Y * 0.1f + v;
+            case "Mouse X": return mPointerDelta.X * 0.1f * mMouseSensitivity + v;
+            case "Mouse Y": return mPointerDelta.Y * 0.1f * mMouseSensitivity + v;
             case "Mouse ScrollWheel": return mScroll * 0.1f + v;
             case "View X": return mViewStick.X + v;
             case "View Y": return mViewStick.Y + v;

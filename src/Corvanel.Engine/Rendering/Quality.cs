@@ -461,11 +461,3 @@ public sealed class GraphicsQuality : IEngineBound
         Changed?.Invoke();
     }
 }
-
-/// <summary>Whether the frame overlay (frame times, draw calls, bytes and the quality in use) shows; F3 flips it, a
-/// settings panel may set it. Reach it with <c>engine.State&lt;FrameOverlaySwitch&gt;()</c>.</summary>
-public sealed class FrameOverlaySwitch
-{
-    /// <summary>Whether the overlay is drawn over the frame.</summary>
-    public bool Visible { get; set; }
-}

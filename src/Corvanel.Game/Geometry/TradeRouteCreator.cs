@@ -288,7 +288,8 @@ public class TradeRouteCreator : Component
         if (cfg is null) return;
 
         string? banner = mRoute.town0 is null ? StartBanner : mRoute.town1 is null ? DrawBanner : null;
-        if (banner is not null) UI.DrawTitle(new Rect(0f, 0f, GameScreen.Width, 35f), banner, cfg.infoStyle);
+        // under the HUD and the top banner's slot
+        if (banner is not null) UI.DrawTitle(new Rect(0f, StrategyHud.Top, UI.Width, 35f), banner, cfg.infoStyle);
 
         if (mProj is not null && mProj.IsAlive() && mTooltip.Length > 0)
         {

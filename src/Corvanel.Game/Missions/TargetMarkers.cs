@@ -292,7 +292,7 @@ internal sealed class TargetMarkers : Component
         text.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(80f, 18f), new Vector2(0.5f, 0f));
         var label = text.AddComponent<UiText>();
         label.text = "";
-        label.fontSize = 14;
+        label.fontSize = 15;
         label.color = Color.White;
         label.alignment = TextAlignment.MiddleCenter;
         label.wordWrap = false;

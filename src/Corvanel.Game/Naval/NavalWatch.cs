@@ -53,6 +53,17 @@ public sealed class NavalWatch : Component
     public float playerReturnDelay = 4.5f;
     /// <summary>A returning ship waits while the player is this close to where it appears.</summary>
     public float clearance = 40f;
+    /// <summary>The sea's edge, this far from its centre along x and z: every ship of the world is kept inside (zero: none).</summary>
+    public Vector2 seaHalfSize;
+
+    /// <summary>Keeps a ship inside the sea's edge (a turn-back warning and a push near it), when the sea has one.</summary>
+    public void AddSeaEdge(GameShip ship)
+    {
+        if (!(seaHalfSize.X > 0f && seaHalfSize.Y > 0f) || ship.GetComponent<SeaBounds>() is not null) return;
+        var bounds = ship.SceneObject.AddComponent<SeaBounds>();
+        bounds.shape = SeaBoundsShape.Rectangle;
+        bounds.halfSize = seaHalfSize;
+    }
 
     /// <summary>What the player reads while a new ship is on its way; {0} is the harbour.</summary>
     internal const string SunkText = "Your ship was sunk: a new one waits off {0}";
@@ -113,6 +124,7 @@ public sealed class NavalWatch : Component
             var steer = ship.SceneObject.AddComponent<PrivateerHelm>();
             steer.waypoints = patrol;
         }
+        AddSeaEdge(ship);
         crew.ship = ship;
         crew.returnAt = 0f;
         return ship;
@@ -168,6 +180,7 @@ public sealed class NavalWatch : Component
     {
         var at = NearestHarbour(mPlayerLostAt);
         var ship = NavalShips.Build(NavalShips.Player, art!, at.Position, at.Yaw, player: true);
+        AddSeaEdge(ship);
         var config = Config.Instance;
         if (config is not null) config.playerShip = ship.SceneObject;
         if (mWreckView.IsAlive())
@@ -208,6 +221,6 @@ public sealed class NavalWatch : Component
         if (config is null) return;
         string? text = mLostText ?? (Config.IsExploring ? SailingHint : null);
         if (text is null) return;
-        UI.DrawTitle(new Rect(0f, 34f, GameScreen.Width, 30f), text, config.infoStyle);
+        UI.DrawTitle(new Rect(0f, StrategyHud.Top, UI.Width, 30f), text, config.infoStyle);
     }
 }

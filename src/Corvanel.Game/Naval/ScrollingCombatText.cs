@@ -89,8 +89,11 @@ public sealed class ScrollingCombatText : Component
         if (cam is null || style is null) return;
 
         var p = cam.WorldToScreenPoint(Transform.Position);
-        float x = p.X;
-        float y0 = GameScreen.Height - p.Y;
+        // drawn at the trade game's GUI scale, like every strategy text
+        float k = UI.Scale;
+        Gui.Scale = k;
+        float x = p.X / k;
+        float y0 = (GameScreen.Height - p.Y) / k;
         float now = GameTime.Now;
         var st = style;
         mContent ??= new TextContent();
@@ -137,5 +140,6 @@ public sealed class ScrollingCombatText : Component
             st.FontSize = f;
             st.Normal.TextColor = textColor;
         }
+        Gui.Scale = 1f;
     }
 }

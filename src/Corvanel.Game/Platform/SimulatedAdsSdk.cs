@@ -85,6 +85,13 @@ public sealed class SimulatedAdsSdk : Component, IAdsSdk
         for (int i = 0; i < mBanners.Count; i++) mBanners[i].Tick(now);
     }
 
+    // Escape belongs to a full-screen ad while it is up (the overlay keeps it from the game): it closes the ad once
+    // its close button shows, as the button does; late in the frame, so no game hook of this frame sees the key
+    protected override void OnLateFrame()
+    {
+        if (ShowingAd is { CanClose: true } && Engine.Input.KeyDown(Key.Escape)) CloseShowingAd();
+    }
+
     private static void Deliver(Action call)
     {
         try { call(); }

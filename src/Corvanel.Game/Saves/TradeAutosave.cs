@@ -149,8 +149,8 @@ public sealed class TradeAutosave : Component
         if (cfg is null) return;
         var saved = Gui.Color;
         Gui.Color = new Color(1f, 1f, 1f, Math.Clamp(left, 0f, 1f));
-        var r = new Rect(0f, 100f, GameScreen.Width, 32f);
-        UI.FillRect(new Rect(GameScreen.Width * 0.5f - 330f, r.Y + 2f, 660f, r.Height - 4f), Config.CounterBacking);
+        var r = new Rect(0f, StrategyHud.Top + 72f, UI.Width, 32f);
+        UI.FillRect(new Rect(UI.Width * 0.5f - 330f, r.Y + 2f, 660f, r.Height - 4f), Config.CounterBacking);
         UI.DrawTitle(r, mNotice, cfg.infoStyle);
         Gui.Color = saved;
     }

@@ -22,6 +22,9 @@ public sealed class TradeGameStart : Component
     public UiText? confirmBody;
     /// <summary>Loads a scene of the build list (with the menu's loading screen).</summary>
     public Action<string>? load;
+    /// <summary>The panel the buttons stand in, and how much taller it is while the continue button shows.</summary>
+    public UiRect? panel;
+    public float continueHeight;
 
     private TradeGameData? mSave;
 
@@ -33,9 +36,12 @@ public sealed class TradeGameStart : Component
     /// <summary>Looks for the latest save and shows or hides the continue button for it.</summary>
     public void Refresh()
     {
+        bool was = continueButton?.ActiveSelf ?? false;
         mSave = TradeSaves.Of(Engine).FindLatest();
         continueButton?.SetActive(mSave is not null);
         continueCaption?.SceneObject.SetActive(mSave is not null);
+        // the panel holds what it shows: no empty room under the buttons without a save
+        if (panel is not null && was != (mSave is not null)) panel.size += new System.Numerics.Vector2(0f, mSave is not null ? continueHeight : -continueHeight);
         if (mSave is not null && continueCaption is not null) continueCaption.text = Describe(mSave);
         confirm?.SetActive(false);
     }

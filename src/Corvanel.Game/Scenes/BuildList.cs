@@ -9,6 +9,8 @@ public static class BuildList
     {
         GameLayers.Register();
         Corvanel.Game.Shell.PrefKeys.DeclareRanges();
+        // the player's settings (volumes, the mouse) hold from the first scene on
+        scenes.Building += _ => Corvanel.Game.Shell.GameSettings.Of(GameEngine.Current);
         // the campaign: the splash first, the levels at build indices 1 … 10 (the unlock index is a build index)
         scenes.Add(Shell.SplashScene.Name, Shell.SplashScene.Build);
         Levels.LevelBuilder.AddAll(scenes);

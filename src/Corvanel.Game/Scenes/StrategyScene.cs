@@ -11,7 +11,7 @@ namespace Corvanel.Game.Scenes;
 
 /// <summary>
 /// The trade-strategy map: seven islands in a 300 × 300 sea, ten harbour towns with their production and demand,
-/// the goods and fleet catalogues, two routes to start from, the cameras, the sun and the player's ship; the sun,
+/// the goods and fleet catalogues, the cameras, the sun and the player's ship (no routes: the player draws them); the sun,
 /// the sea and the main camera come from the shared stage.
 /// </summary>
 public static class StrategyScene
@@ -89,16 +89,6 @@ public static class StrategyScene
     /// <summary>A ship template: display data, icon rig, model length and the figures the trade uses.</summary>
     internal sealed record ShipLayout(string Name, string Description, ShipRig Rig, float Length, int Price, int Strength, int Speed, int Acceleration, int Cargo);
 
-    // ================================================================================================ routes
-    // Drawn at the start so ribbons and labels show: town indices and the water points between their anchors.
-    internal static readonly RouteLayout[] StartRoutes =
-    [
-        new(0, 4, []),
-        new(3, 5, [new(62, 88)]),
-    ];
-
-    internal sealed record RouteLayout(int From, int To, Vector2[] Waypoints);
-
     internal static readonly Vector3 SunAngles = new(50f, -35f, 0f);
 
     // ================================================================================================ view
@@ -143,9 +133,8 @@ public static class StrategyScene
         BuildOverlays(art);
         BuildFleetCatalogue(art);
         var towns = Towns.Select(t => BuildTown(t, terrain[t.Island])).ToArray();
-        foreach (var r in StartRoutes) BuildRoute(r, towns, art);
         BuildMainCamera(BuildStrategyView());
-        config.playerShip = NavalScene.Build(towns);
+        config.playerShip = NavalScene.Build(towns, MapSize * 0.5f);
     }
 
     // ================================================================================================ look
@@ -381,17 +370,6 @@ public static class StrategyScene
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
         return r;
-    }
-
-    private static TradeRoute BuildRoute(RouteLayout spec, IReadOnlyList<Town> towns, StrategyArt art)
-    {
-        var o = new SceneObject("Trade Route");
-        var route = o.AddComponent<TradeRoute>();
-        route.texture = art.Ribbon;
-        route.Connect(towns[spec.From]);
-        foreach (var p in spec.Waypoints) route.Add(new Vector3(p.X, 0f, p.Y));
-        route.Connect(towns[spec.To]);
-        return route;
     }
 
     /// <summary>The strategy view: the camera rig orbiting a point on the water, zoomed from a town's quay to the whole map.</summary>

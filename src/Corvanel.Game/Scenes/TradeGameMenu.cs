@@ -19,6 +19,9 @@ public static class TradeGameMenu
         Button(column, "Trade Game", NewText, new Vector2(260, 50), start.NewGame, 22);
         start.continueButton = Button(column, "Continue Trade Game", ContinueText, new Vector2(260, 50), start.Continue, 20).SceneObject;
         start.continueCaption = Label(column, "Saved Trade Game", "", 15, Ink, new Vector2(270, 20));
+        // the button and its caption, each with the column's spacing: the panel's height while they show
+        start.panel = column.Parent?.SceneObject.GetComponent<UiRect>();
+        start.continueHeight = 50f + 20f + 2f * (column.SceneObject.GetComponent<UiStack>()?.spacing ?? 0f);
 
         var confirm = Stretch(canvas, "Confirm New Trade Game");
         Fill(confirm.Transform, "Dim", Dim);

@@ -33,9 +33,9 @@ public sealed class Bu8ttonsScripts : Component
 
     public void exit() => App.Quit();
 
-    public void more() => App.OpenWebAddress(ShellAddresses.DeveloperPage);
+    public void more() => ScreenNotice.Open(ShellAddresses.DeveloperPage);
 
-    public void rate() => App.OpenWebAddress(ShellAddresses.StorePage);
+    public void rate() => ScreenNotice.Open(ShellAddresses.StorePage);
 
     public void LeftSignal() => Toggle(ref a, "LeftSignal", SignalL, sl2, sl3, sl4, sl5);
 

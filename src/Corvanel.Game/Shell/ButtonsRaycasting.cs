@@ -31,9 +31,9 @@ public sealed class ButtonsRaycasting : Component
         LoadScene("MenuScene");
     }
 
-    public void promoFirst() => App.OpenWebAddress(ShellAddresses.PromoApp);
-    public void promoSecond() => App.OpenWebAddress(ShellAddresses.PromoDeveloper);
-    public void promoThird() => App.OpenWebAddress(ShellAddresses.PromoApp);
+    public void promoFirst() => ScreenNotice.Open(ShellAddresses.PromoApp);
+    public void promoSecond() => ScreenNotice.Open(ShellAddresses.PromoDeveloper);
+    public void promoThird() => ScreenNotice.Open(ShellAddresses.PromoApp);
 
     /// <summary>Loads a scene of the build list; one that is not there yet is a warning, not a fault.</summary>
     internal static void LoadScene(string name)

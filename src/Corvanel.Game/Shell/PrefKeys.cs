@@ -22,6 +22,19 @@ public static class PrefKeys
     public const string Locii = "locii";
     public const string Locii2 = "locii2";
 
+    // the game's own settings, all under "settings." (percentages and switches; window size in pixels, 0 = none yet)
+    public const string MasterVolume = "settings.volume.master";
+    public const string EffectsVolume = "settings.volume.effects";
+    public const string MusicVolume = "settings.volume.music";
+    public const string MouseSensitivity = "settings.mouse.sensitivity";
+    public const string Fullscreen = "settings.fullscreen";
+    public const string WindowWidth = "settings.window.width";
+    public const string WindowHeight = "settings.window.height";
+    public const string FrameOverlay = "settings.overlay";
+
+    /// <summary>What "Reset progress" clears: the campaign's progress and choices (the settings stay).</summary>
+    public static readonly string[] Progress = [Car, LevelScore, Unlocked, SelectedAnimal];
+
     /// <summary>
     /// The usual values of the stored keys. The campaign's keys keep the meaning their readers give any value, so
     /// an odd one is only logged; the one mend is an unlock index below 0 (which would lock even "Level1"), read
@@ -36,6 +49,15 @@ public static class PrefKeys
         (Privacy, PreferenceRange.Usual(0, 1)),
         (AdsRemoved, PreferenceRange.Usual(0, 1)),
         (SelectedAnimal, PreferenceRange.Usual(0, 3)),
+        // settings: a sound default when missing (full volume, not 0), clamped to their ranges
+        (MasterVolume, new PreferenceRange(0, 100, 100)),
+        (EffectsVolume, new PreferenceRange(0, 100, 100)),
+        (MusicVolume, new PreferenceRange(0, 100, 100)),
+        (MouseSensitivity, new PreferenceRange(GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 100)),
+        (Fullscreen, new PreferenceRange(0, 1, 0)),
+        (WindowWidth, new PreferenceRange(0, 16384, 0)),
+        (WindowHeight, new PreferenceRange(0, 16384, 0)),
+        (FrameOverlay, new PreferenceRange(0, 1, 0)),
     ];
 
     /// <summary>Declares <see cref="Ranges"/> on the running engine's stored preferences.</summary>

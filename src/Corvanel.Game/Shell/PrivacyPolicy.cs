@@ -14,5 +14,5 @@ public sealed class PrivacyPolicy : Component
         PrivacyPanel!.SetActive(false);
     }
 
-    public void Privacy() => App.OpenWebAddress(ShellAddresses.PrivacyPolicy);
+    public void Privacy() => ScreenNotice.Open(ShellAddresses.PrivacyPolicy);
 }

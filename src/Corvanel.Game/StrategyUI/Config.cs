@@ -120,10 +120,13 @@ public sealed class Config : Component
     protected override void OnGuiPass()
     {
         if (Instance is null) return;
+        // every strategy window, text and hit box in the trade game's GUI units
+        Gui.Scale = UI.Scale;
         RunCallbacks(onGUI);
         RunCallbacks(onLateGUI);
         DrawNotices();
         if (showWelcome) DisplayWelcome();
+        Gui.Scale = 1f;
     }
 
     private static void RunCallbacks(List<OnGUICallback> list)
@@ -159,8 +162,8 @@ public sealed class Config : Component
             }
         }
         // a dark backing under the counter so it reads over sky, sand and sea alike
-        UI.FillRect(new Rect(GameScreen.Width - 96, 3, 92, 25), CounterBacking);
-        UI.DrawTitle(new Rect(GameScreen.Width - 100, 0, 100, 30), GoldText, infoStyle);
+        UI.FillRect(new Rect(UI.Width - 96, 3, 92, 25), CounterBacking);
+        UI.DrawTitle(new Rect(UI.Width - 100, 0, 100, 30), GoldText, infoStyle);
     }
 
     private void DrawNotice(string text, float alpha)
@@ -168,7 +171,7 @@ public sealed class Config : Component
         Gui.Color = new Color(1f, 1f, 1f, alpha);
         var saved = descStyle.Normal.TextColor;
         descStyle.Normal.TextColor = Color.White;
-        UI.DrawTitle(new Rect(0, GameScreen.Height - 40, GameScreen.Width, 40), text, descStyle);
+        UI.DrawTitle(new Rect(0, UI.Height - 40, UI.Width, 40), text, descStyle);
         descStyle.Normal.TextColor = saved;
         Gui.Color = Color.White;
     }
@@ -199,7 +202,7 @@ public sealed class Config : Component
     /// <summary>The welcome window with its two mode buttons; both close it for good.</summary>
     public void DisplayWelcome()
     {
-        float w = GameScreen.Width, h = GameScreen.Height;
+        float w = UI.Width, h = UI.Height;
         var c = UI.DrawWindow(new Rect(w * 0.5f - 200f, h * 0.5f - 220f, 400f, 440f), "Welcome");
         GuiLayout.BeginArea(c);
         GuiLayout.Space(10f);

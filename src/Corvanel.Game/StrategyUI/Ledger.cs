@@ -179,8 +179,16 @@ public sealed class Ledger : Component
     private const float RowHeight = 20f, NameWidth = 120f, RouteWidth = 190f, FigureWidth = 66f, PlotHeight = 130f;
     private const int MaxShipRows = 8, MaxRouteRows = 5;
 
-    internal static Rect WindowRect => new(GameScreen.Width * 0.5f - 370f, GameScreen.Height * 0.5f - 290f, 740f, 590f);
-    internal static Rect NoticeRect => new(0f, 64f, GameScreen.Width, 36f);
+    // centred, its title plate below the HUD's row (which moves under the top banner's slot on narrow windows)
+    internal static Rect WindowRect
+    {
+        get
+        {
+            float y = MathF.Max(UI.Height * 0.5f - 290f, StrategyHud.Top + 22f);
+            return new(UI.Width * 0.5f - 370f, y, 740f, MathF.Min(590f, UI.Height - y - 8f));
+        }
+    }
+    internal static Rect NoticeRect => new(0f, StrategyHud.Top + 32f, UI.Width, 36f);
 
     /// <summary>The notice and, while <see cref="visible"/>, the window; in every GUI pass.</summary>
     public void DrawGUI()

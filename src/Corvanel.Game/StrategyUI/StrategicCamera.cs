@@ -68,6 +68,8 @@ public class StrategicCamera : GameCameraTarget
     private bool mDragging;
     private bool mMouseHeld;
     private float mLerpSpeed = 1f;
+    // edge scrolling waits, after a window or the pointer over the GUI, until the pointer has left the margins once
+    private bool mEdgeArmed = true;
     // the start view, which Home flies back to
     private Vector3 mHomePos;
     private float mHomeAngleY;
@@ -145,12 +147,14 @@ public class StrategicCamera : GameCameraTarget
             mTrans.Position += (target.Position - mTrans.Position) * k;
             mTrans.Rotation = Quaternion.Slerp(mTrans.Rotation, target.Rotation, k);
             mLerpSpeed = 0f;
+            mEdgeArmed = false;
             return;
         }
 
         if (!mMouseHeld && !allowInput)
         {
             allowInput = true;
+            mEdgeArmed = false;
             return;
         }
 
@@ -224,7 +228,12 @@ public class StrategicCamera : GameCameraTarget
                 followPos += right * (PlayerInput.Axis("Mouse X") * s);
             }
         }
-        else if (!overUi && Config.Instance is not { showWelcome: true })
+        else if (overUi || Config.Instance is { showWelcome: true })
+        {
+            // the pointer rests on a window or its buttons: no scrolling now, nor when it slides off into the margin
+            mEdgeArmed = false;
+        }
+        else
         {
             EdgeScroll(dt);
         }
@@ -257,7 +266,12 @@ public class StrategicCamera : GameCameraTarget
             v = new Vector3(p.X / mCam.PixelWidth, p.Y / mCam.PixelHeight, v.Z);
         }
         float dx = EdgeSpeed(v.X), dz = EdgeSpeed(v.Y);
-        if (dx == 0f && dz == 0f) return;
+        if (dx == 0f && dz == 0f)
+        {
+            mEdgeArmed = true;
+            return;
+        }
+        if (!mEdgeArmed) return;
         var fwd = Flat(mTrans!.Forward);
         var move = Vector3.Transform(new Vector3(dx, 0f, dz), Transform.LookRotation(fwd, Vector3.UnitY));
         followPos += move * (mDolly.X * dt * 50f);

@@ -20,12 +20,15 @@ public sealed class StrategyHud : Component
     internal static readonly int[] Speeds = [1, 2, 4];
     private static readonly string[] SpeedTexts = ["×1", "×2", "×4"];
 
+    // the recipe of a first route that pays: short, goods both ways, the cheapest ship (a scenario plays it through)
     internal const string HelpText =
         "1. Click a town on the map to open its window.\n" +
-        "2. Press \"Establish a New Trade Route\", click the water to lay the path and click a second town to finish it.\n" +
-        "3. Buy a ship by dragging it from \"Build Ships\" into \"Owned Ships\".\n" +
-        "4. Drag the ship onto the \"Trade\" panel: it sails the route.\n" +
-        "5. Drag a surplus good (green rate) onto the partner town's window: the town exports it and the ship sells it where it is in demand.\n\n" +
+        "2. Press \"Establish a New Trade Route\" and click a town nearby whose Demand holds goods of this town's " +
+        "Surplus, and the other way round (click the water first to steer round a coast).\n" +
+        "3. Buy a Sloop: drag it from \"Build Ships\" into \"Owned Ships\". Cheap to keep, it pays on a short route.\n" +
+        "4. Drag the Sloop onto the \"Trade\" panel: it sails the route.\n" +
+        "5. Drag every surplus good the partner wants onto the partner's window, and every good of the partner's " +
+        "Surplus this town wants onto this town's window: carrying both ways, the ship earns on both legs.\n\n" +
         "Each ship costs a hundredth of its price every second; the ledger shows who pays their way.";
 
     internal const string ControlsText =
@@ -34,7 +37,7 @@ public sealed class StrategyHud : Component
         "Space or P: pause     1, 2, 3: speed ×1, ×2, ×4\n" +
         "L: ledger     F1 or H: this help     F5: sail your own ship";
 
-    private const float RowY = 3f, RowHeight = 26f, Gap = 4f;
+    private const float RowTop = 3f, RowHeight = 26f, Gap = 4f;
 
     /// <summary>Whether the game is paused.</summary>
     public bool paused;
@@ -108,19 +111,52 @@ public sealed class StrategyHud : Component
         if (PlayerInput.KeyDown(Key.Digit1)) SetSpeed(Speeds[0]);
         if (PlayerInput.KeyDown(Key.Digit2)) SetSpeed(Speeds[1]);
         if (PlayerInput.KeyDown(Key.Digit3)) SetSpeed(Speeds[2]);
-        if (PlayerInput.KeyDown(Key.F1) || PlayerInput.KeyDown(Key.H)) showHelp = !showHelp;
+        if (PlayerInput.KeyDown(Key.F1) || PlayerInput.KeyDown(Key.H))
+        {
+            // the welcome window is drawn over everything: asking for help closes it first, then opens the help
+            if (Config.Instance is { showWelcome: true } config)
+            {
+                config.showWelcome = false;
+                showHelp = true;
+            }
+            else showHelp = !showHelp;
+        }
         if (PlayerInput.KeyDown(Key.L) && Ledger.Instance is { } ledger) ledger.visible = !ledger.visible;
     }
 
-    // ---- layout: right to left from the gold counter ----
+    // ---- layout: right to left from the gold counter, clear of the top banner's slot ----
 
-    internal static Rect LedgerButton => new(GameScreen.Width - 100f - Gap - 66f, RowY, 66f, RowHeight);
+    /// <summary>
+    /// The top banner's slot in GUI units: 320 × 50 at the top centre of a 1280 × 720 canvas (the simulated ads' banner
+    /// canvas, its size blending the width's and the height's ratio). The banner stays up in the trade game, so nothing
+    /// of the trade game's own sits there.
+    /// </summary>
+    internal static Rect BannerSlot
+    {
+        get
+        {
+            float canvas = MathF.Sqrt(GameScreen.Width / 1280f * (GameScreen.Height / 720f));
+            float k = UI.Scale, w = 320f * canvas / k, h = 50f * canvas / k;
+            return new Rect(UI.Width * 0.5f - w * 0.5f, 0f, w, h);
+        }
+    }
+
+    private const float RowWidth = 100f + Gap + 66f + 4f + 3f * 34f + 34f + Gap + 30f + 2f + 58f;
+
+    /// <summary>The row's top: beside the gold counter, or, where the row would reach into the banner's slot (narrow
+    /// windows), under it.</summary>
+    private static float RowY => UI.Width - RowWidth < BannerSlot.XMax + Gap ? BannerSlot.YMax + Gap : RowTop;
+
+    /// <summary>Where the texts under the HUD start (hints, notices): below the row, the gold counter and the banner's slot.</summary>
+    internal static float Top => MathF.Max(RowY + RowHeight, BannerSlot.YMax) + Gap;
+
+    internal static Rect LedgerButton => new(UI.Width - 100f - Gap - 66f, RowY, 66f, RowHeight);
     internal static Rect SpeedButton(int i) => new(LedgerButton.X - Gap - (3 - i) * 34f, RowY, 32f, RowHeight);
     internal static Rect PauseButton => new(SpeedButton(0).X - 34f, RowY, 32f, RowHeight);
     internal static Rect HelpButton => new(PauseButton.X - Gap - 30f, RowY, 28f, RowHeight);
     internal static Rect HomeButton => new(HelpButton.X - 2f - 58f, RowY, 58f, RowHeight);
-    internal static Rect PausedLabel => new(GameScreen.Width - 100f, 30f, 100f, 26f);
-    internal static Rect HelpRect => new(GameScreen.Width * 0.5f - 290f, GameScreen.Height * 0.5f - 170f, 580f, 340f);
+    internal static Rect PausedLabel => new(UI.Width - 100f, MathF.Max(30f, RowY + RowHeight + 2f), 100f, 26f);
+    internal static Rect HelpRect => new(UI.Width * 0.5f - 300f, MathF.Max(UI.Height * 0.5f - 190f, Top + 22f), 600f, 380f);
 
     /// <summary>The row of controls, the paused notice and the help panel; in every GUI pass.</summary>
     public void DrawGUI()

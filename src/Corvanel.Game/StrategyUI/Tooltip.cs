@@ -46,6 +46,35 @@ public sealed class Tooltip : Component
     /// <summary>Whether there is a tooltip candidate.</summary>
     public static bool HasCandidate => mCallback is not null;
 
+    /// <summary>
+    /// Where a tooltip box of the given size goes: centred on the pointer and above it, so it leaves the cell it
+    /// explains and what lies under it in view; below the pointer when there is no room above; always on screen.
+    /// </summary>
+    public static Rect Place(Vector2 pointer, float width, float height)
+    {
+        float x = Math.Clamp(pointer.X - width * 0.5f, 4f, MathF.Max(4f, UI.Width - width - 4f));
+        float y = pointer.Y - height - 12f;
+        if (y < 4f) y = MathF.Max(4f, MathF.Min(pointer.Y + 22f, UI.Height - height - 4f));
+        return new Rect(x, y, width, height);
+    }
+
+    /// <summary>The height a tooltip's texts take in its area <paramref name="width"/> wide, drawn one under another
+    /// by the automatic layout (each with its style's margins, the larger margin between two).</summary>
+    public static float TextHeight(float width, ReadOnlySpan<(string? Text, GuiStyle Style)> lines)
+    {
+        float h = 0f;
+        int previousBottom = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var (text, style) = lines[i];
+            var m = style.Margin;
+            h += i == 0 ? m.Top : Math.Max(previousBottom, m.Top);
+            h += style.WordWrap ? style.CalcHeight(text, width - m.Horizontal) : style.CalcSize(text).Y;
+            previousBottom = m.Bottom;
+        }
+        return h + previousBottom;
+    }
+
     /// <summary>Drops the candidate.</summary>
     public static void ClearCandidate()
     {
@@ -82,7 +111,7 @@ public sealed class Tooltip : Component
             return;
         }
         if (now <= mTimestamp + delay) return;
-        var q = new Vector2(p.X, GameScreen.Height - p.Y);
+        var q = UI.GetMousePos();
         if (mRect.Contains(q)) callback(q, mParam);
         else
         {

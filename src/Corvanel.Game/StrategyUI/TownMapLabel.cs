@@ -66,7 +66,8 @@ public sealed class TownMapLabel : Component
         string name = mTown.SceneObject.Name;
         content.Text = name;
         var size = style.CalcSize(content);
-        var box = new Rect(sp.X - size.X * 0.5f - 6f, (h - sp.Y) - size.Y * 0.5f - 2f, size.X + 12f, size.Y + 4f);
+        var at = new Vector2(sp.X, h - sp.Y) / UI.Scale; // in GUI units
+        var box = new Rect(at.X - size.X * 0.5f - 6f, at.Y - size.Y * 0.5f - 2f, size.X + 12f, size.Y + 4f);
 
         var saved = Gui.Color;
         Gui.Color = new Color(1f, 1f, 1f, mAlpha);

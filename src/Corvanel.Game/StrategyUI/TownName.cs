@@ -80,7 +80,8 @@ public sealed class TownName : Component
         string name = mTown.SceneObject.Name;
         content.Text = name;
         var size = style.CalcSize(content);
-        var box = new Rect(sp.X - size.X * 0.5f - mPaddingX, (h - sp.Y) - size.Y * 0.5f - mPaddingY,
+        var at = new Vector2(sp.X, h - sp.Y) / UI.Scale; // in GUI units
+        var box = new Rect(at.X - size.X * 0.5f - mPaddingX, at.Y - size.Y * 0.5f - mPaddingY,
             size.X + 2f * mPaddingX, size.Y + 2f * mPaddingY);
 
         var bg = cfg.townNameBackground;

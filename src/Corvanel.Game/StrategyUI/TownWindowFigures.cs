@@ -15,7 +15,7 @@ public sealed partial class Town
     private Tooltip.OnDrawTooltip? mDrawShipTooltip;
 
     /// <summary>The route panel, right of the partner window.</summary>
-    internal static Rect RouteRect => new(CenterX + 430f, CenterY + 40f, 200f, 300f);
+    internal static Rect RouteRect => new(Columns.Route, CenterY + 40f, Columns.RouteWidth, MathF.Min(300f, UI.Height - CenterY - 40f - Margin));
 
     /// <summary>What a consumer of a good pays for a delivery: units at 7, then at 5, then 2 for every unit beyond.</summary>
     internal readonly record struct PriceTiers(int AtSeven, int AtFive);
@@ -104,15 +104,22 @@ public sealed partial class Town
         var cfg = Config.Instance;
         if (cfg is null) return;
         var route = mSelectedRoute;
-        float height = route is not null && route.isValid ? 236f : 216f;
-        var inner = UI.DrawPanel(new Rect(pos.X - 110f, pos.Y + 10f, 250f, height));
+        bool trip = route is not null && route.isValid;
+        string? tripText = trip ? Text.RoundTrip(null, Numbers.RoundToInt(RoundTrip(t, route!.length))) : null;
+        // as big as its texts, above the pointer, so the shipyard stays in view
+        const float width = 250f;
+        float inset = cfg.windowPadding + 6f;
+        var label = cfg.skin.Label;
+        float height = trip
+            ? Tooltip.TextHeight(width - 2f * inset, [(t.name, cfg.headerStyle), (Text.ShipFigures(t), label), (tripText, label), (t.description, label)])
+            : Tooltip.TextHeight(width - 2f * inset, [(t.name, cfg.headerStyle), (Text.ShipFigures(t), label), (t.description, label)]);
+        var inner = UI.Bevel(UI.DrawPanel(Tooltip.Place(pos, width, height + 4f + 2f * inset)), 6f);
         GuiLayout.BeginArea(inner);
         UI.DrawTitle(t.name ?? "", cfg.headerStyle);
-        GuiLayout.Label(Text.ShipFigures(t), cfg.skin.Label);
-        if (route is not null && route.isValid)
-            GuiLayout.Label(Text.RoundTrip(null, Numbers.RoundToInt(RoundTrip(t, route.length))), cfg.skin.Label);
+        GuiLayout.Label(Text.ShipFigures(t), label);
+        if (tripText is not null) GuiLayout.Label(tripText, label);
         GuiLayout.Space(4f);
-        GuiLayout.Label(t.description, cfg.skin.Label);
+        GuiLayout.Label(t.description, label);
         GuiLayout.EndArea();
     }
 

@@ -37,6 +37,7 @@ public sealed partial class Town
     private sealed class PerEngine
     {
         public readonly List<Vector2> sGrid = new(8);
+        public GuiStyle? figures, figuresFrom;
         public static PerEngine Get => GameEngine.Current.State<PerEngine>();
     }
 
@@ -45,17 +46,45 @@ public sealed partial class Town
     private GuiRegistration? mGui;
     private Tooltip.OnDrawTooltip? mDrawTooltip;
 
-    // ---- layout, in GUI coordinates around the centre of the screen ----
+    // ---- layout, in GUI units around the centre of the screen ----
 
-    private static float CenterX => GameScreen.Width * 0.5f;
-    private static float CenterY => GameScreen.Height * 0.5f;
+    private static float CenterX => UI.Width * 0.5f;
+    private static float CenterY => UI.Height * 0.5f;
 
-    internal static Rect ShipyardRect => new(CenterX - 425f, CenterY - 210f, 292f, 166f);
-    internal static Rect FleetRect => new(CenterX - 425f, CenterY + 20f, 292f, 166f);
-    internal static Rect TradeRect => new(CenterX - 75f, CenterY - 270f, 150f, 512f);
-    internal static Rect OwnRect => new(CenterX + 130f, CenterY - 260f, 292f, 270f);
-    internal static Rect PartnerRect => new(CenterX + 130f, CenterY + 40f, 292f, 225f);
-    internal static Rect ReturnRect => new(CenterX - 75f, GameScreen.Height - 45f, 150f, 40f);
+    private const float SideWidth = 292f, TradeWidth = 150f, Margin = 8f;
+
+    /// <summary>
+    /// The left edges of the four columns (shipyard and fleet, trade panel, own and partner windows, route panel) and
+    /// the route panel's width. Where the screen is wide enough the columns sit around its centre as the strategy
+    /// screen was drawn (shipyard 425 left of it, the route panel ending 630 right of it); on a narrower screen
+    /// (1024 × 768 is 960 units wide) they close up to 8 units apart, the route panel narrows, and the whole row is
+    /// centred, so nothing is cut off at either edge.
+    /// </summary>
+    internal static (float Side, float Trade, float Town, float Route, float RouteWidth) Columns
+    {
+        get
+        {
+            float cx = CenterX;
+            if (cx + 630f <= UI.Width - Margin) return (cx - 425f, cx - 75f, cx + 130f, cx + 430f, 200f);
+            const float routeWidth = 168f;
+            float total = SideWidth + TradeWidth + SideWidth + routeWidth + 3f * Margin;
+            float left = MathF.Max(Margin, (UI.Width - total) * 0.5f);
+            float trade = left + SideWidth + Margin, town = trade + TradeWidth + Margin;
+            return (left, trade, town, town + SideWidth + Margin, routeWidth);
+        }
+    }
+
+    internal static Rect ShipyardRect => new(Columns.Side, CenterY - 210f, SideWidth, 166f);
+    internal static Rect FleetRect => new(Columns.Side, CenterY + 20f, SideWidth, 166f);
+    internal static Rect TradeRect => new(Columns.Trade, CenterY - 270f, TradeWidth, 512f);
+    // the goods rows are taller than the Part's (figures under the icons, not over them): the windows grow to hold them
+    internal static Rect OwnRect => new(Columns.Town, CenterY - 260f, SideWidth, 292f);
+    internal static Rect PartnerRect => new(Columns.Town, CenterY + 62f, SideWidth, 256f);
+    internal static Rect ReturnRect => new(Columns.Trade, UI.Height - 45f, TradeWidth, 40f);
+
+    // a goods cell: the icon over two lines of figures, rate then stock
+    internal const float GoodsCellWidth = 50f, GoodsCellHeight = 66f, GoodsIconSize = 36f, FigureLine = 14f;
+    private const float GoodsRowStep = GoodsCellHeight + 2f * CellBorder + 2f;
 
     /// <summary>Adds this town's windows to the configuration's GUI callbacks.</summary>
     private void RegisterWindow()
@@ -159,15 +188,15 @@ public sealed partial class Town
     public void DrawResources(Town town, Rect rect)
     {
         var info = Config.Instance!.infoStyle;
-        var size = TownResources.Instance?.GetIconSize() ?? new Vector2(Cell, Cell);
+        var size = new Vector2(GoodsCellWidth, GoodsCellHeight);
         var r = UI.Bevel(rect, 8f);
         HeadingBacking(new Rect(r.X, r.Y + 5f, r.Width, 20f));
         UI.DrawTitle(new Rect(r.X, r.Y - 5f, r.Width, 40f), SurplusTitle, info);
         r.Y += 30f;
         r.Height -= 30f;
         DrawResources(town, r, size, surplus: true);
-        r.Y += 60f;
-        r.Height -= 60f;
+        r.Y += GoodsRowStep;
+        r.Height -= GoodsRowStep;
         HeadingBacking(new Rect(r.X, r.Y + 5f, r.Width, 20f));
         UI.DrawTitle(new Rect(r.X, r.Y - 5f, r.Width, 40f), DemandTitle, info);
         r.Y += 30f;
@@ -208,20 +237,40 @@ public sealed partial class Town
             float factor = id == mDragResource || (surplus && !draggable) ? 0.5f : 1f;
             var saved = Gui.Color;
             Gui.Color = new Color(1f, 1f, 1f, factor * saved.A);
-            UI.DrawTexture(point.X, point.Y, entry?.icon);
+            Gui.DrawTexture(GoodsIcon(point), entry?.icon);
             Gui.Color = saved;
 
             Tooltip.AddArea(cell, mDrawTooltip, entry);
 
+            // under the icon, never over it, on the cell's light ground: the rate, then the stock
+            var figures = FigureStyle(cfg);
+            var (rateLine, stockLine) = FigureLines(point);
+            UI.DrawLabel(rateLine, Figures.Signed(e.production), figures, FigureColor(e.production), Color.Black, true);
             int stock = Numbers.RoundToInt(e.warehouse);
-            UI.DrawLabel(cell, Figures.Plain(stock), cfg.infoStyle, FigureColor(stock), Color.Black, true);
-
-            var desc = cfg.descStyle;
-            var alignment = desc.Alignment;
-            desc.Alignment = TextAlignment.UpperLeft;
-            UI.DrawLabel(cell, Figures.Signed(e.production), desc, FigureColor(e.production), HalfBlack, true);
-            desc.Alignment = alignment;
+            UI.DrawLabel(stockLine, Figures.Plain(stock), figures, FigureColor(stock), Color.Black, true);
         }
+    }
+
+    /// <summary>Where a goods cell's icon is drawn: centred at the top of the cell.</summary>
+    internal static Rect GoodsIcon(Vector2 point) => new(point.X + (GoodsCellWidth - GoodsIconSize) * 0.5f, point.Y + 1f, GoodsIconSize, GoodsIconSize);
+
+    /// <summary>A goods cell's rate and stock lines, below its icon.</summary>
+    internal static (Rect Rate, Rect Stock) FigureLines(Vector2 point)
+    {
+        float y = point.Y + GoodsIconSize + 2f;
+        return (new Rect(point.X, y, GoodsCellWidth, FigureLine), new Rect(point.X, y + FigureLine, GoodsCellWidth, FigureLine));
+    }
+
+    /// <summary>The figures' style: the information text at 13 px, centred, without padding.</summary>
+    private static GuiStyle FigureStyle(Config cfg)
+    {
+        var st = PerEngine.Get;
+        if (st.figures is null || st.figuresFrom != cfg.infoStyle)
+        {
+            st.figuresFrom = cfg.infoStyle;
+            st.figures = new GuiStyle(cfg.infoStyle) { Name = "figures", FontSize = 13, Alignment = TextAlignment.MiddleCenter, Padding = new GuiOffsets(0, 0, 0, 0) };
+        }
+        return st.figures;
     }
 
     /// <summary>Green above zero, red below, white at zero.</summary>
@@ -449,7 +498,11 @@ public sealed partial class Town
         if (param is not TownResource good) return;
         var cfg = Config.Instance;
         if (cfg is null) return;
-        var inner = UI.DrawPanel(new Rect(pos.X - 100f, pos.Y + 10f, 200f, 150f));
+        // as big as its two texts, above the pointer: the goods list it explains stays in view
+        const float width = 230f;
+        float inset = cfg.windowPadding + 6f;
+        float height = Tooltip.TextHeight(width - 2f * inset, [(good.name, cfg.headerStyle), (good.description, cfg.skin.Label)]);
+        var inner = UI.Bevel(UI.DrawPanel(Tooltip.Place(pos, width, height + 2f * inset)), 6f);
         GuiLayout.BeginArea(inner);
         UI.DrawTitle(good.name, cfg.headerStyle);
         GuiLayout.Label(good.description, cfg.skin.Label);

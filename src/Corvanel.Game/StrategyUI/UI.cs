@@ -292,28 +292,50 @@ public static class UI
         return rect.X <= p.X && p.X < rect.X + rect.Width && rect.Y <= p.Y && p.Y < rect.Y + rect.Height;
     }
 
-    /// <summary>The pointer in GUI coordinates.</summary>
+    /// <summary>The window height the trade game's GUI is laid out for: at this height one GUI unit is one pixel.</summary>
+    public const float ReferenceHeight = 720f;
+    /// <summary>The smallest GUI scale: on a low window the windows shrink no further, so texts stay readable.</summary>
+    public const float MinScale = 0.85f;
+
+    /// <summary>
+    /// The trade game's one GUI scale: the window height over 720, at least 0.85. Every strategy window, text and hit
+    /// box is placed in GUI units of this size (the configuration's GUI pass sets <see cref="Gui.Scale"/> to it), so
+    /// the windows keep their proportions at any window size and the texts their readable sizes.
+    /// </summary>
+    public static float Scale => ScaleFor(GameScreen.Height);
+
+    /// <summary>The GUI scale of a window <paramref name="height"/> pixels high.</summary>
+    public static float ScaleFor(float height) => MathF.Max(MinScale, height / ReferenceHeight);
+
+    /// <summary>The screen's width in GUI units.</summary>
+    public static float Width => GameScreen.Width / Scale;
+
+    /// <summary>The screen's height in GUI units.</summary>
+    public static float Height => GameScreen.Height / Scale;
+
+    /// <summary>The pointer in GUI coordinates (units of <see cref="Scale"/>).</summary>
     public static Vector2 GetMousePos()
     {
         var p = PlayerInput.PointerPosition;
-        return new Vector2(p.X, GameScreen.Height - p.Y);
+        return new Vector2(p.X, GameScreen.Height - p.Y) / Scale;
     }
 
     /// <summary>
-    /// A world point in GUI coordinates (x, y from the top-left) with its depth in front of the main camera as z.
-    /// Without a main camera the depth is −1 (not visible).
+    /// A world point in GUI coordinates (x, y from the top-left, units of <see cref="Scale"/>) with its depth in front
+    /// of the main camera as z. Without a main camera the depth is −1 (not visible).
     /// </summary>
     public static Vector3 GetScreenPos(Vector3 worldPos)
     {
         var cam = Camera.Main;
         if (cam is null) return new Vector3(0f, 0f, -1f);
         var s = cam.WorldToScreenPoint(worldPos);
-        return new Vector3(s.X, GameScreen.Height - s.Y, s.Z);
+        float k = Scale;
+        return new Vector3(s.X / k, (GameScreen.Height - s.Y) / k, s.Z);
     }
 
     /// <summary>Whether a <see cref="GetScreenPos"/> result lies on the screen and in front of the camera.</summary>
     public static bool IsVisible(Vector3 screenPos)
-        => screenPos.X >= 0f && screenPos.X <= GameScreen.Width
-        && screenPos.Y >= 0f && screenPos.Y <= GameScreen.Height
+        => screenPos.X >= 0f && screenPos.X <= Width
+        && screenPos.Y >= 0f && screenPos.Y <= Height
         && screenPos.Z >= 0f;
 }

@@ -65,6 +65,8 @@ public sealed partial class TradeRoute
     public void DrawGUI()
     {
         if (town0 is null || town1 is null || !(mAlpha > 0.001f)) return;
+        // a town window holds the view: the labels of the map would only lie over its panels
+        if (StrategicCamera.viewpoint is not null) return;
         var config = Config.Instance;
         if (config is null) return;
         var p = UI.GetScreenPos(mTooltipPos);

@@ -105,4 +105,29 @@ public class OneShotTests
         src.PlayOneShot(SoundSynth.Tone(80f, 1f), scale);
         Assert.Equal(shotOutput, src.OneShotOutputVolume(src.OneShots[0]), 5);
     }
+
+    public static TheoryData<AudioChannel, float, float, float, float> Mixes => new()
+    {
+        // channel, master, effects, music → what a source at volume 0.8 is heard at
+        { AudioChannel.Effects, 1f, 1f, 1f, 0.8f },
+        { AudioChannel.Effects, 0.5f, 0.5f, 1f, 0.2f },
+        { AudioChannel.Music, 0.5f, 0f, 0.5f, 0.2f },
+        { AudioChannel.Music, 2f, 1f, float.NaN, 0f }, // kept within 0–1, NaN silent
+    };
+
+    [Theory]
+    [MemberData(nameof(Mixes))]
+    public void TheMixScalesWhatASourceAndItsOneShotsAreHeardAtByItsChannel(AudioChannel channel, float master, float effects, float music, float heard)
+    {
+        using var host = new HeadlessHost();
+        var source = new SceneObject("source").AddComponent<AudioSource>();
+        source.Channel = channel;
+        source.Volume = 0.8f;
+        var mix = host.Engine.State<AudioMix>();
+        (mix.Master, mix.Effects, mix.Music) = (master, effects, music);
+        Assert.Equal(heard, source.OutputVolume, 4);
+        source.PlayOneShot(SoundSynth.Tone(440f, 0.2f));
+        Assert.Equal(heard, source.OneShotOutputVolume(source.OneShots[0]), 4);
+        Assert.Equal(0.8f, source.Volume); // what was given is kept
+    }
 }

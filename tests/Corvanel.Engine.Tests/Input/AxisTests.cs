@@ -48,4 +48,22 @@ public class AxisTests
         Assert.Equal(0f, PlayerInput.Axis("Throttle"));
         Assert.Contains(host.LogTexts(LogLevel.Error), l => l.Contains("'Throttle'"));
     }
+
+    [Fact]
+    public void TheMouseSensitivityScalesTheMouseAxesOnlyWithinItsBounds()
+    {
+        using var host = new HeadlessHost();
+        host.MovePointer(100, 100);
+        host.Step();
+        host.Input.MouseSensitivity = 2f;
+        host.MovePointer(110, 95);
+        host.Input.SetMoveStick(new Vector2(0.5f, 0));
+        host.Step();
+        Assert.Equal((2f, -1f), (PlayerInput.Axis("Mouse X"), PlayerInput.Axis("Mouse Y")));
+        Assert.Equal(0.5f, PlayerInput.Axis("Horizontal"), 4);
+        host.Input.MouseSensitivity = float.NaN;
+        Assert.Equal(1f, host.Input.MouseSensitivity);
+        host.Input.MouseSensitivity = 1000f;
+        Assert.Equal(10f, host.Input.MouseSensitivity);
+    }
 }

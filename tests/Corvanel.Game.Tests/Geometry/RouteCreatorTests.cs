@@ -406,7 +406,8 @@ public class RouteCreatorTests
         if (banner is not null)
         {
             var r = (start.Count > 0 ? start : draw)[1].Rect;
-            Assert.True(r.Y >= 0f && r.YMax <= 35f, $"banner at {r}");
+            // under the HUD, clear of the top banner's slot
+            Assert.True(r.Y >= StrategyHud.Top && r.YMax <= StrategyHud.Top + 35f && !StrategyHud.BannerSlot.Overlaps(r), $"banner at {r}");
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class NavalScenarioTests(ITestOutputHelper output) : IDisposable
     {
         var config = Config.Instance!;
         Assert.True(config.showWelcome);
-        var layout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, config.windowPadding, Vector2.One);
+        var layout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, config.windowPadding);
         var c = layout.Content(new Rect(GameScreen.Width * 0.5f - 200, GameScreen.Height * 0.5f - 220, 400, 440));
         host.ClickGui(c.X + 200, c.Y + c.Height - 25);
         Assert.False(config.showWelcome);

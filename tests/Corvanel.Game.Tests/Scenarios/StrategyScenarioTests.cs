@@ -78,7 +78,7 @@ public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposabl
     /// Two towns in view, not joined yet, with open water between their anchors, where the first produces a good
     /// the second consumes; the shortest such pair.
     /// </summary>
-    private static (Town From, Town To, int Good)? ChooseTowns()
+    private static (Town From, Town To, int Good)? ChooseTowns(bool bothWays = false)
     {
         (Town, Town, int)? best = null;
         float bestLength = float.MaxValue;
@@ -89,11 +89,14 @@ public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposabl
                 if (TradeRoute.list.Any(r => r.GetConnectedTown(a) == b)) continue;
                 int good = Enumerable.Range(0, a.resources.Count).FirstOrDefault(i => a.resources[i].production > 0 && b.resources[i].production < 0, -1);
                 if (good < 0) continue;
+                if (bothWays && !Enumerable.Range(0, a.resources.Count).Any(i => b.resources[i].production > 0 && a.resources[i].production < 0)) continue;
                 var p0 = Sea(a.anchor);
                 var d = Sea(b.anchor) - p0;
                 float length = d.Length();
                 if (length < 20 || length >= bestLength || !WellInView((p0 + Sea(b.anchor)) * 0.5f)) continue;
                 if (Physics.SphereCast(p0, 1f, Vector3.Normalize(d), length, 1 << GameLayers.Coast)) continue;
+                // the water point halfway must be water to the pointer, not a town's houses seen in front of it
+                if (!OpenToThePointer((p0 + Sea(b.anchor)) * 0.5f)) continue;
                 best = (a, b, good);
                 bestLength = length;
             }
@@ -101,6 +104,14 @@ public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposabl
     }
 
     private static Vector3 Sea(Vector3 p) => new(p.X, TradeRoute.PathHeight, p.Z);
+
+    /// <summary>Whether the main camera's ray to a point on the water meets no town on the way.</summary>
+    private static bool OpenToThePointer(Vector3 water)
+    {
+        var eye = MainCamera.Transform.Position;
+        var to = water - eye;
+        return !(Physics.RayCast(eye, Vector3.Normalize(to), out var hit, to.Length(), Layers.DefaultRayMask) && Town.Find(hit.SceneObject) is not null);
+    }
 
     [Fact]
     public void A_route_drawn_stocked_and_sailed_through_the_windows_earns_its_takings()
@@ -110,7 +121,7 @@ public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposabl
         mHost.Steps(30);
         var config = Config.Instance!;
         var fleet = AvailableShips.Instance!;
-        var layout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, config.windowPadding, TownResources.Instance!.GetIconSize());
+        var layout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, config.windowPadding);
 
         if (config.showWelcome)
         {
@@ -221,6 +232,100 @@ public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposabl
         Assert.True(upkeep > 0);
         output.WriteLine($"gold {gold0} → {config.gold}: takings {revenue}, upkeep {upkeep}, price {template.price}, most aboard {mostAboard}");
         Assert.Equal(gold0 + revenue - upkeep - template.price, config.gold);
+        Assert.Empty(mHost.LogTexts(LogLevel.Error));
+    }
+
+    /// <summary>Closes the welcome window with its "Try Strategy Mode" button.</summary>
+    private void TryStrategyMode(TownWindowLayout layout)
+    {
+        var welcome = layout.Content(new Rect(GameScreen.Width * 0.5f - 200, GameScreen.Height * 0.5f - 220, 400, 440));
+        ClickGui(new Rect(welcome.X + 100, welcome.Y + welcome.Height - 80, 200, 30));
+        mHost.RunFor(1f);
+    }
+
+    /// <summary>
+    /// The help's recipe, step by step through the pointer: a town, a route to a town nearby that trades with it both
+    /// ways, a Sloop bought and put on it, every good each end wants from the other exported. Three weeks later what
+    /// the player has (the gold and the Sloop, which sells for its price) is more than at the start, and the last
+    /// week paid. The old recipe, one good one way, loses on the same route.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_helps_first_steps_make_a_profit_where_one_good_one_way_loses(bool asTheHelpSays)
+    {
+        Assert.Contains("Buy a Sloop", StrategyHud.HelpText);
+        Assert.Contains("other way round", StrategyHud.HelpText);
+        BuildList.AddAll(mHost.Engine.SceneList);
+        mHost.Start(StrategyScene.Name);
+        mHost.Steps(30);
+        var config = Config.Instance!;
+        var fleet = AvailableShips.Instance!;
+        var layout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, config.windowPadding);
+        TryStrategyMode(layout);
+        int start = config.gold;
+
+        var pair = ChooseTowns(bothWays: true);
+        for (int i = 0; i < 6 && pair is null; i++)
+        {
+            mHost.MovePointerGui(GameScreen.Width * 0.5f, GameScreen.Height * 0.5f);
+            mHost.Scroll(-4);
+            mHost.RunFor(1.5f);
+            pair = ChooseTowns(bothWays: true);
+        }
+        Assert.NotNull(pair);
+        var (from, to, _) = pair.Value;
+        output.WriteLine($"{from.SceneObject.Name} → {to.SceneObject.Name}");
+
+        // 1–2: the town's window, "Establish a New Trade Route", the water halfway, the partner
+        ClickMap(ClickPoint(from));
+        mHost.RunFor(1f);
+        ClickGui(layout.EstablishButton);
+        mHost.RunFor(3f);
+        var route = TradeRouteCreator.Instance!.route!;
+        ClickMap((Sea(from.anchor) + Sea(to.anchor)) * 0.5f);
+        ClickMap(ClickPoint(to));
+        Assert.Same(to, route.town1);
+        mHost.RunFor(1f);
+
+        // 3–4: a Sloop bought and put on the route
+        ClickMap(ClickPoint(from));
+        mHost.RunFor(1f);
+        Assert.Same(route, from.mSelectedRoute);
+        var sloop = fleet.prefabs.FindIndex(t => t.name == "Sloop");
+        DragGui(layout.ShipyardCell(sloop), layout.FleetCell(0));
+        DragGui(layout.FleetCell(0), layout.Trade);
+        Assert.Same(route, Assert.Single(fleet.list).tradeRoute);
+
+        // 5: every good each end wants of the other's surplus, dropped on the window of the town that wants it
+        int exported = 0;
+        for (int g = 0; g < from.resources.Count; g++)
+        {
+            if (from.resources[g].production > 0 && to.resources[g].production < 0)
+            {
+                int cell = Enumerable.Range(0, g).Count(i => from.resources[i].production > 0);
+                DragGui(layout.GoodsCell(layout.Own, true, cell), layout.Partner);
+                Assert.Same(from, route.GetExportedResourceOwner(g));
+                exported++;
+            }
+            if (!asTheHelpSays) break; // the old recipe: one surplus good to the partner, nothing back
+            if (to.resources[g].production > 0 && from.resources[g].production < 0)
+            {
+                int cell = Enumerable.Range(0, g).Count(i => to.resources[i].production > 0);
+                DragGui(layout.GoodsCell(layout.Partner, true, cell), layout.Own);
+                Assert.Same(to, route.GetExportedResourceOwner(g));
+                exported++;
+            }
+        }
+        Assert.True(asTheHelpSays ? exported >= 2 : exported == 1, $"{exported} goods exported");
+        ClickGui(layout.Return);
+
+        mHost.RunFor(3 * TradeShip.WeekLength);
+        int worth = config.gold + fleet.prefabs[sloop].price;
+        var lastWeek = Ledger.FleetAccount().LastProfit;
+        output.WriteLine($"gold {start} → {config.gold} after three weeks, worth {worth}, last week {lastWeek}");
+        if (asTheHelpSays) Assert.True(worth > start && lastWeek > 0, $"worth {worth}, last week {lastWeek}: the help's recipe did not pay");
+        else Assert.True(worth < start && lastWeek < 0, $"worth {worth}, last week {lastWeek}: one good one way paid after all");
         Assert.Empty(mHost.LogTexts(LogLevel.Error));
     }
 }

@@ -23,7 +23,8 @@ public class StrategyEconomyTests
         BuildList.AddAll(host.Engine.SceneList);
         host.Start(StrategyScene.Name);
         host.Step();
-        var route = TradeRoute.list[startRoute];
+        // the two routes of the first versions of the map: a short hop, and a longer one round a headland
+        var route = startRoute == 0 ? Saves.TradeGameScript.Route(0, 4) : Saves.TradeGameScript.Route(3, 5, new System.Numerics.Vector2(62, 88));
         var (a, b) = (route.town0!, route.town1!);
         for (int g = 0; g < 7; g++)
         {

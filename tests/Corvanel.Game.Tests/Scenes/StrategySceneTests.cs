@@ -26,7 +26,7 @@ public class StrategySceneTests
         Assert.Equal(7, TownResources.Instance!.count);
         Assert.All(TownResources.Instance.list, g => Assert.NotNull(g.icon));
         Assert.True(AvailableShips.Instance!.prefabs.Count >= 4);
-        Assert.Equal(StrategyScene.StartRoutes.Length, TradeRoute.list.Count(r => r.isValid));
+        Assert.Empty(TradeRoute.list); // the player draws the first route
         Assert.NotNull(Camera.Main);
     }
 
@@ -119,17 +119,10 @@ public class StrategySceneTests
     }
 
     [Fact]
-    public void StartRoutesSailAroundTheCoastsAndCrossingAnIslandIsRefused()
+    public void CrossingAnIslandIsRefused()
     {
         using var host = StartScene();
         host.Step();
-        foreach (var route in TradeRoute.list)
-        {
-            var keys = route.path.list;
-            Assert.True(keys.Count >= 2);
-            for (int i = 0; i + 1 < keys.Count; i++)
-                Assert.False(LegIsBlocked(keys[i].mVal, keys[i + 1].mVal), $"{route.town0!.Name} - {route.town1!.Name}: leg {i} runs aground");
-        }
         foreach (var island in StrategyScene.Islands)
         {
             var c = new Vector3(island.Centre.X, 0.05f, island.Centre.Y);

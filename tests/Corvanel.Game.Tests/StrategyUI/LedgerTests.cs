@@ -14,7 +14,7 @@ public class LedgerTests
     {
         using var s = new TradingScene();
         var fleet = AvailableShips.Instance!;
-        var second = TradeRoute.list[1];
+        var second = Corvanel.Game.Tests.Saves.TradeGameScript.Route(3, 5, new System.Numerics.Vector2(62, 88));
         second.AssignShip(fleet.Buy(fleet.prefabs[1], ref s.Config.gold)!);
         s.Route.AssignShip(fleet.Buy(fleet.prefabs[2], ref s.Config.gold)!);
         fleet.Buy(fleet.prefabs[0], ref s.Config.gold); // a free ship: no figures

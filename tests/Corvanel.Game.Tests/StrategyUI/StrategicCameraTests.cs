@@ -318,6 +318,46 @@ public class StrategicCameraTests
     }
 
     [Fact]
+    public void After_a_window_closes_the_margin_scrolls_only_once_the_pointer_has_left_it_and_come_back()
+    {
+        using var map = new MapFixture();
+        var bottom = new Vector2(640f, 0.05f * 720f); // where "Return to Game" sits
+        map.Harbour.showInfo = true;
+        map.Host.Steps(5);
+        map.MoveTo(bottom);
+        map.Host.Step();
+        map.Harbour.showInfo = false; // the window closed with the pointer resting in the margin
+        map.Host.Steps(30);
+        var before = map.Rig.followPos;
+        map.Host.Steps(30);
+        Assert.Equal(before, map.Rig.followPos);
+
+        map.MoveTo(new Vector2(640f, 360f));
+        map.Host.Step();
+        map.MoveTo(bottom);
+        map.Host.Step();
+        before = map.Rig.followPos;
+        map.Host.Step();
+        Assert.True(map.Rig.followPos.Z < before.Z - 1e-3f, "back in the margin, the map scrolls again");
+    }
+
+    [Fact]
+    public void A_button_in_the_margin_holds_the_map_still_also_when_the_pointer_slides_off_it()
+    {
+        using var map = new MapFixture();
+        var gui = new SceneObject("Button in the margin").AddComponent<GuiHook>();
+        gui.Draw = () => Gui.Button(new Rect(600f, 10f, 80f, 30f), "Home");
+        map.MoveTo(new Vector2(640f, 720f - 25f)); // over the button, inside the top margin
+        map.Host.Steps(3);
+        var before = map.Rig.followPos;
+        map.Host.Steps(10);
+        Assert.Equal(before, map.Rig.followPos);
+        map.MoveTo(new Vector2(720f, 720f - 25f)); // off the button, still in the margin
+        map.Host.Steps(10);
+        Assert.Equal(before, map.Rig.followPos);
+    }
+
+    [Fact]
     public void EdgeScrollingFollowsTheViewDirection()
     {
         using var map = new MapFixture(rigYaw: 90f);

@@ -25,7 +25,7 @@ internal sealed class TradingScene : IDisposable
         Config = Config.Instance!;
         Config.showWelcome = false;
         Hud = StrategyHud.Instance!;
-        Route = TradeRoute.list[0];
+        Route = Corvanel.Game.Tests.Saves.TradeGameScript.Route(0, 4);
         var (a, b) = (Route.town0!, Route.town1!);
         for (int g = 0; g < 7; g++)
         {
@@ -112,7 +112,7 @@ public class StrategyHudTests
         Assert.True(town.mAlpha > 0.9f, $"window opacity {town.mAlpha}");
 
         // buying works from the paused screen
-        var layout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, s.Config.windowPadding, TownResources.Instance!.GetIconSize());
+        var layout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, s.Config.windowPadding);
         int gold = s.Config.gold;
         var from = layout.ShipyardCell(0);
         var to = layout.FleetCell(0);
@@ -142,6 +142,21 @@ public class StrategyHudTests
         s.Host.Scroll(-2f);
         s.Host.Steps(60);
         Assert.True(Vector3.Distance(before, rig.Transform.Position) > 1f);
+    }
+
+    [Theory]
+    [InlineData(Key.F1)]
+    [InlineData(Key.H)]
+    public void AskingForHelpOverTheWelcomeClosesTheWelcomeThenOpensTheHelp(Key key)
+    {
+        using var s = new TradingScene();
+        s.Config.showWelcome = true;
+        s.Host.TapKey(key);
+        Assert.False(s.Config.showWelcome);
+        Assert.True(s.Hud.showHelp);
+        Assert.NotEmpty(StrategyFixture.Texts(StrategyHud.HelpTitle));
+        Assert.Empty(StrategyFixture.Texts("Welcome"));
+        Assert.False(s.Config.playerShip!.ActiveSelf); // on the map, as the welcome left it
     }
 
     [Theory]

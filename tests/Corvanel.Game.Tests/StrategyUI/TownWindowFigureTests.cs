@@ -55,7 +55,7 @@ public class TownWindowFigureTests
     }
 
     private static TownWindowLayout Layout(TradingScene s)
-        => new(GameScreen.Width, GameScreen.Height, s.Config.windowPadding, TownResources.Instance!.GetIconSize());
+        => new(GameScreen.Width, GameScreen.Height, s.Config.windowPadding);
 
     [Fact]
     public void RestingOnAShipyardCellShowsTheTemplatesFigures()

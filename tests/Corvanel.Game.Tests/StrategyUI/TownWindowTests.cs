@@ -10,7 +10,7 @@ namespace Corvanel.Game.Tests.StrategyUI;
 /// Where the town windows put things on a screen, worked out from the layout table: window rectangles around the
 /// screen centre, a window's content 8 px inside its panel interior, grids of 50 × 50 icons in 58-px boxes 4 px apart.
 /// </summary>
-internal sealed class TownWindowLayout(float width, float height, float padding, Vector2 goodsIcon)
+internal sealed class TownWindowLayout(float width, float height, float padding)
 {
     private const float Step = 62f; // a 58-px box and the 4-px gap
     private float Cx => width * 0.5f;
@@ -19,8 +19,9 @@ internal sealed class TownWindowLayout(float width, float height, float padding,
     public Rect Shipyard => new(Cx - 425, Cy - 210, 292, 166);
     public Rect Fleet => new(Cx - 425, Cy + 20, 292, 166);
     public Rect Trade => new(Cx - 75, Cy - 270, 150, 512);
-    public Rect Own => new(Cx + 130, Cy - 260, 292, 270);
-    public Rect Partner => new(Cx + 130, Cy + 40, 292, 225);
+    // taller than the Part's: the goods cells carry their figures under the icon
+    public Rect Own => new(Cx + 130, Cy - 260, 292, 292);
+    public Rect Partner => new(Cx + 130, Cy + 62, 292, 256);
     public Rect Return => new(Cx - 75, height - 45, 150, 40);
 
     public static Rect Bevel(Rect r, float p) => new(r.X + p, r.Y + p, r.Width - 2 * p, r.Height - 2 * p);
@@ -28,19 +29,25 @@ internal sealed class TownWindowLayout(float width, float height, float padding,
     /// <summary>A window's content rectangle.</summary>
     public Rect Content(Rect window) => Bevel(Bevel(window, padding), 8);
 
-    private static Rect Cell(Rect area, int index, int columns, float size)
-        => new(area.X + index % columns * (size + 12) + 4, area.Y + index / columns * (size + 12) + 4, size, size);
+    private static Rect Cell(Rect area, int index, int columns, float size) => Cell(area, index, columns, size, size);
+
+    private static Rect Cell(Rect area, int index, int columns, float width, float height)
+        => new(area.X + index % columns * (width + 12) + 4, area.Y + index / columns * (height + 12) + 4, width, height);
 
     public Rect ShipyardCell(int i) => Cell(Bevel(Content(Shipyard), 8), i, 4, 50);
     public Rect FleetCell(int i) => Cell(Bevel(Content(Fleet), 8), i, 4, 50);
 
-    /// <summary>Cell <paramref name="i"/> of a town window's surplus (or demand) list.</summary>
+    /// <summary>Cell <paramref name="i"/> of a town window's surplus (or demand) list: 50 × 66, the icon over the figures.</summary>
     public Rect GoodsCell(Rect window, bool surplus, int i)
     {
         var r = Bevel(Content(window), 8);
-        var area = new Rect(r.X, r.Y + (surplus ? 30 : 120), r.Width, 0);
-        return Cell(area, i, 4, goodsIcon.X);
+        // the title, a row of 74 (the cell and its border) and 2 between the lists, the second title
+        var area = new Rect(r.X, r.Y + (surplus ? 30 : 30 + 76 + 30), r.Width, 0);
+        return Cell(area, i, 4, 50, 66);
     }
+
+    /// <summary>Where a goods cell's icon is drawn: 36 × 36, centred at the cell's top.</summary>
+    public static Rect GoodsIcon(Rect cell) => new(cell.X + 7, cell.Y + 1, 36, 36);
 
     private Rect TradeSection(int section)
     {
@@ -102,7 +109,7 @@ public sealed class TownWindowTests : IDisposable
         mD = MakeTown("Dunlin", new Vector3(-100, 0, 0), wheat: 9, iron: -4);
         mAB = MakeRoute(mA, mB);
         mAC = MakeRoute(mA, mC);
-        mLayout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, mConfig.windowPadding, new Vector2(50, 50));
+        mLayout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, mConfig.windowPadding);
         mHost.Step(); // first frames: towns build their goods and register their windows
     }
 
@@ -243,7 +250,7 @@ public sealed class TownWindowTests : IDisposable
 
         var quads = Commands(GuiCommandKind.Quad).Where(c => c.Texture == wheat).ToList();
         Assert.Contains(quads, q => q.Rect == new Rect(275, 625, 50, 50));
-        var inCell = quads.Single(q => q.Rect.Position == mLayout.GoodsCell(mLayout.Own, true, 0).Position);
+        var inCell = quads.Single(q => q.Rect == TownWindowLayout.GoodsIcon(mLayout.GoodsCell(mLayout.Own, true, 0)));
         Assert.Equal(0.5f, inCell.Color.A, 2);
     }
 
@@ -425,20 +432,26 @@ public sealed class TownWindowTests : IDisposable
     }
 
     [Fact]
-    public void Production_figures_carry_their_sign_and_colour_at_the_upper_left()
+    public void Rate_and_stock_figures_sit_under_the_icon_rate_first_and_never_over_it()
     {
-        mConfig.descStyle.Alignment = TextAlignment.LowerRight;
+        mA.resources[Wheat].warehouse = 12;
         Open(mA);
         var wheat = mLayout.GoodsCell(mLayout.Own, true, 0);
         var coal = mLayout.GoodsCell(mLayout.Own, false, 0);
         var plus = FrontText(wheat, "+10");
         var minus = FrontText(coal, "-6");
+        var stock = FrontText(wheat, "12");
         AssertNear(new Color(0, 1, 0, 1), plus.Color, 1e-3f);
         AssertNear(new Color(1, 0, 0, 1), minus.Color, 1e-3f);
-        Assert.True(plus.Rect.X < wheat.X + 5 && plus.Rect.Y < wheat.Y + 5, $"{plus.Rect} not at the upper left of {wheat}");
-        // shadowed in half-transparent black; the style's own alignment is put back
-        AssertNear(new Color(0, 0, 0, 0.5f), Texts("+10").First(c => wheat.Overlaps(c.Rect)).Color, 1e-3f);
-        Assert.Equal(TextAlignment.LowerRight, mConfig.descStyle.Alignment);
+        var icon = TownWindowLayout.GoodsIcon(wheat);
+        foreach (var figure in Texts("+10").Concat(Texts("12")).Where(c => wheat.Overlaps(c.Rect)))
+            Assert.False(icon.Overlaps(figure.Rect), $"{figure.LineText} at {figure.Rect} over the icon at {icon}");
+        Assert.True(plus.Rect.YMax <= stock.Rect.Y + 1, $"the rate {plus.Rect} above the stock {stock.Rect}");
+        Assert.True(stock.Rect.YMax <= wheat.YMax + 1, $"the stock {stock.Rect} inside the cell {wheat}");
+        // at least 12 px: nothing in the windows is smaller
+        Assert.True(plus.FontSize >= 12 && stock.FontSize >= 12);
+        // outlined in black
+        AssertNear(new Color(0, 0, 0, 1), Texts("+10").First(c => wheat.Overlaps(c.Rect)).Color, 1e-3f);
     }
 
     [Fact]

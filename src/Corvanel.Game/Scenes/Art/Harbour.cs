@@ -21,6 +21,13 @@ public static class Harbour
         orbit.yaw = startYaw;
         orbit.degreesPerSecond = degreesPerSecond;
         orbit.Place();
+        // the harbour's tune, on the music channel
+        var tune = cam.SceneObject.AddComponent<AudioSource>();
+        tune.Clip = AssetCache.Current.Get("Harbour.Tune", static () => SoundPresets.HarbourTune());
+        tune.Channel = AudioChannel.Music;
+        tune.Loop = true;
+        tune.Volume = 0.45f;
+        tune.PlayOnStart = true;
 
         SeaStage.Sun(new Vector3(48f, 40f, 0f), new Color(1f, 0.92f, 0.78f), 1.05f);
         SeaStage.Sea(900f, 12);

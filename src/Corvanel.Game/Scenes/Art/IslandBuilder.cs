@@ -10,7 +10,8 @@ namespace Corvanel.Game.Scenes.Art;
 /// <param name="CoastDepth">How far below the water line a cell still counts as coast.</param>
 /// <param name="ColliderTop">Top of the coast colliders.</param>
 /// <param name="ColliderHeight">Height of the coast colliders.</param>
-internal sealed record IslandStyle(float TownClearance, float AreaPerTree, float CoastCell, float CoastDepth, float ColliderTop, float ColliderHeight);
+/// <param name="CloseCells">Coast cells over which notches and bays are filled in (0: the coast as the terrain has it).</param>
+internal sealed record IslandStyle(float TownClearance, float AreaPerTree, float CoastCell, float CoastDepth, float ColliderTop, float ColliderHeight, int CloseCells = 0);
 
 /// <summary>An island from its terrain: the textured ground, firs and broadleaves, the shallows and the coast colliders.</summary>
 internal static class IslandBuilder
@@ -40,7 +41,7 @@ internal static class IslandBuilder
         // boxes over the land and the inner shallows, on the coast layer: boats run aground, routes may not cross
         var coast = SceneObject.CreateChild(island.Transform, "Coast");
         coast.Layer = GameLayers.Coast;
-        foreach (var box in terrain.CoastBoxes(style.CoastCell, style.CoastDepth))
+        foreach (var box in terrain.CoastBoxes(style.CoastCell, style.CoastDepth, style.CloseCells))
         {
             var c = coast.AddComponent<BoxCollider>();
             c.Center = new Vector3(box.Center.X, style.ColliderTop - style.ColliderHeight * 0.5f, box.Center.Y);

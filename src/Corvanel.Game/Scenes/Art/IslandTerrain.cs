@@ -126,23 +126,26 @@ internal sealed class IslandTerrain
     /// <summary>
     /// Axis-aligned boxes (map rectangles) covering the land and the inner shallows, everywhere the water is less
     /// than <paramref name="depth"/> deep: the cells of a grid of <paramref name="cell"/> units merged into row spans,
-    /// and equal spans of neighbouring rows merged into one box.
+    /// and equal spans of neighbouring rows merged into one box. With <paramref name="closeCells"/> above 0 the
+    /// coast is first closed over that many cells (grown, then shrunk back): notches and bays narrower than about
+    /// twice that fill in, so a boat finds no pocket to wedge itself in.
     /// </summary>
-    public List<Rect> CoastBoxes(float cell = 3f, float depth = 1f)
+    public List<Rect> CoastBoxes(float cell = 3f, float depth = 1f, int closeCells = 0)
     {
-        float ext = Extent;
+        // a closed coast may grow past the terrain's square: room for it round the edge
+        float ext = Extent + System.Math.Max(0, closeCells) * cell;
         int n = (int)MathF.Ceiling(2f * ext / cell);
         var min = Layout.Centre - new Vector2(ext);
-        bool Solid(int i, int j)
-        {
-            var c = min + new Vector2(i, j) * cell;
-            for (int k = 0; k < 9; k++)
+        var solid = new bool[n, n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
             {
-                var p = c + new Vector2(k % 3, k / 3) * (cell * 0.5f);
-                if (Height(p) > -depth) return true;
+                var c = min + new Vector2(i, j) * cell;
+                for (int k = 0; k < 9 && !solid[i, j]; k++)
+                    solid[i, j] = Height(c + new Vector2(k % 3, k / 3) * (cell * 0.5f)) > -depth;
             }
-            return false;
-        }
+        if (closeCells > 0) solid = Bridge(Erode(Dilate(solid, closeCells), closeCells), closeCells);
+        bool Solid(int i, int j) => solid[i, j];
         var open = new List<Rect>();   // boxes still growing downwards by rows
         var done = new List<Rect>();
         for (int j = 0; j < n; j++)
@@ -168,6 +171,64 @@ internal sealed class IslandTerrain
         }
         done.AddRange(open);
         return done;
+    }
+
+    /// <summary>Fills every open cell that has solid cells within <paramref name="r"/> on both sides of it along a
+    /// row, a column or a diagonal: inlets that narrow, however shallow, close over.</summary>
+    private static bool[,] Bridge(bool[,] g, int r)
+    {
+        int n = g.GetLength(0);
+        ReadOnlySpan<(int X, int Y)> ways = [(1, 0), (0, 1), (1, 1), (1, -1)];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var next = (bool[,])g.Clone();
+            for (int j = 0; j < n; j++)
+                for (int i = 0; i < n; i++)
+                {
+                    if (g[i, j]) continue;
+                    foreach (var (dx, dy) in ways)
+                    {
+                        bool a = false, b = false;
+                        for (int k = 1; k <= r && !(a && b); k++)
+                        {
+                            int x0 = i - dx * k, y0 = j - dy * k, x1 = i + dx * k, y1 = j + dy * k;
+                            a |= x0 >= 0 && y0 >= 0 && x0 < n && y0 < n && g[x0, y0];
+                            b |= x1 >= 0 && y1 >= 0 && x1 < n && y1 < n && g[x1, y1];
+                        }
+                        if (a && b) { next[i, j] = true; break; }
+                    }
+                }
+            g = next;
+        }
+        return g;
+    }
+
+    private static bool[,] Dilate(bool[,] g, int r) => Morph(g, r, grow: true);
+
+    private static bool[,] Erode(bool[,] g, int r) => Morph(g, r, grow: false);
+
+    /// <summary>Grows (any solid cell within <paramref name="r"/>) or shrinks (all cells within it solid; outside the
+    /// grid counts as open) the solid cells by a disc.</summary>
+    private static bool[,] Morph(bool[,] g, int r, bool grow)
+    {
+        int n = g.GetLength(0);
+        var result = new bool[n, n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                bool any = false, all = true;
+                for (int dj = -r; dj <= r; dj++)
+                    for (int di = -r; di <= r; di++)
+                    {
+                        if (di * di + dj * dj > r * r) continue;
+                        int x = i + di, y = j + dj;
+                        bool s = x >= 0 && y >= 0 && x < n && y < n && g[x, y];
+                        any |= s;
+                        all &= s;
+                    }
+                result[i, j] = grow ? any : all;
+            }
+        return result;
     }
 
     /// <summary>The terrain mesh over the island's square (quads wholly in the deep left out).</summary>

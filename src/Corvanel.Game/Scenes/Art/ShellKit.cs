@@ -153,6 +153,21 @@ public static class ShellKit
     public static UiText Label(Transform stack, string name, string text, int size, Color color, Vector2 boxSize, TextAlignment alignment = TextAlignment.MiddleCenter)
         => Label(stack, name, text, size, color, new Vector2(0.5f, 0.5f), Vector2.Zero, boxSize, alignment);
 
+    /// <summary>The screen's notice line (hidden until something fails to say), at the bottom in the middle, on top of
+    /// what is built before it.</summary>
+    public static Corvanel.Game.Shell.ScreenNotice Notice(Transform canvas)
+    {
+        var holder = Stretch(canvas, "Notice");
+        var plate = Node(holder.Transform, "Plate", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(640, 44));
+        var back = Fill(plate.Transform, "Backing", new Color(0.08f, 0.06f, 0.05f, 0.88f), blocks: false);
+        back.raycastTarget = false;
+        var notice = holder.AddComponent<Corvanel.Game.Shell.ScreenNotice>();
+        notice.text = Text(plate.Transform, "Line", "", 18, Cream);
+        notice.plate = plate;
+        plate.SetActive(false);
+        return notice;
+    }
+
     /// <summary>A dimmed full-screen "Loading…" screen, hidden until shown.</summary>
     public static SceneObject LoadingScreen(Transform canvas, string name, string caption = "Loading…")
     {

@@ -68,6 +68,24 @@ public static class SoundPresets
         });
     }
 
+    /// <summary>A slow harbour tune for looping: plucked notes of a pentatonic air over a soft drone, 8 seconds.</summary>
+    public static AudioClip HarbourTune(string name = "harbour tune")
+    {
+        // two bars of eight beats, each a note of D major pentatonic (0 rests)
+        float[] notes = [293.66f, 0f, 369.99f, 440f, 493.88f, 0f, 440f, 369.99f, 329.63f, 0f, 293.66f, 369.99f, 440f, 0f, 369.99f, 0f];
+        const float beat = 0.5f;
+        return AudioClip.FromFunction(name, notes.Length * beat, t =>
+        {
+            int i = (int)(t / beat) % notes.Length;
+            float local = t - i * beat;
+            float f = notes[i];
+            float pluck = f > 0f ? MathF.Sin(2f * MathF.PI * f * t) * MathF.Exp(-local * 5f) + 0.3f * MathF.Sin(4f * MathF.PI * f * t) * MathF.Exp(-local * 9f) : 0f;
+            // the drone's partials complete whole cycles over the loop, so it joins without a click
+            float drone = 0.12f * MathF.Sin(2f * MathF.PI * 73.5f * t) + 0.06f * MathF.Sin(2f * MathF.PI * 110.25f * t);
+            return 0.32f * pluck + drone;
+        });
+    }
+
     /// <summary>A seamless engine hum for looping (a whole number of cycles of each partial in one second).</summary>
     public static AudioClip EngineHum(string name = "engine")
         => AudioClip.FromFunction(name, 1f, t =>

@@ -87,8 +87,9 @@ internal static class LevelBuilder
         GAMEStates.ispauseActive = true;
     }
 
-    /// <summary>How the levels dress their islands: no towns; coast colliders up to <see cref="CoastTop"/>.</summary>
-    private static readonly IslandStyle Islands = new(0f, 16f, 3f, 1f, CoastTop, 3f);
+    /// <summary>How the levels dress their islands: no towns; coast colliders up to <see cref="CoastTop"/>, their
+    /// notches filled in (a boat finds no pocket to wedge itself in).</summary>
+    private static readonly IslandStyle Islands = new(0f, 16f, 3f, 1f, CoastTop, 3f, CloseCells: 3);
 
     private static void BuildWaterVolume(LevelSpec spec)
     {

@@ -86,8 +86,9 @@ internal static class LevelHud
         controls.panel = choice;
 
         // the campaign's Restart and Next go to level selection, so they read "Levels"; "Try again" and "Next level" are ours
-        states.pause = ResultPanel(root, "Pause Panel", "Paused", $"Level {number} · {spec.Place}", "",
-            [("Resume", "Resume", buttons.Resume), ("Restart", "Levels", buttons.Restart), ("Menu", "Menu", buttons.Menuscene)]);
+        SettingsScreen? settings = null;
+        states.pause = ResultPanel(root, "Pause Panel", "Paused", $"Level {number} · {spec.Place}", "Esc goes on; the sea waits while this is up.",
+            [("Resume", "Resume", buttons.Resume), ("Settings", "Settings", () => settings!.Open()), ("Restart", "Levels", buttons.Restart), ("Menu", "Menu", buttons.Menuscene)]);
         states.failed = ResultPanel(root, "Failed Panel", "Mission lost", "", "",
             [("Try Again", "Try again", results.TryAgain), ("Restart", "Levels", buttons.Restart), ("Menu", "Menu", buttons.Menuscene)]);
         (string, string, Action)[] won = results.HasNext
@@ -104,6 +105,9 @@ internal static class LevelHud
         }
         states.loading = ShellKit.LoadingScreen(root, "Loading Panel");
         results.loading = states.loading;
+        settings = SettingsPanel.Build(root);
+        var suspend = states.AddComponent<LevelSuspend>();
+        (suspend.settings, suspend.controls) = (settings, choice);
 
         // markers keep off the HUD's plates and the top banner's slot (the menu's banner stays up in the levels)
         var bannerSlot = ShellKit.Node(root, "Banner Slot", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(340f, 56f));

@@ -37,14 +37,17 @@ public static class NavalScene
     /// <summary>A privateer takes a little more than the player's ship, which has the armour.</summary>
     internal const float PrivateerHealth = 120f;
 
-    /// <summary>Builds the naval world; returns the player's ship, inactive.</summary>
-    public static SceneObject Build(IReadOnlyList<Town> towns)
+    /// <summary>Builds the naval world on a square sea <paramref name="seaHalfSize"/> from the centre to each edge
+    /// (none: no edge); returns the player's ship, inactive.</summary>
+    public static SceneObject Build(IReadOnlyList<Town> towns, float seaHalfSize = 0f)
     {
         var art = new NavalArt();
         var o = new SceneObject("Exploration");
         o.SetActive(false);
         var watch = o.AddComponent<NavalWatch>();
         watch.art = art;
+        watch.seaHalfSize = new Vector2(seaHalfSize);
+        o.AddComponent<ShipStatusHud>();
         watch.Sounds = o.AddComponent<AudioSource>();
         foreach (var town in towns)
             watch.harbours.Add(Harbour(town, HarbourOffing, 0f, town.SceneObject.Name));
@@ -73,6 +76,7 @@ public static class NavalScene
         o.SetActive(true);
 
         var player = NavalShips.Build(NavalShips.Player, art, PlayerStart.Position, PlayerStart.Yaw, player: true);
+        watch.AddSeaEdge(player);
         player.SceneObject.SetActive(false);
         return player.SceneObject;
     }

@@ -27,6 +27,11 @@ public static class LevelsSelectionScene
         var chart = Stretch(t, "Sea Chart").AddComponent<UiImage>();
         chart.texture = SeaChart;
         chart.raycastTarget = false;
+        // the title on a dark band, so it reads on the chart's sand and sea alike
+        var band = Node(t, "Title Band", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(620, 70)).AddComponent<UiImage>();
+        band.texture = ProceduralTextures.SoftSpot(64, "Title Band");
+        band.color = new Color(0.05f, 0.04f, 0.03f, 0.72f);
+        band.raycastTarget = false;
         Title(t, "Title", "Choose your mission", 44, new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(800, 60), GoldText);
 
         var levels = canvasObj.AddComponent<LevelsScript>();
@@ -54,8 +59,8 @@ public static class LevelsSelectionScene
             var spec = briefs[i];
             Label(open.Transform, "Number", (i + 1).ToString(), 44, Ink, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(150, 52));
             Label(open.Transform, "Place", spec.Place, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(160, 24));
-            Label(open.Transform, "Brief", $"{spec.Targets} targets  {(int)spec.Time / 60}:{(int)spec.Time % 60:00}", 15, Ink, new Vector2(0.5f, 0f), new Vector2(0, 114), new Vector2(160, 22));
-            Label(open.Transform, "Mood", spec.Mood, 14, Ink, new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(160, 20));
+            Label(open.Transform, "Brief", $"{spec.Targets} targets  {(int)spec.Time / 60}:{(int)spec.Time % 60:00}", 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(160, 22));
+            Label(open.Transform, "Mood", spec.Mood, 16, Ink, new Vector2(0.5f, 0f), new Vector2(0, 133), new Vector2(160, 22));
             button.targetGraphic = open.Transform.Find("Frame")!.SceneObject.GetComponent<UiImage>();
             open.SetActive(false);
 
@@ -92,7 +97,11 @@ public static class LevelsSelectionScene
 
         Button(t, "Play", "Set sail", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(260, 56), levels.play, 24);
         Button(t, "Back", "Back", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(150, 50), levels.back, 20, new Vector2(0f, 1f));
-        Label(t, "Hint", "Finish a mission to unlock the next. Esc: main menu", 16, Ink, new Vector2(1f, 1f), new Vector2(-40, -50), new Vector2(420, 24), TextAlignment.MiddleRight, new Vector2(1f, 1f));
+        var hintBack = Node(t, "Hint Backing", new Vector2(1f, 1f), new Vector2(-30, -44), new Vector2(470, 36), new Vector2(1f, 1f)).AddComponent<UiImage>();
+        hintBack.texture = White;
+        hintBack.color = new Color(0.97f, 0.94f, 0.86f, 0.85f);
+        hintBack.raycastTarget = false;
+        Label(t, "Hint", "Finish a mission to unlock the next. Esc: main menu", 18, Ink, new Vector2(1f, 1f), new Vector2(-40, -50), new Vector2(450, 24), TextAlignment.MiddleRight, new Vector2(1f, 1f));
         LoadingScreen(t, "loading");
     }
 }

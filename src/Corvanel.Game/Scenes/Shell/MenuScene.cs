@@ -33,11 +33,13 @@ public static class MenuScene
         Title(t, "Title", "CORVANEL", 64, new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(800, 80), GoldText);
 
         // the button column
-        var column = Panel(t, "Main Menu", new Vector2(0f, 0.5f), new Vector2(60, 40), new Vector2(320, 480), new Vector2(0f, 0.5f));
+        var column = Panel(t, "Main Menu", new Vector2(0f, 0.5f), new Vector2(60, 40), new Vector2(320, 540), new Vector2(0f, 0.5f));
         var c = Column(column.Transform, "Orders", new UiPadding(0, 30, 0, 0), 12).Transform;
         Label(c, "Heading", "Captain's orders", 22, Ink, new Vector2(280, 30));
         Button(c, "Play", "Play campaign", new Vector2(260, 50), menu.play, 22);
         TradeGameMenu.AddTo(c, t, root, loader.LoadExample);
+        SettingsScreen? settings = null;
+        Button(c, "Settings", "Settings", new Vector2(260, 48), () => settings!.Open(), 20);
         var pages = Row(c, "Pages", Vector2.Zero, Vector2.Zero, 46, 8).Transform;
         Button(pages, "More", "More games", new Vector2(126, 46), menu.more, 18);
         Button(pages, "Rate", "Rate us", new Vector2(126, 46), menu.rate, 18);
@@ -45,7 +47,7 @@ public static class MenuScene
         var last = Row(c, "Privacy And Exit", Vector2.Zero, Vector2.Zero, 46, 8).Transform;
         Button(last, "Privacy Button", "Privacy", new Vector2(126, 46), () => privacyPanel!.SetActive(true), 18);
         Button(last, "Exit", "Exit", new Vector2(126, 46), menu.exit, 18);
-        Label(c, "Hint", "The trade game: build routes between towns and grow rich.", 15, Ink, new Vector2(270, 44));
+        Label(c, "Hint", "The trade game: build routes between towns and grow rich.", 16, Ink, new Vector2(270, 44));
 
         // signal flags (left) and lanterns (right)
         var flags = new[] { "#c0392b", "#f2ead6", "#2d5f9a", "#e3b23c", "#2e7d4f" };
@@ -79,6 +81,8 @@ public static class MenuScene
         privacy.PrivacyPanel = privacyPanel;
 
         menu.Loading = LoadingScreen(t, "Loading");
+        settings = SettingsPanel.Build(t);
+        Notice(t);
     }
 
     private static SceneObject[] SignalGroup(Transform canvas, string name, Vector2 anchor, Vector2 position, string[] colors, bool square)

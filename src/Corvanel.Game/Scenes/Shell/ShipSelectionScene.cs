@@ -17,11 +17,11 @@ public static class ShipSelectionScene
     public const string Name = SceneNames.ShipSelection;
 
     /// <summary>What the showroom says of each boat beyond its name, and which level unlocks it.</summary>
-    private static readonly (string Class, string Trait, string Unlock)[] Offers =
+    private static readonly (string Class, string Trait, string Unlock, string Unlocked, int Tier)[] Offers =
     [
-        ("Launch", "Nimble and forgiving", ""),
-        ("Gunboat", "Stronger engine, steadier helm", "Start Level 3 to unlock"),
-        ("Raider", "The fastest boat of the fleet", "Start Level 8 to unlock"),
+        ("Launch", "Nimble and forgiving", "", "", 0),
+        ("Gunboat", "Stronger engine, steadier helm", "Start Level 3 to unlock", "Earned in Level 3", 1),
+        ("Raider", "The fastest boat of the fleet", "Start Level 8 to unlock", "Earned in Level 8", 2),
     ];
 
     public static void Build()
@@ -95,7 +95,7 @@ public static class ShipSelectionScene
             Label(lines, "Name", offer.Class + " " + look.Name, 26, Ink, new Vector2(300, 34));
             Label(lines, "Figures", $"Engine {force / 1000f:0} kN   Rudder {rudder}", 18, Ink, new Vector2(340, 26));
             Label(lines, "Trait", offer.Trait, 16, Ink, new Vector2(340, 24));
-            Label(lines, "Number", $"Boat {i + 1} of 3", 15, Ink, new Vector2(340, 22));
+            Label(lines, "Number", $"Boat {i + 1} of 3", 17, Ink, new Vector2(340, 22));
             infos[i] = info;
 
             var choice = Node(t, "Ship Choice " + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(360, 60));
@@ -105,7 +105,8 @@ public static class ShipSelectionScene
             {
                 var lockedPlate = Button(choice.Transform, "Locked", "Locked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), null, 22);
                 lockedPlate.interactable = false;
-                Label(choice.Transform, "Unlock Hint", offer.Unlock, 18, Cream, new Vector2(0.5f, 0f), new Vector2(0, -22), new Vector2(360, 24));
+                // the line follows the stored tier, as the offer over the locked plate does
+                Label(choice.Transform, "Unlock Hint", tier >= offer.Tier ? offer.Unlocked : offer.Unlock, 18, Cream, new Vector2(0.5f, 0f), new Vector2(0, -22), new Vector2(360, 24));
                 var open = Node(choice.Transform, "Offer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 60));
                 Fill(open.Transform, "Cover", new Color(0.11f, 0.16f, 0.22f, 1f));
                 Button(open.Transform, "Sail", "Take the " + look.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 56), plays[i], 22);

@@ -32,7 +32,7 @@ public static class SplashScene
         var fill = Fill(bar.Transform, "Fill", GoldText, blocks: false);
         fill.fillMethod = UiFillMethod.Horizontal;
         fill.fillAmount = 0f;
-        Label(t, "Loading Caption", "Loading", 18, Cream, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(420, 24));
+        Label(t, "Loading Caption", "Loading", 20, Cream, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(420, 24));
 
         var manager = new SceneObject("Splash");
         var splash = manager.AddComponent<SplashScreenManager>();
