@@ -46,7 +46,10 @@ public class HeadlessTests
             // a level's clock runs out before the pilot is through when it may sail for a few seconds only
             var r = GameProcess.Run(["--headless", "--pilot", "--scene", "Level8", "--frames", "600", "--data-dir", dir.FullName], NoDisplay);
             Assert.Equal(1, r.ExitCode);
-            Assert.StartsWith("pilot: Level8 not finished after ", r.Stdout.Trim());
+            // and says how far it got: the level's clock ran while it sailed, of Level8's eight targets
+            var m = System.Text.RegularExpressions.Regex.Match(r.Stdout.Trim(), @"^pilot: Level8 not finished after (\d+\.\d) s \(\d of 8 targets\)$");
+            Assert.True(m.Success, r.Stdout);
+            Assert.InRange(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1.0, 10.0);
         }
         finally { dir.Delete(recursive: true); }
     }

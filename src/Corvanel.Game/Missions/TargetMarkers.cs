@@ -147,6 +147,11 @@ internal sealed class TargetMarkers : Component
             }
             m.ShownBy ??= m;
             m.ShownBy.Stands++;
+        }
+        // then the distances, once every shown marker is known, so no label covers a farther marker
+        for (int i = 0; i < live; i++)
+        {
+            var m = mMarkers[mOrder[i]];
             if (m.ShownBy != m) continue;
             // its distance below it, else above it, else none
             var below = new Rect(m.Point.X - LabelSize.X * 0.5f, m.Point.Y + Size * 0.5f + 2f, LabelSize.X, LabelSize.Y);
@@ -166,7 +171,7 @@ internal sealed class TargetMarkers : Component
             Show(m, shows);
             if (!shows) continue;
             m.Rect.anchoredPosition = m.Point;
-            if (m.Distance.SceneObject.ActiveSelf != m.Labelled) m.Distance.SceneObject.SetActive(m.Labelled);
+            if (m.DistanceRect.SceneObject.ActiveSelf != m.Labelled) m.DistanceRect.SceneObject.SetActive(m.Labelled);
             if (m.Metres != m.ShownDistance)
             {
                 m.ShownDistance = m.Metres;
@@ -288,8 +293,15 @@ internal sealed class TargetMarkers : Component
         var img = o.AddComponent<UiImage>();
         img.texture = DotTexture();
         img.raycastTarget = false;
-        var text = SceneObject.CreateChild(o.Transform, "Distance");
-        text.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(80f, 18f), new Vector2(0.5f, 0f));
+        // the distance on a dark plate, readable over sun glare and white foam
+        var plate = SceneObject.CreateChild(o.Transform, "Distance");
+        plate.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(LabelSize.X - 20f, LabelSize.Y), new Vector2(0.5f, 0f));
+        var backing = plate.AddComponent<UiImage>();
+        backing.texture = WhiteTexture();
+        backing.color = new Color(0.03f, 0.05f, 0.09f, 0.6f);
+        backing.raycastTarget = false;
+        var text = SceneObject.CreateChild(plate.Transform, "Text");
+        text.AddComponent<UiRect>().Stretch();
         var label = text.AddComponent<UiText>();
         label.text = "";
         label.fontSize = 15;
@@ -308,7 +320,7 @@ internal sealed class TargetMarkers : Component
         count.wordWrap = false;
         countObject.SetActive(false);
         o.SetActive(false);
-        return new Marker { Target = target, Root = o, Rect = o.GetComponent<UiRect>()!, Image = img, Distance = label, DistanceRect = text.GetComponent<UiRect>()!, Count = count };
+        return new Marker { Target = target, Root = o, Rect = o.GetComponent<UiRect>()!, Image = img, Distance = label, DistanceRect = plate.GetComponent<UiRect>()!, Count = count };
     }
 
     private static readonly string?[] sDistanceTexts = new string?[2000];
@@ -352,6 +364,16 @@ internal sealed class TargetMarkers : Component
         t.Apply();
         return t;
     }
+
+    /// <summary>A white pixel-art plate (tinted by the image's colour).</summary>
+    private static Texture2D WhiteTexture() => AssetCache.Current.Get("TargetMarkers.White", static () =>
+    {
+        var t = new Texture2D(4, 4, "Marker Plate");
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) t.SetPixel(x, y, Color.White);
+        t.Apply();
+        return t;
+    });
 
     /// <summary>A red dart pointing along direction <paramref name="index"/> of <see cref="ArrowIndex"/>.</summary>
     private static Texture2D ArrowTexture(int index) => AssetCache.Current.Get("TargetMarkers.Arrows", MakeArrows)[index];

@@ -51,6 +51,47 @@ public sealed class SeaEdgeTests
         Assert.True(warned, "no turn-back warning at the edge");
     }
 
+    [Theory]
+    [InlineData(0f)]    // straight out: the rudder has no headway to work with
+    [InlineData(35f)]
+    [InlineData(-30f)]
+    public void A_boat_driving_into_the_edge_is_not_held_there_and_its_rudder_takes_it_off(float offOutward)
+    {
+        var (host, level) = Start("Level1");
+        using var _ = host;
+        var boat = level.Chosen;
+        var bounds = boat.GetComponent<SeaBounds>()!;
+        // inside the push band on the open east side, bow pointing out of the sea (+x) turned by offOutward degrees
+        var body = boat.GetComponent<RigidBody>()!;
+        var p = boat.Transform.Position;
+        boat.Transform.Position = new Vector3(LevelBuilder.SeaRadius - 8f, p.Y, 0f);
+        boat.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (90f + offOutward) * MathF.PI / 180f);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        host.Steps(1);
+        Assert.True(Vector3.Dot(boat.Transform.Forward, Vector3.UnitX) > 0.4f, "the fixture's bow does not point out of the sea");
+        Assert.InRange(bounds.DistanceToEdge, 0f, bounds.pushWidth);
+
+        // W alone: the push slows the boat, but it slides along the edge and keeps headway for its rudder
+        // (the rudder does nothing without headway, so a boat held still against the edge could never turn away)
+        host.Press(Key.W);
+        host.RunFor(8f);
+        float headway = Vector3.Dot(body.Velocity, boat.Transform.Forward);
+        Assert.True(headway > 2f, $"held at the edge with {headway:0.0} of headway");
+
+        // and with that headway the rudder takes it off the edge
+        var inward = -Vector3.Normalize(boat.Transform.Position with { Y = 0f });
+        var turn = Vector3.Dot(boat.Transform.Right, inward) > 0f ? Key.D : Key.A;
+        host.Press(turn);
+        float left = -1f;
+        for (int i = 0; i < 10 * 30 && left < 0f; i++)
+        {
+            host.Step();
+            if (bounds.DistanceToEdge > bounds.pushWidth) left = GameTime.Now;
+        }
+        Assert.True(left >= 0f, $"still at the edge ({bounds.DistanceToEdge:0.0} from it) steering {turn}");
+    }
+
     [Fact]
     public void A_boat_driven_onto_a_shore_is_told_to_reverse_and_reversing_frees_it()
     {

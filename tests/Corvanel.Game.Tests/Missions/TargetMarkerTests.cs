@@ -212,9 +212,9 @@ public sealed class TargetMarkerTests : IDisposable
         var hud = mMarkers.avoid.Where(r => r.IsActiveAndEnabled).ToArray();
         Assert.Contains(hud, r => r.SceneObject.Name == plate && r.canvasRect.Contains(new Vector2(x, y)));
         Assert.All(hud, r => Assert.False(r.canvasRect.Overlaps(box), $"the marker {box} is on {r.SceneObject.Name} {r.canvasRect}"));
-        if (m.Distance.SceneObject.ActiveSelf)
+        if (m.DistanceRect.SceneObject.ActiveSelf)
         {
-            var label = m.Distance.SceneObject.GetComponent<UiRect>()!.canvasRect;
+            var label = m.DistanceRect.canvasRect;
             Assert.All(hud, r => Assert.False(r.canvasRect.Overlaps(label), $"the distance {label} is on {r.SceneObject.Name}"));
         }
         // still near where the target is
@@ -246,22 +246,33 @@ public sealed class TargetMarkerTests : IDisposable
         Assert.All(mMarkers.Markers.Take(3), m => Assert.False(m.Count.SceneObject.ActiveInHierarchy));
     }
 
-    [Fact]
-    public void Distance_labels_of_neighbouring_markers_never_cover_each_other()
+    /// <summary>Three markers (x, y, metres each), close enough that their labels compete for room.</summary>
+    public static TheoryData<float[]> Neighbours => new()
+    {
+        // 40 units apart: two markers, but their 80-unit labels would overlap side by side
+        new[] { 600f, 300f, 50f, 640f, 300f, 55f, 620f, 322f, 60f },
+        // stacked 37 apart, the nearer on top: its label below would cover the farther marker
+        new[] { 600f, 300f, 50f, 600f, 337f, 55f, 900f, 300f, 60f },
+        // the same stack with the nearer below
+        new[] { 600f, 337f, 50f, 600f, 300f, 55f, 900f, 300f, 60f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Neighbours))]
+    public void Distance_labels_never_cover_each_other_nor_another_marker(float[] placed)
     {
         ParkTheRest(3);
-        // 40 units apart: two markers, but their 80-unit labels would overlap side by side
-        PlaceAt(0, new Vector2(600f, 300f), 50f);
-        PlaceAt(1, new Vector2(640f, 300f), 55f);
-        PlaceAt(2, new Vector2(620f, 322f), 60f);
+        for (int i = 0; i < 3; i++) PlaceAt(i, new Vector2(placed[i * 3], placed[i * 3 + 1]), placed[i * 3 + 2]);
         mHost.Step();
         mHost.Step();
-        var labels = mMarkers.Markers.Take(3).Where(m => m.Root.ActiveInHierarchy && m.Distance.SceneObject.ActiveInHierarchy)
-            .Select(m => m.Distance.SceneObject.GetComponent<UiRect>()!.canvasRect).ToList();
+        var shown = mMarkers.Markers.Take(3).Where(m => m.Root.ActiveInHierarchy).ToList();
+        var labels = shown.Where(m => m.DistanceRect.SceneObject.ActiveInHierarchy).Select(m => (Of: m, Rect: m.DistanceRect.canvasRect)).ToList();
         Assert.NotEmpty(labels);
-        for (int i = 0; i < labels.Count; i++)
-            for (int j = i + 1; j < labels.Count; j++)
-                Assert.False(labels[i].Overlaps(labels[j]), $"{labels[i]} and {labels[j]}");
+        foreach (var (of, rect) in labels)
+        {
+            foreach (var other in labels.Where(l => l.Of != of)) Assert.False(rect.Overlaps(other.Rect), $"{rect} and {other.Rect}");
+            foreach (var m in shown.Where(m => m != of)) Assert.False(rect.Overlaps(Box(m)), $"the distance {rect} covers the marker {Box(m)}");
+        }
     }
 
     [Fact]

@@ -102,6 +102,7 @@ public sealed class LevelPilot : Component
         mNextShotAt = null;
 
         if (ResultShown(out bool won)) { Finish(won); return; }
+        Tally();
         switch (mPhase)
         {
             case Phase.Choosing: Choose(input); break;
@@ -196,16 +197,23 @@ public sealed class LevelPilot : Component
         Want();
         mWanted.Clear();
         ApplyKeys(Engine.Input);
-        var states = SceneObject.FindFirst<GAMEStates>();
-        var timer = SceneObject.FindFirst<timerscriptt>();
+        var states = Tally();
         mReport.Finished = true;
         mReport.Won = won;
         mReport.Reason = states?.failReason ?? FailReason.None;
-        mReport.GameSeconds = states is null || timer is null ? GameTime.Now : mClock - MathF.Max(0f, timer.time);
+        Log.Info(mReport.Line);
+    }
+
+    /// <summary>Brings the report's clock, hull and kills up to now (so a run cut short by --frames says how far it got).</summary>
+    private GAMEStates? Tally()
+    {
+        var states = SceneObject.FindFirst<GAMEStates>();
+        var timer = SceneObject.FindFirst<timerscriptt>();
+        mReport.GameSeconds = states is null || timer is null ? GameTime.Now : mClock < 0f ? 0f : mClock - MathF.Max(0f, timer.time);
         mReport.Hull = MissionSummary.HullPercent(ProjectileScript1.playerHit);
         mReport.Kills = GAMEStates.killedEnimies;
         mReport.Target = states?.tootalenemykill ?? 0;
-        Log.Info(mReport.Line);
+        return states;
     }
 
     private float mClock = -1f;

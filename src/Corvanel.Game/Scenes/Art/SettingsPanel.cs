@@ -15,7 +15,7 @@ internal static class SettingsPanel
         var o = Stretch(canvas, "Settings Panel");
         Fill(o.Transform, "Dim", Dim);
         var screen = o.AddComponent<SettingsScreen>();
-        var plate = Panel(o.Transform, "Settings Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 600));
+        var plate = Panel(o.Transform, "Settings Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 560));
         var column = Column(plate.Transform, "Rows", new UiPadding(0, 26, 0, 0), 8).Transform;
         Label(column, "Title", "Settings", 32, Ink, new Vector2(560, 46));
         screen.master = Stepper(column, "Master Volume", "Master volume", () => screen.Change(PrefKeys.MasterVolume, -10), () => screen.Change(PrefKeys.MasterVolume, 10));
