@@ -53,6 +53,8 @@ internal sealed class DesktopGame : IDisposable
     internal ShaderPrograms Programs => mPrograms;
     internal SceneRenderer? Renderer { get; private set; }
     internal SceneTarget? Target => mTarget;
+    /// <summary>The window's GUI drawing (its textures and fonts on the GPU).</summary>
+    internal GuiLayer Gui { get; } = new();
 
     /// <summary>Creates the engine with the game's scenes; returns a one-line reason when the start scene is unknown.</summary>
     public string? CreateEngine(Action<SceneList> addScenes)
@@ -124,7 +126,7 @@ internal sealed class DesktopGame : IDisposable
         StartQuality();
         Engine.AddModule(AudioOutput.Open(!mOptions.Mute));
         Engine.AddModule(new WindowState());
-        GuiLayer.Load(Engine);
+        Gui.Load(Engine);
         mGuiLoaded = true;
         return null;
     }
@@ -168,7 +170,8 @@ internal sealed class DesktopGame : IDisposable
             // the window is still open: draw the final state once more (no time passes) and keep it
             RL.Raylib.BeginDrawing();
             engine.Frame(0);
-            GuiLayer.Draw(engine);
+            Gui.Draw(engine);
+            mTarget?.Resolve();
             bool saved = SaveScreenshot(shot);
             RL.Raylib.EndDrawing();
             if (!saved) return CommandLine.ExitUsage;
@@ -209,10 +212,11 @@ internal sealed class DesktopGame : IDisposable
         RL.Raylib.BeginDrawing();
         engine.Frame(dt);
         long guiStart = Stopwatch.GetTimestamp();
-        GuiLayer.Draw(engine);
+        Gui.Draw(engine);
         double guiDraw = Stopwatch.GetElapsedTime(guiStart).TotalMilliseconds;
         mWindowSettings.Frame(engine, mOverlay);
         mOverlay.Draw();
+        mTarget?.Resolve();
         var t = engine.LastFrameTimes;
         double shadow = Renderer?.ShadowPassMilliseconds ?? 0;
         mSample = new FrameSample
@@ -317,7 +321,7 @@ internal sealed class DesktopGame : IDisposable
         mEngine = null;
         if (mWindowOpen)
         {
-            if (mGuiLoaded) GuiLayer.Unload();
+            if (mGuiLoaded) Gui.Unload();
             mGpu.Dispose();
             mShadow.Dispose();
             mTarget?.Dispose();

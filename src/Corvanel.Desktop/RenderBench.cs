@@ -29,7 +29,7 @@ internal static class RenderBench
         }
         var engine = game.Engine;
         engine.Start("RenderBench");
-        for (int i = 0; i < Warmup; i++) EngineFrame(engine);
+        for (int i = 0; i < Warmup; i++) EngineFrame(game);
 
         // what the engine drew, as plain raylib calls
         var calls = Capture(game, engine);
@@ -46,14 +46,14 @@ internal static class RenderBench
         {
             for (int i = 0; i < Block; i++)
             {
-                sw.Restart(); EngineFrame(engine); engineTimes.Add(sw.Elapsed.TotalMilliseconds);
+                sw.Restart(); double guiDraw = EngineFrame(game); engineTimes.Add(sw.Elapsed.TotalMilliseconds);
                 var t = engine.LastFrameTimes;
-                submitTimes.Add(t.Render); opaqueTimes.Add(game.Renderer!.OpaquePassMilliseconds); restTimes.Add(t.Total - t.Render); guiDrawTimes.Add(sGuiDraw);
+                submitTimes.Add(t.Render); opaqueTimes.Add(game.Renderer!.OpaquePassMilliseconds); restTimes.Add(t.Total - t.Render); guiDrawTimes.Add(guiDraw);
             }
             for (int i = 0; i < Block; i++) { sw.Restart(); DirectFrame(game, calls, engine); directTimes.Add(sw.Elapsed.TotalMilliseconds); }
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Block; i++) EngineFrame(engine);
+        for (int i = 0; i < Block; i++) EngineFrame(game);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Block;
         double e = Median(engineTimes), d = Median(directTimes);
         Console.WriteLine($"renderers in scene: {RenderWorld.For(engine).Renderers.Count}, drawn per frame: {game.Renderer!.DrawnRenderers} in {game.Renderer.DrawCalls} draw calls, " +
@@ -74,16 +74,17 @@ internal static class RenderBench
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
-    private static double sGuiDraw;
-
-    private static void EngineFrame(GameEngine engine)
+    /// <summary>One frame through the engine; returns the GUI drawing's milliseconds.</summary>
+    private static double EngineFrame(DesktopGame game)
     {
         RL.Raylib.BeginDrawing();
-        engine.Frame(1.0 / 60.0);
+        game.Engine.Frame(1.0 / 60.0);
         long g0 = Stopwatch.GetTimestamp();
-        GuiLayer.Draw(engine);
-        sGuiDraw = Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
+        game.Gui.Draw(game.Engine);
+        game.Target!.Resolve();
+        double gui = Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         RL.Raylib.EndDrawing();
+        return gui;
     }
 
     private readonly record struct Call(GpuMesh Mesh, ShaderProgram Program, ShaderProgram Instanced, Vector4 Tint, float Cutoff, Vector2 TexScale,
@@ -159,7 +160,8 @@ internal static class RenderBench
         RL.Raylib.EndMode3D();
         target.End(w, h);
         // the same GUI over it, as the engine's frame draws
-        GuiLayer.Draw(engine);
+        game.Gui.Draw(engine);
+        target.Resolve();
         RL.Raylib.EndDrawing();
     }
 }

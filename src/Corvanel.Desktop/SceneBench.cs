@@ -7,7 +7,8 @@ namespace Corvanel.Desktop;
 
 /// <summary>
 /// Every scene of the build list (or the one asked for) in the real window for a fixed number of frames, unthrottled,
-/// each frame 1/60 s of game time so every run simulates the same; the first frames after each load are left out.
+/// each frame 1/60 s of game time so every run simulates the same; the first frames after each load are left out
+/// (240, and with Auto at least 8 s).
 /// Prints a table of frames per second, milliseconds per part, draw calls, bytes per frame and the ratio of the
 /// frame to an empty window's (clear, an empty GUI, present).
 /// Without a quality asked for, the presets Low, Medium and High take turns in short blocks in each scene; with one
@@ -17,6 +18,8 @@ namespace Corvanel.Desktop;
 internal static class SceneBench
 {
     public const int DefaultFrames = 600, WarmupFrames = 240;
+    /// <summary>Real seconds of start-up at least, with Auto: it judges seconds, not frames.</summary>
+    public const double AutoWarmupSeconds = 8;
     private const int Block = 30, Skip = 3, EmptyBlock = 10;
 
     private sealed record Row(string Scene, string Quality, int Frames, double Fps, FrameSample Mean, double CpuMs, double EmptyMs, double EmptyCpuMs, string Note);
@@ -70,9 +73,14 @@ internal static class SceneBench
     {
         var engine = game.Engine;
         var quality = engine.State<GraphicsQuality>();
-        // the frame that loads it, then start-up (Auto adapts meanwhile)
+        // the frame that loads it, then start-up; Auto gets at least a few seconds to settle after the load
         quality.UseForThisRun(levels[0]);
-        for (int i = 0; i <= WarmupFrames; i++) Frame(game);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i <= WarmupFrames || (levels[0] == QualityChoice.Auto && started.Elapsed.TotalSeconds < AutoWarmupSeconds); i++)
+        {
+            Frame(game);
+            if (engine.SceneList.CurrentName != name) break;
+        }
         if (engine.SceneList.CurrentName != name)
             return [new Row(name, "", 0, 0, default, 0, 0, 0, $"left for {engine.SceneList.CurrentName} during start-up")];
         int changes = quality.Auto.Changes;

@@ -10,9 +10,10 @@ namespace Corvanel.Desktop.Gui;
 
 /// <summary>
 /// Draws the GUI draw list of the frame over the 3D scene with raylib: nine-sliced textured quads, text in the
-/// GUI's TTF loaded at each pixel size it is drawn at, scissor clipping for groups, and the recorded tints.
+/// GUI's TTF loaded at each pixel size it is drawn at, scissor clipping for groups, and the recorded tints. One per
+/// window: it holds the GPU copies of the GUI's textures and fonts.
 /// </summary>
-internal static class GuiLayer
+internal sealed class GuiLayer
 {
     private sealed class TextureEntry
     {
@@ -23,22 +24,22 @@ internal static class GuiLayer
 
     private readonly record struct FontKey(string Path, int Size);
 
-    private static readonly Dictionary<Corvanel.Engine.Rendering.Texture2D, TextureEntry> sTextures = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Corvanel.Engine.Rendering.Texture2D> sStale = [];
-    private static readonly Dictionary<FontKey, RlFont> sFonts = [];
-    private static readonly HashSet<FontKey> sFailedFonts = [];
-    private static Color32[] sUpload = new Color32[64 * 64];
-    private static int[] sCodepoints = new int[256];
-    private static long sFrame;
-    private static bool sLoaded;
+    private readonly Dictionary<Corvanel.Engine.Rendering.Texture2D, TextureEntry> mTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Corvanel.Engine.Rendering.Texture2D> mStale = [];
+    private readonly Dictionary<FontKey, RlFont> mFonts = [];
+    private readonly HashSet<FontKey> mFailedFonts = [];
+    private Color32[] mUpload = new Color32[64 * 64];
+    private int[] mCodepoints = new int[256];
+    private long mFrame;
+    private bool mLoaded;
 
     /// <summary>Evict GPU copies of textures the GUI has not drawn for this many frames.</summary>
     private const int EvictAfterFrames = 600;
 
     /// <summary>Loads fonts and GPU resources once the window exists.</summary>
-    public static void Load(GameEngine engine)
+    public void Load(GameEngine engine)
     {
-        sLoaded = true;
+        mLoaded = true;
         var gui = engine.GetModule<GuiModule>();
         if (gui is null) return;
         // the sizes of the default skin, so the first frames do not stall on font loading
@@ -49,12 +50,12 @@ internal static class GuiLayer
     }
 
     /// <summary>Renders the frame's GUI draw list; called after the 3D scene, inside the window's drawing.</summary>
-    public static void Draw(GameEngine engine)
+    public void Draw(GameEngine engine)
     {
-        if (!sLoaded) return;
+        if (!mLoaded) return;
         var gui = engine.GetModule<GuiModule>();
         if (gui is null) return;
-        sFrame++;
+        mFrame++;
         bool clipping = false;
         Span<GuiSlice> slices = stackalloc GuiSlice[9];
         var commands = gui.DrawList.Commands;
@@ -83,21 +84,21 @@ internal static class GuiLayer
             }
         }
         if (clipping) Rl.EndScissorMode();
-        if (sFrame % 300 == 0) EvictStaleTextures();
+        if (mFrame % 300 == 0) EvictStaleTextures();
     }
 
     /// <summary>Frees GPU resources before the window closes.</summary>
-    public static void Unload()
+    public void Unload()
     {
-        foreach (var e in sTextures.Values) Rl.UnloadTexture(e.Gpu);
-        sTextures.Clear();
-        foreach (var f in sFonts.Values) Rl.UnloadFont(f);
-        sFonts.Clear();
-        sFailedFonts.Clear();
-        sLoaded = false;
+        foreach (var e in mTextures.Values) Rl.UnloadTexture(e.Gpu);
+        mTextures.Clear();
+        foreach (var f in mFonts.Values) Rl.UnloadFont(f);
+        mFonts.Clear();
+        mFailedFonts.Clear();
+        mLoaded = false;
     }
 
-    private static void Scissor(Rect r)
+    private void Scissor(Rect r)
     {
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
@@ -112,7 +113,7 @@ internal static class GuiLayer
 
     // ---- quads ----
 
-    private static void DrawQuad(in GuiCommand c, Span<GuiSlice> slices)
+    private void DrawQuad(in GuiCommand c, Span<GuiSlice> slices)
     {
         if (c.Texture is null || c.Color.A <= 0f) return;
         var gpu = GetTexture(c.Texture);
@@ -141,7 +142,7 @@ internal static class GuiLayer
 
     /// <summary>A radial fill: a fan of triangles around the centre (each sent as a quad with its last corner twice,
     /// as raylib's textured quads are), texture coordinates from the position in the rectangle.</summary>
-    private static void DrawRadial(in GuiCommand c)
+    private void DrawRadial(in GuiCommand c)
     {
         if (c.Texture is null || c.Color.A <= 0f) return;
         Span<System.Numerics.Vector2> fan = stackalloc System.Numerics.Vector2[8];
@@ -179,21 +180,21 @@ internal static class GuiLayer
     }
 
     /// <summary>The GPU copy of a texture, uploaded top row first and refreshed when its version changes.</summary>
-    private static unsafe RlTexture GetTexture(Corvanel.Engine.Rendering.Texture2D t)
+    private unsafe RlTexture GetTexture(Corvanel.Engine.Rendering.Texture2D t)
     {
-        if (!sTextures.TryGetValue(t, out var e))
+        if (!mTextures.TryGetValue(t, out var e))
         {
             e = new TextureEntry { Version = int.MinValue };
-            sTextures[t] = e;
+            mTextures[t] = e;
         }
-        e.LastUsed = sFrame;
+        e.LastUsed = mFrame;
         if (e.Version == t.Version) return e.Gpu;
 
         int w = t.Width, h = t.Height;
-        if (sUpload.Length < w * h) sUpload = new Color32[w * h];
+        if (mUpload.Length < w * h) mUpload = new Color32[w * h];
         var src = t.Pixels;
-        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(sUpload.AsSpan(y * w, w));
-        fixed (Color32* p = sUpload)
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(mUpload.AsSpan(y * w, w));
+        fixed (Color32* p = mUpload)
         {
             if (e.Version == int.MinValue || e.Gpu.Width != w || e.Gpu.Height != h)
             {
@@ -208,26 +209,26 @@ internal static class GuiLayer
         return e.Gpu;
     }
 
-    private static void EvictStaleTextures()
+    private void EvictStaleTextures()
     {
-        sStale.Clear();
-        foreach (var (t, e) in sTextures)
-            if (sFrame - e.LastUsed > EvictAfterFrames) sStale.Add(t);
-        foreach (var t in sStale)
+        mStale.Clear();
+        foreach (var (t, e) in mTextures)
+            if (mFrame - e.LastUsed > EvictAfterFrames) mStale.Add(t);
+        foreach (var t in mStale)
         {
-            Rl.UnloadTexture(sTextures[t].Gpu);
-            sTextures.Remove(t);
+            Rl.UnloadTexture(mTextures[t].Gpu);
+            mTextures.Remove(t);
         }
-        sStale.Clear();
+        mStale.Clear();
     }
 
     // ---- text ----
 
-    private static unsafe void DrawText(in GuiCommand c)
+    private unsafe void DrawText(in GuiCommand c)
     {
         if (c.Text is null || c.Font is null || c.Length <= 0 || c.Color.A <= 0f) return;
         var font = GetFont(c.Font, c.FontSize);
-        if (sCodepoints.Length < c.Length) sCodepoints = new int[c.Length * 2];
+        if (mCodepoints.Length < c.Length) mCodepoints = new int[c.Length * 2];
         int n = 0;
         int end = c.Start + c.Length;
         for (int i = c.Start; i < end; i++)
@@ -235,24 +236,24 @@ internal static class GuiLayer
             char ch = c.Text[i];
             if (char.IsHighSurrogate(ch) && i + 1 < end && char.IsLowSurrogate(c.Text[i + 1]))
             {
-                sCodepoints[n++] = char.ConvertToUtf32(ch, c.Text[++i]);
+                mCodepoints[n++] = char.ConvertToUtf32(ch, c.Text[++i]);
             }
-            else sCodepoints[n++] = ch;
+            else mCodepoints[n++] = ch;
         }
         var pos = new System.Numerics.Vector2(c.Rect.X, c.Rect.Y);
         // the fallback metric has no font file: raylib's own font stands in, at the same size
         float spacing = c.Font.HasFile ? 0f : Math.Max(1f, c.FontSize / 10f);
-        fixed (int* cp = sCodepoints)
+        fixed (int* cp = mCodepoints)
             Rl.DrawTextCodepoints(font, cp, n, pos, c.FontSize, spacing, ToRl(c.Color));
     }
 
     /// <summary>The GUI font loaded at one pixel size; cached by file and size.</summary>
-    private static unsafe RlFont GetFont(GuiFont font, int size)
+    private unsafe RlFont GetFont(GuiFont font, int size)
     {
         if (!font.HasFile || font.FilePath is null) return Rl.GetFontDefault();
         var key = new FontKey(font.FilePath, size);
-        if (sFonts.TryGetValue(key, out var f)) return f;
-        if (sFailedFonts.Contains(key)) return Rl.GetFontDefault();
+        if (mFonts.TryGetValue(key, out var f)) return f;
+        if (mFailedFonts.Contains(key)) return Rl.GetFontDefault();
         var cps = font.Codepoints;
         fixed (int* p = cps)
         {
@@ -263,16 +264,16 @@ internal static class GuiLayer
         if (!Rl.IsFontValid(f) || f.BaseSize != size)
         {
             Log.Warning($"Could not load the font '{font.FilePath}' at {size} px; drawing with the built-in font");
-            sFailedFonts.Add(key);
+            mFailedFonts.Add(key);
             return Rl.GetFontDefault();
         }
         CheckAdvances(font, size, f);
-        sFonts[key] = f;
+        mFonts[key] = f;
         return f;
     }
 
     /// <summary>Logs once per font size if raylib's glyph advances differ from the GUI's measuring.</summary>
-    private static unsafe void CheckAdvances(GuiFont font, int size, RlFont loaded)
+    private unsafe void CheckAdvances(GuiFont font, int size, RlFont loaded)
     {
         int mismatches = 0, first = 0;
         for (int i = 0; i < loaded.GlyphCount; i++)

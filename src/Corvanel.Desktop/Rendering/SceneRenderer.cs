@@ -127,7 +127,7 @@ internal sealed class SceneRenderer : EngineModule
             shadows ? Math.Clamp(settings.ShadowStrength, 0f, 1f) : 0f, mShadow.LightViewProjection, shadows ? mShadow.DepthTexture : default, mPoints);
         // the map's texel in the world against High's (2048 texels over the scene's whole distance)
         int texelTenths = (int)MathF.Round(Math.Clamp(preset.ShadowDistanceScale * 2048f / Math.Max(preset.ShadowMapSize, 1), 0.1f, 9.9f) * 10f);
-        mPrograms.Detail = new ShaderDetail(Math.Clamp(preset.ShadowSamples, 1, 9), Math.Clamp(preset.WaterWaves, 1, 8), preset.WaterRippleLayers ? 2 : 1, lamps > 0, texelTenths);
+        mPrograms.Detail = new ShaderDetail(Math.Clamp(preset.ShadowSamples, 1, 9), Math.Clamp(preset.WaterWaves, 1, 8), preset.WaterRippleLayers ? 2 : 1, ShaderDetail.LampSlots(lamps), texelTenths);
         foreach (var p in mPrograms.All) p.SetFrame(lighting);
 
         Collect(world, cam);

@@ -55,7 +55,8 @@ internal sealed unsafe class SceneTarget : IDisposable
     private RL.Shader mEdge;
     private int mTexelLoc = -1;
     private readonly HashSet<int> mRefusedSamples = [];
-    private bool mNoDirectResolve;
+    private bool mNoDirectResolve, mResolvePending;
+    private int mWindowWidth, mWindowHeight;
 
     public SceneTarget(GlCalls gl) => mGl = gl;
 
@@ -93,6 +94,7 @@ internal sealed unsafe class SceneTarget : IDisposable
         edgeFilter &= samples == 0 && mEdge.Id != 0 && w == windowWidth && h == windowHeight;
         Width = w;
         Height = h;
+        (mWindowWidth, mWindowHeight) = (windowWidth, windowHeight);
         Samples = samples;
         EdgeFilter = edgeFilter;
         Offscreen = samples > 0 || edgeFilter || w != windowWidth || h != windowHeight;
@@ -103,15 +105,42 @@ internal sealed unsafe class SceneTarget : IDisposable
         else RL.Raylib.BeginTextureMode(mPicture);
     }
 
-    /// <summary>Ends the scene: a multisampled picture is resolved; the picture is laid over the whole window.</summary>
+    /// <summary>Ends the scene: a plain picture is laid over the whole window, a multisampled one below the window's
+    /// size is resolved and laid over it; one of the window's size waits for the GUI and <see cref="Resolve"/>.</summary>
     public void End(int windowWidth, int windowHeight)
     {
         if (!Offscreen) return;
-        RL.Raylib.EndTextureMode();
         int w = Width, h = Height;
+        bool fullSize = w == windowWidth && h == windowHeight;
+        if (Samples > 0 && fullSize)
+        {
+            // the GUI is drawn into the multisampled picture too (it is the window's size), which is resolved once
+            // with it: the rasteriser is waited for once a frame, not twice
+            mResolvePending = true;
+            return;
+        }
+        RL.Raylib.EndTextureMode();
+        if (Samples > 0) ResolveInto(w, h, fullSize);
+        else Compose(w, h, windowWidth, windowHeight);
+    }
+
+    /// <summary>Whether the scene's multisampled picture still takes the GUI and waits for <see cref="Resolve"/>.</summary>
+    public bool ResolvePending => mResolvePending;
+
+    /// <summary>Resolves a multisampled picture the GUI was drawn into into the window (after the GUI, before a
+    /// screenshot or the present); nothing otherwise.</summary>
+    public void Resolve()
+    {
+        if (!mResolvePending) return;
+        mResolvePending = false;
+        RL.Raylib.EndTextureMode();
+        ResolveInto(Width, Height, fullSize: true);
+    }
+
+    private void ResolveInto(int w, int h, bool fullSize)
+    {
         if (Samples > 0)
         {
-            bool fullSize = w == windowWidth && h == windowHeight;
             mGl.BindFramebuffer(GlCalls.ReadFramebuffer, mMsaaFbo);
             if (fullSize && !mNoDirectResolve)
             {
@@ -142,6 +171,12 @@ internal sealed unsafe class SceneTarget : IDisposable
             }
             mGl.BindFramebuffer(GlCalls.Framebuffer, 0);
         }
+        // scaled up into the window
+        Compose(w, h, mWindowWidth, mWindowHeight);
+    }
+
+    private void Compose(int w, int h, int windowWidth, int windowHeight)
+    {
         // raylib's pictures are upside down: the source rectangle flips them back
         var src = new RL.Rectangle(0, 0, w, -h);
         var dst = new RL.Rectangle(0, 0, windowWidth, windowHeight);

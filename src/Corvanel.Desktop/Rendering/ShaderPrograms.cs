@@ -10,7 +10,7 @@ internal sealed unsafe class ShaderProgram
     public RL.Material Material;
     private readonly int mTint, mCutoff, mTexScale, mSunDir, mSunColor, mAmbient, mCamPos, mFogColor, mFogRange, mTime;
     private readonly int mLightVP, mShadowStrength, mReceive, mRipple;
-    private readonly int mPointCount, mPointPos, mPointColor;
+    private readonly int mPointPos, mPointColor;
     private int mSentPoints = -1;
     private float mLastRipple = float.NaN;
     private float mLastReceive = float.NaN;
@@ -42,7 +42,7 @@ internal sealed unsafe class ShaderProgram
         mSunDir = Loc("sunDir"); mSunColor = Loc("sunColor"); mAmbient = Loc("ambient");
         mCamPos = Loc("camPos"); mFogColor = Loc("fogColor"); mFogRange = Loc("fogRange"); mTime = Loc("time");
         mLightVP = Loc("lightVP"); mShadowStrength = Loc("shadowStrength"); mReceive = Loc("receive"); mRipple = Loc("ripple");
-        mPointCount = Loc("pointCount"); mPointPos = Loc("pointPos"); mPointColor = Loc("pointColor");
+        mPointPos = Loc("pointPos"); mPointColor = Loc("pointColor");
         // raylib binds material map 1 to texture slot 1 and tells the shader through this location
         Shader.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
         Valid = RL.Raylib.IsShaderValid(Shader) && Shader.Id != RL.Rlgl.GetShaderIdDefault();
@@ -87,12 +87,9 @@ internal sealed unsafe class ShaderProgram
             RL.Raylib.SetShaderValueMatrix(Shader, mLightVP, Matrix4x4.Transpose(f.LightViewProjection));
         if (f.Points is { } points && points.Version != mSentPoints)
         {
-            SetInt(mPointCount, points.Count);
-            if (points.Count > 0)
-            {
-                if (mPointPos >= 0) RL.Raylib.SetShaderValueV(Shader, mPointPos, points.Positions, RL.ShaderUniformDataType.Vec4, points.Count);
-                if (mPointColor >= 0) RL.Raylib.SetShaderValueV(Shader, mPointColor, points.Colors, RL.ShaderUniformDataType.Vec3, points.Count);
-            }
+            // all eight slots: those past the frame's lamps are dark
+            if (mPointPos >= 0) RL.Raylib.SetShaderValueV(Shader, mPointPos, points.Positions, RL.ShaderUniformDataType.Vec4, RenderWorld.MaxPointLights);
+            if (mPointColor >= 0) RL.Raylib.SetShaderValueV(Shader, mPointColor, points.Colors, RL.ShaderUniformDataType.Vec3, RenderWorld.MaxPointLights);
             mSentPoints = points.Version;
         }
         Material.Maps[(int)RL.MaterialMapIndex.Metalness].Texture = f.ShadowTexture;
@@ -125,7 +122,6 @@ internal sealed unsafe class ShaderProgram
         }
     }
 
-    private void SetInt(int loc, int v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Int); }
     private void Set(int loc, Vector3 v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec3); }
     private void SetV2(int loc, Vector2 v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec2); }
 
@@ -147,9 +143,12 @@ internal readonly record struct FrameLighting(Vector3 SunDirection, Vector3 SunC
 /// The quality's shading detail, compiled into a program rather than read from uniforms: a software rasteriser
 /// unrolls loops of fixed length, while counts read per pixel made every lit pixel a quarter dearer.
 /// </summary>
-internal readonly record struct ShaderDetail(int ShadowSamples, int Waves, int RippleLayers, bool Lamps, int ShadowTexelTenths = 10)
+internal readonly record struct ShaderDetail(int ShadowSamples, int Waves, int RippleLayers, int Lamps, int ShadowTexelTenths = 10)
 {
-    public static readonly ShaderDetail High = new(9, 8, 2, false);
+    public static readonly ShaderDetail High = new(9, 8, 2, 0);
+
+    /// <summary>The lamps a program takes for a frame with <paramref name="count"/> of them: 0, 2, 4 or 8.</summary>
+    public static int LampSlots(int count) => count <= 0 ? 0 : count <= 2 ? 2 : count <= 4 ? 4 : 8;
 
     /// <summary>The detail a shader kind can tell apart (the rest would only make equal programs twice).</summary>
     public ShaderDetail For(Corvanel.Engine.Rendering.Shader kind)
@@ -160,7 +159,7 @@ internal readonly record struct ShaderDetail(int ShadowSamples, int Waves, int R
 
     public string Defines() =>
         (ShadowSamples > 0 ? $"#define SHADOW_SAMPLES {ShadowSamples}\n" : "") + (Waves > 0 ? $"#define WAVES {Waves}\n" : "")
-        + (RippleLayers > 0 ? $"#define RIPPLE_LAYERS {RippleLayers}\n" : "") + (Lamps ? "#define LAMPS\n" : "")
+        + (RippleLayers > 0 ? $"#define RIPPLE_LAYERS {RippleLayers}\n" : "") + (Lamps > 0 ? $"#define LAMPS {Lamps}\n" : "")
         + (ShadowTexelTenths > 0 ? $"#define SHADOW_TEXEL {ShadowTexelTenths / 10}.{ShadowTexelTenths % 10}\n" : "");
 }
 
@@ -186,6 +185,12 @@ internal sealed class PointLightSet
             if (pos != Positions[i] || col != Colors[i]) changed = true;
             Positions[i] = pos;
             Colors[i] = col;
+        }
+        // the slots past them give no light: nowhere in reach, no colour
+        for (int i = lights.Length; i < Count; i++)
+        {
+            Positions[i] = default;
+            Colors[i] = default;
         }
         Count = lights.Length;
         if (changed) Version++;

@@ -70,7 +70,8 @@ internal static class ShaderSources
         uniform float ripple;     // water: 1 when texture0 holds the ripple's two fields (R swells, G chop)
         // the quality's detail, fixed per program (a software rasteriser unrolls fixed loops; counts read from
         // uniforms made every pixel dearer): SHADOW_SAMPLES depth samples per pixel (1, 4 or 9), WAVES travelling
-        // waves in the sea's slope (up to 8), RIPPLE_LAYERS 1 or 2, LAMPS when the frame has point lights
+        // waves in the sea's slope (up to 8), RIPPLE_LAYERS 1 or 2, LAMPS the frame's point lights rounded up to 2, 4
+        // or 8 (the rest of the arrays is dark)
         #ifndef SHADOW_SAMPLES
         #define SHADOW_SAMPLES 9
         #endif
@@ -83,17 +84,17 @@ internal static class ShaderSources
         #ifndef SHADOW_TEXEL
         #define SHADOW_TEXEL 1.0    // the map's texel over High's, in the world
         #endif
-        uniform int pointCount;     // lamps this frame
         uniform vec4 pointPos[8];   // xyz, 1 / range²
         uniform vec3 pointColor[8];
         out vec4 finalColor;
 
+        #ifdef LAMPS
         // light of the frame's lamps at a point with normal n: fades to nothing at each lamp's range (no branch, so
         // neighbouring pixels run together)
         vec3 lampLight(vec3 p, vec3 n)
         {
             vec3 sum = vec3(0.0);
-            for (int i = 0; i < pointCount; i++)
+            for (int i = 0; i < LAMPS; i++)
             {
                 vec3 d = pointPos[i].xyz - p;
                 float dd = dot(d, d);
@@ -107,7 +108,7 @@ internal static class ShaderSources
         vec3 lampGlow(vec3 p)
         {
             vec3 sum = vec3(0.0);
-            for (int i = 0; i < pointCount; i++)
+            for (int i = 0; i < LAMPS; i++)
             {
                 vec3 d = pointPos[i].xyz - p;
                 float fade = max(1.0 - dot(d, d) * pointPos[i].w, 0.0);
@@ -115,6 +116,7 @@ internal static class ShaderSources
             }
             return sum;
         }
+        #endif
 
         // share of the sun's light that reaches this point (1 in full sun); ambient light is never shadowed
         float sunVisibility(vec3 n)
