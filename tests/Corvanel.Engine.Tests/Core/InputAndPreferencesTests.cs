@@ -68,11 +68,23 @@ public class InputTests
     }
 }
 
-public class PreferencesTests
+public sealed class PreferencesTests : IDisposable
 {
+    private readonly List<string> mFolders = [];
+
     private static EngineSettings In(string folder) => new() { DataFolder = folder };
 
-    private static string NewFolder() => Directory.CreateTempSubdirectory("corvanel-prefs-").FullName;
+    private string NewFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory("corvanel-prefs-").FullName;
+        mFolders.Add(dir);
+        return dir;
+    }
+
+    public void Dispose()
+    {
+        foreach (var dir in mFolders) Directory.Delete(dir, recursive: true);
+    }
 
     [Fact]
     public void ValuesWrittenAtEndOfFrameSurviveRestart()

@@ -7,6 +7,7 @@ namespace Corvanel.Game.Tests.Diagnostics;
 /// The log of a long level at the default level: the projectiles' and hazards' "kk", the boat's input and the
 /// batteries' distances come every frame or step, and are counted per place; an early error stays in the files.
 /// </summary>
+[Slow(30)]
 public sealed class LevelLogTests : IDisposable
 {
     private readonly string mDir = Directory.CreateTempSubdirectory("corvanel-levellog-").FullName;

@@ -11,6 +11,7 @@ namespace Corvanel.Game.Tests.Engine;
 /// Several engines in one process: the same scene with the same seed and input gives the same state whether its
 /// engine runs alone, after others, interleaved with others on one thread, or at the same time as others.
 /// </summary>
+[Slow(8)]
 public class EnginesSideBySideTests
 {
     private const int Frames = 240;

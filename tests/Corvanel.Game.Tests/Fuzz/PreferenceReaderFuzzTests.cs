@@ -99,6 +99,7 @@ internal sealed class PreferenceReader : IFuzzReader
     }
 }
 
+[Slow(8)]
 public sealed class PreferenceReaderFuzzTests
 {
     /// <summary>

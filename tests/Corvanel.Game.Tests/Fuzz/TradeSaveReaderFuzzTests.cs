@@ -54,6 +54,7 @@ internal sealed class TradeSaveReader : IFuzzReader
         => c.Benign ? new Expectation(c.Values, Quiet: true) : new Expectation(new Dictionary<string, string>(), Quiet: false);
 }
 
+[Slow(19)]
 public sealed class TradeSaveReaderFuzzTests
 {
     /// <summary>Thousands of mutated saves from a fixed seed: none throws, none is half read, every refusal is logged

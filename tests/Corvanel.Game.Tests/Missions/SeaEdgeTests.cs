@@ -7,6 +7,7 @@ using Corvanel.Game.Scenes.Levels;
 namespace Corvanel.Game.Tests.Missions;
 
 /// <summary>The sea has an edge a boat cannot pass, and a shore lets a boat off again.</summary>
+[Slow(11)]
 public sealed class SeaEdgeTests
 {
     private static (HeadlessHost Host, FoundLevel Level) Start(string scene)

@@ -9,6 +9,7 @@ using Corvanel.Game.Trade;
 namespace Corvanel.Game.Tests.Saves;
 
 /// <summary>The trade game saves itself as it is played, and a continued game starts where the save left it.</summary>
+[Slow(12)]
 public sealed class AutosaveTests : IDisposable
 {
     private readonly string mData = Directory.CreateTempSubdirectory("corvanel-autosave-").FullName;

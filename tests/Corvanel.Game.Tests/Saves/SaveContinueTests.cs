@@ -6,6 +6,7 @@ using Corvanel.Game.Trade;
 namespace Corvanel.Game.Tests.Saves;
 
 /// <summary>A trade game saved and continued runs on exactly as it would have without the save.</summary>
+[Slow(17)]
 public class SaveContinueTests
 {
     [Fact]

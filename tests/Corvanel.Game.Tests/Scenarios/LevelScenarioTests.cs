@@ -23,6 +23,7 @@ internal static class PilotFlight
 /// Every level won by the game's own pilot through input only, as the --pilot runs do (frames of 1/60 s), the level
 /// recorded as finished; then the complete panel's Levels button.
 /// </summary>
+[Slow(24)]
 public sealed class LevelScenarioTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Numbers() => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];

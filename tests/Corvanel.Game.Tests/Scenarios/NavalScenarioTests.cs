@@ -13,6 +13,7 @@ namespace Corvanel.Game.Tests.Scenarios;
 /// Exploration mode in the real strategy scene, played through the keyboard and the mouse: into exploration mode
 /// from the welcome window, sailing out, turning and firing broadsides until a ship goes down.
 /// </summary>
+[Slow(10)]
 public sealed class NavalScenarioTests(ITestOutputHelper output) : IDisposable
 {
     private const float FrameTime = 1f / 30f;

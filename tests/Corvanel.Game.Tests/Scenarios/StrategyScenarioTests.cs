@@ -14,6 +14,7 @@ namespace Corvanel.Game.Tests.Scenarios;
 /// out from the main camera (towns, water) or from the town windows' layout table (cells, buttons); the game's
 /// state is only read, to choose where to click and to check the outcome.
 /// </summary>
+[Slow(10)]
 public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposable
 {
     private const float FrameTime = 1f / 30f;

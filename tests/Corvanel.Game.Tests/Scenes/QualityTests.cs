@@ -6,6 +6,7 @@ namespace Corvanel.Game.Tests.Scenes;
 
 /// <summary>The graphics quality changes only the drawing: every scene holds the same objects, components and poses
 /// at every preset, and a mine's lamp is a light that carries meaning.</summary>
+[Slow(16)]
 public class QualityTests
 {
     public static TheoryData<string> BuildScenes()

@@ -8,6 +8,7 @@ using Corvanel.Game.Trade;
 namespace Corvanel.Game.Tests.Scenes;
 
 /// <summary>Strategy → another scene (with a town window open) → Strategy: nothing of the first run is left.</summary>
+[Slow(7)]
 public class ReloadTests
 {
     /// <summary>Every static field of the game that holds (or lists, or calls into) a destroyed object.</summary>

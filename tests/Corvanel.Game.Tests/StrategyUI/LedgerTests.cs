@@ -3,6 +3,7 @@ using Corvanel.Game.Trade;
 
 namespace Corvanel.Game.Tests.StrategyUI;
 
+[Slow(12)]
 public class LedgerTests
 {
     private static (int, int, int, int) Figures(TradeShip s) => (s.mCurrentRevenue, s.mCurrentUpkeep, s.mLastRevenue, s.mLastUpkeep);

@@ -41,6 +41,7 @@ internal sealed class TradingScene : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
+[Slow(13)]
 public class StrategyHudTests
 {
     /// <summary>Everything of the economy that moves with game time.</summary>

@@ -4,6 +4,7 @@ using Corvanel.Game.Trade;
 namespace Corvanel.Game.Tests.StrategyUI;
 
 /// <summary>The figures the town windows add: price tiers, round trips, the shipyard's tooltip and the route panel.</summary>
+[Slow(10)]
 public class TownWindowFigureTests
 {
     [Theory]

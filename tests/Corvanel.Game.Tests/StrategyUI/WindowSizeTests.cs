@@ -9,6 +9,7 @@ namespace Corvanel.Game.Tests.StrategyUI;
 /// The trade game's windows at the window sizes players use: one GUI scale (the height over 720, at least 0.85) for
 /// windows, texts and hit boxes alike; every window on screen, none over another, the HUD clear of the top banner.
 /// </summary>
+[Slow(8)]
 public class WindowSizeTests
 {
     public static TheoryData<int, int> Sizes() => new() { { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1440 }, { 800, 600 }, { 1366, 768 } };
