@@ -179,7 +179,20 @@ internal sealed class GpuResources : IDisposable
     /// <summary>Meshes refreshed in their existing buffers so far.</summary>
     public int MeshUpdates { get; private set; }
 
+    // the mesh asked for last: renderers of one mesh come in runs, so most asks skip the table
+    private Corvanel.Engine.Rendering.Mesh? mLastMesh;
+    private GpuMesh? mLastGpu;
+    private int mLastVersion, mLastFrame = -1;
+
     public GpuMesh Mesh(Corvanel.Engine.Rendering.Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, mLastMesh) && mesh.Version == mLastVersion && mFrame == mLastFrame) return mLastGpu!;
+        var gpu = Lookup(mesh);
+        (mLastMesh, mLastGpu, mLastVersion, mLastFrame) = (mesh, gpu, mesh.Version, mFrame);
+        return gpu;
+    }
+
+    private GpuMesh Lookup(Corvanel.Engine.Rendering.Mesh mesh)
     {
         ref var g = ref CollectionsMarshal.GetValueRefOrAddDefault(mMeshes, mesh, out _);
         g ??= new GpuMesh();
@@ -222,6 +235,7 @@ internal sealed class GpuResources : IDisposable
         foreach (var g in mTextures.Values) g.Dispose();
         mMeshes.Clear();
         mTextures.Clear();
+        (mLastMesh, mLastGpu, mLastFrame) = (null, null, -1);
         if (White.Id != 0) RL.Raylib.UnloadTexture(White);
         White = default;
     }

@@ -59,6 +59,9 @@ internal sealed class SceneRenderer : EngineModule
     private readonly Corvanel.Engine.Rendering.Texture2D mSoftSpot = ProceduralTextures.SoftSpot(64, "Particle");
     private Matrix4x4 mView, mProjection;
     private Matrix4x4[] mInstances = new Matrix4x4[256];
+    // per renderer of the render world's list, this frame: its bounds, and whether it can be drawn at all
+    private Bounds[] mBounds = new Bounds[256];
+    private bool[] mUsable = new bool[256];
     private (GpuMesh Mesh, Matrix4x4 Model)[] mCasters = new (GpuMesh, Matrix4x4)[256];
     private (GpuMesh Mesh, Matrix4x4 Model)[] mKeptCasters = new (GpuMesh, Matrix4x4)[256];
     private int mKeptCasterCount, mKeptShadowSize;
@@ -210,6 +213,8 @@ internal sealed class SceneRenderer : EngineModule
         float kx = 1f / MathF.Sqrt(1f + ta * ta), ky = 1f / MathF.Sqrt(1f + th * th);
         float near = cam.NearClip, far = cam.FarClip;
         var rs = world.Renderers.Items;
+        Ensure(ref mBounds, rs.Length);
+        Ensure(ref mUsable, rs.Length);
         int drawn = 0;
         float floor = float.MaxValue;
         for (int i = 0; i < rs.Length; i++)
@@ -217,8 +222,10 @@ internal sealed class SceneRenderer : EngineModule
             var r = rs[i];
             var mat = r.SharedMaterial;
             var mesh = r.Mesh;
+            mUsable[i] = false;
             if (mat is null || mesh is null || !mesh.IsDrawable) continue;
-            var bounds = r.WorldBounds;
+            var bounds = mBounds[i] = r.WorldBounds;
+            mUsable[i] = true;
             var c = Vector3.Transform(bounds.Center - camPos, toCamera);
             float radius = bounds.Extents.Length();
             if (c.Z + radius < near || c.Z - radius > far) continue;
@@ -258,9 +265,21 @@ internal sealed class SceneRenderer : EngineModule
     /// same one, so parts that each have their own copy of one material still batch. Forgotten at every scene load.</summary>
     private int LookOf(Corvanel.Engine.Rendering.Material m)
     {
+        // the material asked for last: parts of one material come in runs
+        if (ReferenceEquals(m, mLastLookMaterial) && m.Version == mLastLookVersion && mFrame == mLastLookFrame) return mLastLook;
+        int look = FindLook(m);
+        (mLastLookMaterial, mLastLookVersion, mLastLookFrame, mLastLook) = (m, m.Version, mFrame, look);
+        return look;
+    }
+
+    private Corvanel.Engine.Rendering.Material? mLastLookMaterial;
+    private int mLastLookVersion, mLastLookFrame = -1, mLastLook;
+
+    private int FindLook(Corvanel.Engine.Rendering.Material m)
+    {
         if (!mLooksHooked)
         {
-            Engine.SceneList.Building += _ => { mLooks.Clear(); mMaterialLooks.Clear(); };
+            Engine.SceneList.Building += _ => { mLooks.Clear(); mMaterialLooks.Clear(); mLastLookMaterial = null; };
             mLooksHooked = true;
         }
         ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(mMaterialLooks, m, out bool exists);
@@ -298,13 +317,16 @@ internal sealed class SceneRenderer : EngineModule
         float near = cam.NearClip, far = cam.FarClip;
         float down = MathF.Max(-sunDir.Y, 0.05f), longest = halfSize * 4f;
         int n = 0;
-        foreach (var r in world.Renderers.Items)
+        var rs = world.Renderers.Items;
+        for (int i = 0; i < rs.Length; i++)
         {
-            if (!r.CastShadows) continue;
-            var mat = r.SharedMaterial;
-            var mesh = r.Mesh;
-            if (mat is null || mesh is null || !mesh.IsDrawable || mat.Shader.IsTransparent || mat.Shader == Corvanel.Engine.Rendering.Shader.Water) continue;
-            var b = r.WorldBounds;
+            var r = rs[i];
+            // Collect has looked at every renderer this frame: its bounds are known
+            if (!mUsable[i] || !r.CastShadows) continue;
+            var mat = r.SharedMaterial!;
+            var mesh = r.Mesh!;
+            if (mat.Shader.IsTransparent || mat.Shader == Corvanel.Engine.Rendering.Shader.Water) continue;
+            var b = mBounds[i];
             var c = Vector3.Transform(b.Center, view);
             float radius = b.Extents.Length();
             if (MathF.Abs(c.X) > halfSize + radius || MathF.Abs(c.Y) > halfSize + radius) continue;

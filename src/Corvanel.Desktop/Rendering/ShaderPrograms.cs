@@ -227,6 +227,7 @@ internal sealed class ShaderPrograms
         {
             if (value == mDetail) return;
             mDetail = value;
+            Array.Clear(mLastKind);
             // every kind at once, so each is told the frame's values before its first draw
             if (mLoaded)
                 foreach (var kind in Corvanel.Engine.Rendering.Shader.All)
@@ -242,7 +243,21 @@ internal sealed class ShaderPrograms
     /// <summary>The instanced program of a kind (same look as <see cref="For"/>).</summary>
     public ShaderProgram Instanced(Corvanel.Engine.Rendering.Shader kind) => Get(kind, true);
 
+    // the program given last, per instancing: draws of one shader come in runs
+    private readonly Corvanel.Engine.Rendering.Shader?[] mLastKind = new Corvanel.Engine.Rendering.Shader?[2];
+    private readonly ShaderProgram?[] mLastProgram = new ShaderProgram?[2];
+
     private ShaderProgram Get(Corvanel.Engine.Rendering.Shader kind, bool instanced)
+    {
+        int slot = instanced ? 1 : 0;
+        if (ReferenceEquals(kind, mLastKind[slot])) return mLastProgram[slot]!;
+        var p = Find(kind, instanced);
+        mLastKind[slot] = kind;
+        mLastProgram[slot] = p;
+        return p;
+    }
+
+    private ShaderProgram Find(Corvanel.Engine.Rendering.Shader kind, bool instanced)
     {
         var key = (kind, mDetail.For(kind), instanced);
         if (mPrograms.TryGetValue(key, out var p)) return p;
@@ -260,6 +275,7 @@ internal sealed class ShaderPrograms
         foreach (var p in mAll) p.Unload();
         mPrograms.Clear();
         mAll.Clear();
+        Array.Clear(mLastKind);
         mLoaded = false;
     }
 }
