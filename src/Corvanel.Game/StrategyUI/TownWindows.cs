@@ -77,7 +77,7 @@ public sealed partial class Town
     internal static Rect ShipyardRect => new(Columns.Side, CenterY - 210f, SideWidth, 166f);
     internal static Rect FleetRect => new(Columns.Side, CenterY + 20f, SideWidth, 166f);
     internal static Rect TradeRect => new(Columns.Trade, CenterY - 270f, TradeWidth, 512f);
-    // the goods rows are taller than the Part's (figures under the icons, not over them): the windows grow to hold them
+    // the goods rows are taller than they once were (figures under the icons, not over them): the windows grow to hold them
     internal static Rect OwnRect => new(Columns.Town, CenterY - 260f, SideWidth, 292f);
     internal static Rect PartnerRect => new(Columns.Town, CenterY + 62f, SideWidth, 256f);
     internal static Rect ReturnRect => new(Columns.Trade, UI.Height - 45f, TradeWidth, 40f);

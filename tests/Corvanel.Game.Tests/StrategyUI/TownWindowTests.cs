@@ -19,7 +19,7 @@ internal sealed class TownWindowLayout(float width, float height, float padding)
     public Rect Shipyard => new(Cx - 425, Cy - 210, 292, 166);
     public Rect Fleet => new(Cx - 425, Cy + 20, 292, 166);
     public Rect Trade => new(Cx - 75, Cy - 270, 150, 512);
-    // taller than the Part's: the goods cells carry their figures under the icon
+    // taller than the first layout: the goods cells carry their figures under the icon
     public Rect Own => new(Cx + 130, Cy - 260, 292, 292);
     public Rect Partner => new(Cx + 130, Cy + 62, 292, 256);
     public Rect Return => new(Cx - 75, height - 45, 150, 40);
