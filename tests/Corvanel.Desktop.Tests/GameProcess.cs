@@ -29,8 +29,7 @@ internal static class GameProcess
     /// <summary>Runs the game with the given arguments and environment changes (a null value removes a variable).</summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Executable);
+        var psi = GameStartInfo();
         foreach (var a in args) psi.ArgumentList.Add(a);
         ShareTheCores(psi);
         if (environment is not null)
@@ -101,8 +100,7 @@ internal static class GameProcess
     /// <summary>Starts the game without waiting for it.</summary>
     public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
     {
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Executable);
+        var psi = GameStartInfo();
         foreach (var a in args) psi.ArgumentList.Add(a);
         ShareTheCores(psi);
         if (environment is not null)
@@ -138,6 +136,40 @@ internal static class GameProcess
     {
         if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "4";
     }
+
+    /// <summary>
+    /// The game under the dotnet host, with the default handling of SIGHUP, SIGINT and SIGTERM: a test run started in
+    /// the background (nohup, a script's job) hands its ignored SIGHUP and SIGINT down to every child, and a game
+    /// that inherits them rightly ignores them, which is not what the signal tests ask of it.
+    /// </summary>
+    private static ProcessStartInfo GameStartInfo()
+    {
+        bool reset = sEnvResetsSignals.Value;
+        var psi = new ProcessStartInfo(reset ? Env : DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (reset)
+        {
+            psi.ArgumentList.Add("--default-signal=HUP,INT,TERM");
+            psi.ArgumentList.Add(DotnetHost());
+        }
+        psi.ArgumentList.Add(Executable);
+        return psi;
+    }
+
+    private const string Env = "/usr/bin/env";
+
+    // whether this machine's env can reset a signal's handling (coreutils 8.31 and later)
+    private static readonly Lazy<bool> sEnvResetsSignals = new(() =>
+    {
+        if (!File.Exists(Env)) return false;
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(Env, ["--default-signal=HUP,INT,TERM", "true"]) { RedirectStandardError = true, UseShellExecute = false });
+            if (p is null) return false;
+            p.WaitForExit(10_000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
 
     internal static string DotnetHost()
     {
