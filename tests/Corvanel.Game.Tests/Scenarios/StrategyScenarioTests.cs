@@ -114,15 +114,20 @@ public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposabl
         return !(Physics.RayCast(eye, Vector3.Normalize(to), out var hit, to.Length(), Layers.DefaultRayMask) && Town.Find(hit.SceneObject) is not null);
     }
 
-    [Fact]
-    public void A_route_drawn_stocked_and_sailed_through_the_windows_earns_its_takings()
+    /// <summary>The trade game started and run half a second: its config, its fleet and the town windows' layout.</summary>
+    private (Config Config, AvailableShips Fleet, TownWindowLayout Layout) StartTradeGame()
     {
         BuildList.AddAll(mHost.Engine.SceneList);
         mHost.Start(StrategyScene.Name);
         mHost.Steps(30);
         var config = Config.Instance!;
-        var fleet = AvailableShips.Instance!;
-        var layout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, config.windowPadding);
+        return (config, AvailableShips.Instance!, new TownWindowLayout(GameScreen.Width, GameScreen.Height, config.windowPadding));
+    }
+
+    [Fact]
+    public void A_route_drawn_stocked_and_sailed_through_the_windows_earns_its_takings()
+    {
+        var (config, fleet, layout) = StartTradeGame();
 
         if (config.showWelcome)
         {
@@ -257,12 +262,7 @@ public sealed class StrategyScenarioTests(ITestOutputHelper output) : IDisposabl
     {
         Assert.Contains("Buy a Sloop", StrategyHud.HelpText);
         Assert.Contains("other way round", StrategyHud.HelpText);
-        BuildList.AddAll(mHost.Engine.SceneList);
-        mHost.Start(StrategyScene.Name);
-        mHost.Steps(30);
-        var config = Config.Instance!;
-        var fleet = AvailableShips.Instance!;
-        var layout = new TownWindowLayout(GameScreen.Width, GameScreen.Height, config.windowPadding);
+        var (config, fleet, layout) = StartTradeGame();
         TryStrategyMode(layout);
         int start = config.gold;
 
